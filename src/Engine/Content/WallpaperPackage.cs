@@ -1,0 +1,75 @@
+// A wallpaper package: a folder with "package.json" (name, scene list, launcher pages, the name of
+// the object that receives the phone's messages, the preferences file) and its scenes and assets.
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Corvane.Engine.Content;
+
+public sealed class WallpaperPackage
+{
+    public const string ManifestName = "package.json";
+
+    private WallpaperPackage(string folder, Manifest manifest)
+    {
+        Folder = folder;
+        Name = manifest.Name ?? System.IO.Path.GetFileName(folder);
+        Assets = new AssetStore(folder);
+        Scenes = (manifest.Scenes ?? []).Select(Assets.ResolvePath).ToArray();
+        Pages = manifest.Pages is > 0 and <= 64 ? manifest.Pages.Value : 5;
+        EventsObject = string.IsNullOrWhiteSpace(manifest.EventsObject) ? "EventsProxy" : manifest.EventsObject;
+        PreferencesFile = manifest.Preferences;
+    }
+
+    public string Folder { get; }
+    public string Name { get; }
+    public AssetStore Assets { get; }
+
+    /// <summary>Full paths of the scene files by build index.</summary>
+    public IReadOnlyList<string> Scenes { get; }
+
+    /// <summary>Number of launcher pages the player offers.</summary>
+    public int Pages { get; }
+
+    /// <summary>Name of the scene object that carries the event hub (target of incoming messages).</summary>
+    public string EventsObject { get; }
+
+    /// <summary>Path of the preferences definition file inside the package, if it has one.</summary>
+    public string? PreferencesFile { get; }
+
+    public static WallpaperPackage Load(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        var manifestPath = System.IO.Path.Combine(full, ManifestName);
+        if (!File.Exists(manifestPath)) throw new FileNotFoundException($"'{full}' is not a wallpaper package: it has no {ManifestName}.", manifestPath);
+        Manifest? manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<Manifest>(File.ReadAllText(manifestPath), Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{manifestPath}: line {e.LineNumber + 1}: {e.Message}", e);
+        }
+        if (manifest is null || manifest.Scenes is not { Length: > 0 })
+            throw new InvalidDataException($"{manifestPath}: the package lists no scenes.");
+        return new WallpaperPackage(full, manifest);
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    private sealed class Manifest
+    {
+        public string? Name { get; set; }
+        public string[]? Scenes { get; set; }
+        public int? Pages { get; set; }
+        public string? EventsObject { get; set; }
+        public string? Preferences { get; set; }
+        public string? Description { get; set; }
+    }
+}

@@ -1,0 +1,107 @@
+// The engine's log: info and warning lines with an optional context object, error entries that
+// carry an exception. Entries go to every sink; any thread may write.
+namespace Corvane.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public sealed record LogEntry(LogLevel Level, string Text, string? Context, Exception? Exception, DateTime Time)
+{
+    public override string ToString()
+    {
+        var head = Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        var context = Context is null ? "" : $" [{Context}]";
+        return $"{head}{context}: {Text}";
+    }
+}
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}
+
+public sealed class Log
+{
+    private volatile ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (this) _sinks = [.. _sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (this) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    public void Info(string text, SceneObject? context = null) => Write(LogLevel.Info, text, context, null);
+
+    public void Warning(string text, SceneObject? context = null) => Write(LogLevel.Warning, text, context, null);
+
+    /// <summary>An error entry carrying the exception; its text is the exception's message.</summary>
+    public void Error(Exception exception, SceneObject? context = null) =>
+        Write(LogLevel.Error, $"{exception.GetType().Name}: {exception.Message}", context, exception);
+
+    public void Error(string text, SceneObject? context = null) => Write(LogLevel.Error, text, context, null);
+
+    private void Write(LogLevel level, string text, SceneObject? context, Exception? exception)
+    {
+        var entry = new LogEntry(level, text, context?.Path, exception, DateTime.Now);
+        foreach (var sink in _sinks) sink.Write(entry);
+    }
+}
+
+/// <summary>Writes entries to standard error, errors with their stack trace.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogEntry entry)
+    {
+        var line = entry.Exception is null ? entry.ToString() : entry + Environment.NewLine + entry.Exception;
+        Console.Error.WriteLine(line);
+    }
+}
+
+/// <summary>Keeps the latest entries in memory for tests and the player's log overlay.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly Queue<LogEntry> _entries = new();
+    private readonly int _capacity;
+
+    public MemoryLogSink(int capacity = 2000) => _capacity = Math.Max(1, capacity);
+
+    /// <summary>Grows with every entry written; readers use it to notice change cheaply.</summary>
+    public long Version { get; private set; }
+
+    public void Write(LogEntry entry)
+    {
+        lock (_entries)
+        {
+            _entries.Enqueue(entry);
+            while (_entries.Count > _capacity) _entries.Dequeue();
+            Version++;
+        }
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_entries) return _entries.ToArray();
+        }
+    }
+
+    public IReadOnlyList<LogEntry> OfLevel(LogLevel level) => Entries.Where(e => e.Level == level).ToArray();
+
+    public void Clear()
+    {
+        lock (_entries)
+        {
+            _entries.Clear();
+            Version++;
+        }
+    }
+}

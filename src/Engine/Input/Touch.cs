@@ -1,0 +1,37 @@
+// One finger in the current frame, as the engine's touch input reports it (screen pixels, origin
+// bottom-left, y up).
+using System.Numerics;
+
+namespace Corvane.Engine.Input;
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+public enum TouchKind
+{
+    Direct = 0,
+    Indirect = 1,
+    Stylus = 2,
+}
+
+public readonly record struct Touch(
+    int FingerId,
+    Vector2 Position,
+    Vector2 DeltaPosition,
+    TouchPhase Phase)
+{
+    public Vector2 RawPosition { get; init; } = Position;
+    public float DeltaTime { get; init; }
+    public int TapCount { get; init; } = 1;
+    public TouchKind Kind { get; init; }
+    public float Pressure { get; init; } = 1f;
+    public float Radius { get; init; }
+    public float AltitudeAngle { get; init; }
+    public float AzimuthAngle { get; init; }
+}

@@ -1,0 +1,72 @@
+// The main-thread message queue: any thread enqueues (object name, method name, one text); the
+// frame loop delivers them at the start of a frame, one at a time, in arrival order, to the public
+// method of that name taking one text on each component of the active object of that name.
+using System.Collections.Concurrent;
+using System.Reflection;
+using Corvane.Engine.Diagnostics;
+
+namespace Corvane.Engine.Messaging;
+
+public readonly record struct QueuedMessage(string ObjectName, string MethodName, string Text);
+
+public sealed class MessageQueue
+{
+    private readonly ConcurrentQueue<QueuedMessage> _queue = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
+
+    public int Count => _queue.Count;
+
+    public void Enqueue(string objectName, string methodName, string text)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        _queue.Enqueue(new QueuedMessage(objectName, methodName, text ?? ""));
+    }
+
+    /// <summary>Delivers the messages queued before this call; later ones wait for the next frame.</summary>
+    internal void Deliver(World world)
+    {
+        int pending = _queue.Count;
+        for (int i = 0; i < pending && _queue.TryDequeue(out var message); i++)
+            DeliverOne(world, message);
+    }
+
+    private static void DeliverOne(World world, QueuedMessage message)
+    {
+        var target = world.FindActiveObject(message.ObjectName);
+        if (target is null)
+        {
+            world.Log.Warning($"Message '{message.MethodName}' for '{message.ObjectName}': no active object has that name.");
+            return;
+        }
+        bool received = false;
+        // Copy: a receiver may add or remove components while handling the message.
+        foreach (var component in target.Components.ToArray())
+        {
+            var method = Receivers.GetOrAdd((component.GetType(), message.MethodName), static key => FindReceiver(key.Item1, key.Item2));
+            if (method is null) continue;
+            received = true;
+            try
+            {
+                method.Invoke(component, [message.Text]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                world.Log.Error(e.InnerException, target);
+            }
+        }
+        if (!received)
+            world.Log.Warning($"Message '{message.MethodName}' for '{message.ObjectName}': no component has a public method of that name taking one text.", target);
+    }
+
+    private static MethodInfo? FindReceiver(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,40 @@
+// The editable fields of a class, found once per type: public instance fields and non-public
+// ones marked [Editable], from the class up to (not including) Component. Scene files set these;
+// cloning copies them.
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Corvane.Engine;
+
+public static class EditableFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+
+    public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Find);
+
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var f in Of(type))
+            if (f.Name == name) return f;
+        return null;
+    }
+
+    private static FieldInfo[] Find(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        var seen = new HashSet<string>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NotEditableAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                bool editable = f.IsPublic || f.IsDefined(typeof(EditableAttribute));
+                if (!editable || f.Name.Contains('<')) continue;
+                if (seen.Add(f.Name)) fields.Add(f);
+            }
+        }
+        // Base-class fields first, as they are declared.
+        fields.Reverse();
+        return fields.ToArray();
+    }
+}

@@ -1,0 +1,98 @@
+// Deep copy of a scene object with its components and children. Editable field values are copied;
+// references that point into the cloned hierarchy (objects, transforms, components) are remapped
+// to the clone's own; arrays and lists are copied rather than shared; plain data objects are copied
+// field by field; assets and references outside the hierarchy stay shared. The clone becomes a
+// root of the prototype's scene at the prototype's world pose, in its active state, and its
+// components of active objects get their creation step at once.
+using System.Collections;
+using Corvane.Engine.Content;
+
+namespace Corvane.Engine;
+
+internal static class ObjectCloner
+{
+    public static SceneObject Clone(World world, SceneObject prototype)
+    {
+        if (prototype.IsDestroyed) throw new InvalidOperationException($"'{prototype.Name}' has been destroyed and cannot be cloned.");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        SceneObject root;
+        world.BeginBuild();
+        try
+        {
+            root = CopyTree(world, prototype, null, map, pairs);
+            foreach (var (from, to) in pairs)
+                foreach (var field in EditableFields.Of(from.GetType()))
+                    field.SetValue(to, CopyValue(field.GetValue(from), map));
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+        root.Transform.LocalPosition = prototype.Transform.Position;
+        root.Transform.LocalRotation = prototype.Transform.Rotation;
+        root.Transform.LocalScale = prototype.Transform.LossyScale;
+        world.CreateSubtree(root);
+        return root;
+    }
+
+    private static SceneObject CopyTree(World world, SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = world.CreateObjectIn(source.Scene, source.Name, parent);
+        copy.SetActiveDuringBuild(source.ActiveSelf);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (var component in source.Components)
+        {
+            var clone = ComponentFactory.Create(component.GetType());
+            clone.Enabled = component.Enabled;
+            copy.AddComponentInstance(clone);
+            map[component] = clone;
+            pairs.Add((component, clone));
+        }
+        foreach (var child in source.Children)
+            CopyTree(world, child, copy, map, pairs);
+        return copy;
+    }
+
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string or Asset or Delegate:
+                return value;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (value is Array array)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
+            return copy;
+        }
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in list) copy.Add(CopyValue(item, map));
+            return copy;
+        }
+        if (type.GetConstructor(Type.EmptyTypes) is { } ctor && !typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            // A plain data object: copy it too, so clones do not share mutable settings.
+            if (map.TryGetValue(value, out var done)) return done;
+            var copy = ctor.Invoke(null);
+            map[value] = copy;
+            foreach (var field in EditableFields.Of(type))
+                field.SetValue(copy, CopyValue(field.GetValue(value), map));
+            return copy;
+        }
+        return value;
+    }
+}

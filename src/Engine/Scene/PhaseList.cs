@@ -1,0 +1,67 @@
+// The components that take part in one phase of the frame, kept in scene order (creation order).
+// Components that join while the phase runs wait in a side list and are merged before the next
+// run, so an iteration never sees the list shift under it. Destroyed entries are swept at the
+// end of a frame in which something was destroyed.
+namespace Corvane.Engine;
+
+internal sealed class PhaseList
+{
+    private List<Component> _items = new();
+    private List<Component> _spare = new();
+    private readonly List<Component> _incoming = new();
+
+    public int Count => _items.Count;
+    public Component this[int index] => _items[index];
+
+    public void Add(Component component) => _incoming.Add(component);
+
+    /// <summary>Brings components added since the last run into the list, keeping scene order.</summary>
+    public void MergeIncoming()
+    {
+        if (_incoming.Count == 0) return;
+        bool appendOnly = _items.Count == 0 || _incoming[0].Order > _items[^1].Order;
+        if (appendOnly && IsSorted(_incoming))
+        {
+            _items.AddRange(_incoming);
+        }
+        else
+        {
+            _incoming.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            _spare.Clear();
+            int i = 0, j = 0;
+            while (i < _items.Count || j < _incoming.Count)
+            {
+                if (j >= _incoming.Count || (i < _items.Count && _items[i].Order < _incoming[j].Order)) _spare.Add(_items[i++]);
+                else _spare.Add(_incoming[j++]);
+            }
+            (_items, _spare) = (_spare, _items);
+            _spare.Clear();
+        }
+        _incoming.Clear();
+    }
+
+    private static bool IsSorted(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].Order > list[i].Order) return false;
+        return true;
+    }
+
+    public void RemoveDestroyed()
+    {
+        _items.RemoveAll(static c => c.IsDestroyed);
+        _incoming.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    public void RemoveAll(Predicate<Component> match)
+    {
+        _items.RemoveAll(match);
+        _incoming.RemoveAll(match);
+    }
+
+    public void Clear()
+    {
+        _items.Clear();
+        _incoming.Clear();
+    }
+}

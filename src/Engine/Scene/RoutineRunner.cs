@@ -1,0 +1,43 @@
+// Resumes the routines of every component that has some, once per frame after the per-frame steps.
+namespace Corvane.Engine;
+
+internal sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Component> _owners = new();
+
+    public RoutineRunner(World world) => _world = world;
+
+    public void Track(Component owner)
+    {
+        if (!_owners.Contains(owner)) _owners.Add(owner);
+    }
+
+    public void ResumeAll()
+    {
+        int count = _owners.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var owner = _owners[i];
+            if (owner.Routines is null || !owner.IsRunning) continue;
+            var routines = owner.Routines;
+            int n = routines.Count;
+            for (int j = 0; j < n; j++)
+            {
+                var r = routines[j];
+                try
+                {
+                    r.Advance();
+                }
+                catch (Exception e)
+                {
+                    _world.Log.Error(e, owner.SceneObject);
+                }
+            }
+            routines.RemoveAll(static r => r.IsFinished);
+        }
+        _owners.RemoveAll(static o => o.IsDestroyed || o.Routines is null || o.Routines.Count == 0);
+    }
+
+    public void RemoveDestroyed() => _owners.RemoveAll(static o => o.IsDestroyed);
+}

@@ -1,0 +1,163 @@
+// The scene list (build index -> scene file) and loading a scene by index. Loading reads the file
+// off the main thread; at the end of a frame in which it is ready and allowed, the scene is built
+// and replaces every loaded scene (single mode). A load that fails is logged and the current
+// scenes stay.
+namespace Corvane.Engine;
+
+/// <summary>Builds a scene from its file's text; throws with file, place and reason when it cannot.</summary>
+public interface ISceneReader
+{
+    BuiltScene Read(World world, string path, string text);
+}
+
+public sealed record BuiltScene(Scene Scene, IReadOnlyList<SceneObject> Roots);
+
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(int buildIndex, string path)
+    {
+        BuildIndex = buildIndex;
+        Path = path;
+    }
+
+    public int BuildIndex { get; }
+    public string Path { get; }
+
+    /// <summary>When false, a load that is ready waits; set it true to let it replace the scenes.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The reason, when the load failed.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>0 until the file is read, 0.9 while waiting for activation, 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal Task<string>? Reading;
+
+    internal void Complete(string? error)
+    {
+        Error = error;
+        IsDone = true;
+        Progress = 1f;
+        Completed?.Invoke(this);
+    }
+}
+
+public sealed class SceneLoading
+{
+    private readonly World _world;
+    private readonly List<SceneLoadOperation> _pending = new();
+
+    internal SceneLoading(World world) => _world = world;
+
+    /// <summary>Scene files by build index.</summary>
+    public IReadOnlyList<string> SceneList { get; set; } = Array.Empty<string>();
+
+    public ISceneReader? Reader { get; set; }
+
+    public SceneLoadOperation LoadAsync(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex, PathOf(buildIndex) ?? "");
+        if (op.Path.Length == 0)
+        {
+            Fail(op, $"No scene has build index {buildIndex} (the scene list has {SceneList.Count}).");
+            return op;
+        }
+        op.Reading = File.ReadAllTextAsync(op.Path);
+        _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads and activates a scene now; returns false (and logs why) when it cannot.</summary>
+    public bool Load(int buildIndex)
+    {
+        var path = PathOf(buildIndex);
+        if (path is null)
+        {
+            Fail(new SceneLoadOperation(buildIndex, ""), $"No scene has build index {buildIndex} (the scene list has {SceneList.Count}).");
+            return false;
+        }
+        return LoadFile(path, buildIndex);
+    }
+
+    /// <summary>Reads, builds and activates one scene file now; returns false (and logs why) when it cannot.</summary>
+    public bool LoadFile(string path, int buildIndex = -1)
+    {
+        var op = new SceneLoadOperation(buildIndex, path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(op, $"Scene file '{path}' cannot be read: {e.Message}");
+            return false;
+        }
+        return Activate(op, text);
+    }
+
+    /// <summary>Builds and activates a scene from text, as if read from path.</summary>
+    public bool LoadText(string path, string text) => Activate(new SceneLoadOperation(-1, path), text);
+
+    private string? PathOf(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < SceneList.Count ? SceneList[buildIndex] : null;
+
+    internal void ActivateIfReady()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (op.Reading is not { IsCompleted: true } reading) continue;
+            op.Progress = 0.9f;
+            if (!op.AllowActivation) continue;
+            _pending.RemoveAt(i--);
+            if (reading.IsFaulted || reading.IsCanceled)
+            {
+                var reason = reading.Exception?.InnerException?.Message ?? "the read was cancelled";
+                Fail(op, $"Scene file '{op.Path}' cannot be read: {reason}");
+                continue;
+            }
+            Activate(op, reading.Result);
+        }
+    }
+
+    private bool Activate(SceneLoadOperation op, string text)
+    {
+        if (Reader is null)
+        {
+            Fail(op, "No scene reader is set.");
+            return false;
+        }
+        BuiltScene built;
+        _world.BeginBuild();
+        try
+        {
+            built = Reader.Read(_world, op.Path, text);
+        }
+        catch (Exception e)
+        {
+            Fail(op, e.Message);
+            return false;
+        }
+        finally
+        {
+            _world.EndBuild();
+        }
+        built.Scene.BuildIndex = op.BuildIndex;
+        _world.ReplaceScenes(built.Scene, built.Roots);
+        op.Complete(null);
+        return true;
+    }
+
+    private void Fail(SceneLoadOperation op, string reason)
+    {
+        _world.Log.Error($"Scene load failed: {reason}");
+        op.Complete(reason);
+    }
+}

@@ -1,0 +1,221 @@
+// A named node of the scene graph: active flag, parent and children, components, one transform.
+// Reads: the world that made it (creation steps, destruction, search over loaded scenes).
+namespace Corvane.Engine;
+
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal SceneObject(World world, Scene scene, string name)
+    {
+        World = world;
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+        ActiveInHierarchy = true;
+    }
+
+    public string Name { get; set; }
+    public World World { get; }
+    public Scene Scene { get; internal set; }
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True once the object's destruction has taken effect (at the end of a frame).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the call to Destroy until the end of the frame, and after.</summary>
+    public bool IsMarkedForDestruction { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and all its ancestors active.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>Names from the scene root down to this object, joined by '/'.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        if (now) World.ObjectActivated(this);
+        foreach (var child in _children) child.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Moves the object under a new parent (null: a scene root), keeping its world pose by default.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (ReferenceEquals(parent, Parent)) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+        if (parent is not null && parent.World != World) throw new InvalidOperationException("Objects of different worlds cannot be linked.");
+
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var scale = Transform.LossyScale;
+
+        if (Parent is null) Scene.RemoveRoot(this);
+        else Parent._children.Remove(this);
+
+        Parent = parent;
+        if (parent is null) Scene.AddRoot(this);
+        else
+        {
+            parent._children.Add(this);
+            if (!ReferenceEquals(parent.Scene, Scene)) MoveToScene(parent.Scene);
+        }
+
+        if (keepWorldPose)
+        {
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            Transform.SetLossyScale(scale);
+        }
+        RefreshActiveInHierarchy();
+    }
+
+    private void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in _children) child.MoveToScene(scene);
+    }
+
+    internal void AttachChildDuringBuild(SceneObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+        child.ActiveInHierarchy = child._activeSelf && ActiveInHierarchy;
+    }
+
+    internal void SetActiveDuringBuild(bool active)
+    {
+        _activeSelf = active;
+        ActiveInHierarchy = active && (Parent is null || Parent.ActiveInHierarchy);
+    }
+
+    internal void DetachFromParentOnDestroy()
+    {
+        if (Parent is null) Scene.RemoveRoot(this);
+        else Parent._children.Remove(this);
+    }
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        var component = ComponentFactory.Create(type);
+        AddComponentInstance(component);
+        return component;
+    }
+
+    internal void AddComponentInstance(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        World.ComponentAdded(component);
+    }
+
+    /// <summary>Marks the object and its whole subtree for destruction at the end of the frame.</summary>
+    public void Destroy() => World.MarkForDestruction(this);
+
+    // ---- search ----
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first.</summary>
+    public T? FindInDescendants<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = FindComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.FindInDescendants<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on this object and its descendants, depth first.</summary>
+    public List<T> FindAllInDescendants<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectDescendants(list, includeInactive);
+        return list;
+    }
+
+    private void CollectDescendants<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t) list.Add(t);
+        foreach (var child in _children) child.CollectDescendants(list, includeInactive);
+    }
+
+    /// <summary>First component of the type on this object or an ancestor, nearest first.</summary>
+    public T? FindInAncestors<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var found = o.FindComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on this object and its ancestors, nearest first.</summary>
+    public List<T> FindAllInAncestors<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var o = this; o is not null; o = o.Parent)
+            foreach (var c in o._components)
+                if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>A child by name, or a descendant by a '/'-separated path of names.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var child in current._children)
+                if (child.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}

@@ -1,0 +1,131 @@
+// Position, rotation and scale of a scene object, local to its parent and in the world.
+// Reads: the parent chain of its scene object. World values are composed on demand
+// (world = parent world applied to local), so there is no cache to keep in step.
+using System.Numerics;
+using Corvane.Engine.Mathematics;
+
+namespace Corvane.Engine;
+
+public sealed class Transform
+{
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(LocalRotation);
+        set => LocalRotation = Rotations.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            var parent = Parent;
+            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        }
+        set
+        {
+            var parent = Parent;
+            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var parent = Parent;
+            return parent is null ? LocalRotation : Quaternion.Normalize(parent.Rotation * LocalRotation);
+        }
+        set
+        {
+            var parent = Parent;
+            LocalRotation = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var parent = Parent;
+            return parent is null ? LocalScale : parent.LossyScale * LocalScale;
+        }
+    }
+
+    public void SetLossyScale(Vector3 scale)
+    {
+        var parentScale = Parent?.LossyScale ?? Vector3.One;
+        LocalScale = new Vector3(
+            parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
+            parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
+            parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>A point in this transform's local space, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    /// <summary>A world point in this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var s = LossyScale;
+        return new Vector3(s.X == 0 ? 0 : local.X / s.X, s.Y == 0 ? 0 : local.Y / s.Y, s.Z == 0 ? 0 : local.Z / s.Z);
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>Turns by Euler angles about the object's own axes: rotation = rotation * Euler(angles).</summary>
+    public void Turn(Vector3 eulerDegrees) => Rotation = Quaternion.Normalize(Rotation * Rotations.FromEuler(eulerDegrees));
+
+    /// <summary>Turns by Euler angles about the fixed world axes: rotation = Euler(angles) * rotation.</summary>
+    public void TurnInWorld(Vector3 eulerDegrees) => Rotation = Quaternion.Normalize(Rotations.FromEuler(eulerDegrees) * Rotation);
+
+    /// <summary>Turns about a world axis through a world point, moving the position with it.</summary>
+    public void TurnAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Rotations.DegToRad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    /// <summary>
+    /// Turns so that +Z points at the target and +Y is as close to worldUp as possible. A target at
+    /// the object's own position keeps the current rotation.
+    /// </summary>
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.LookRotation(forward, worldUp);
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+}

@@ -1,0 +1,308 @@
+// The running engine: loaded scenes, the frame loop and the services components read (clock,
+// screen, input, log, message queue, host bridge, assets). Reads: the measured frame time and the
+// input that its driver (the player or a headless runner) writes before each frame.
+//
+// One frame (Step):
+//   1. deliver queued incoming messages; 2. start components that have not started;
+//   3. per-frame steps, then routines; 4. late steps; 5. destroy what was marked;
+//   then a scene load that is ready replaces the loaded scenes.
+using Corvane.Engine.Content;
+using Corvane.Engine.Diagnostics;
+using Corvane.Engine.Hosting;
+using Corvane.Engine.Input;
+using Corvane.Engine.Messaging;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.Timing;
+
+namespace Corvane.Engine;
+
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<Scene> _scenes = new();
+    private readonly PhaseList _pendingStart = new();
+    private readonly PhaseList _frame = new();
+    private readonly PhaseList _lateFrame = new();
+    private readonly List<SceneObject> _toDestroy = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private long _nextOrder;
+    private int _building;
+    private bool _destroyedThisFrame;
+
+    public World()
+    {
+        _scenes.Add(new Scene("Untitled", null));
+        Routines = new RoutineRunner(this);
+        SceneLoading = new SceneLoading(this);
+        _current = this;
+    }
+
+    /// <summary>
+    /// The world that was made last. Class-level code of the wallpaper (hubs, bridges) reaches the
+    /// engine through it; there is one world per process at a time.
+    /// </summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+
+    public static World? CurrentOrNull => _current;
+
+    public Clock Clock { get; } = new();
+    public Screen Screen { get; } = new();
+    public InputState Input { get; } = new();
+    public Log Log { get; } = new();
+    public MessageQueue Messages { get; } = new();
+    public WallpaperHost Host { get; } = new();
+    public AssetStore Assets { get; set; } = new(null);
+    public SceneLoading SceneLoading { get; }
+    internal RoutineRunner Routines { get; }
+
+    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+
+    /// <summary>The scene that objects made from code join.</summary>
+    public Scene ActiveScene => _scenes[0];
+
+    /// <summary>Renderers created and not destroyed, in creation order.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The first enabled camera designated as main on an active object, if any.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsMain && c.IsRunning) return c;
+            return null;
+        }
+    }
+
+    // ---- building ----
+
+    /// <summary>Makes an object as a root of the active scene, or as a child of parent.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObjectIn(parent?.Scene ?? ActiveScene, name, parent);
+
+    /// <summary>Within a build, added components wait for <see cref="EndBuild"/> before their creation step.</summary>
+    internal void BeginBuild() => _building++;
+
+    internal void EndBuild() => _building--;
+
+    internal Scene CreateDetachedScene(string name, string? path) => new(name, path);
+
+    /// <summary>Makes an object in a scene that is being built (not yet loaded).</summary>
+    internal SceneObject CreateObjectIn(Scene scene, string name, SceneObject? parent)
+    {
+        var obj = new SceneObject(this, scene, name);
+        if (parent is null) scene.AddRoot(obj);
+        else parent.AttachChildDuringBuild(obj);
+        return obj;
+    }
+
+    /// <summary>Runs the creation step of every waiting component of active objects under root, in scene order.</summary>
+    internal void CreateSubtree(SceneObject root)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+                if (!c.Created) RunCreate(c);
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    internal void ComponentAdded(Component component)
+    {
+        component.Order = _nextOrder++;
+        if (_building == 0 && component.SceneObject.ActiveInHierarchy) RunCreate(component);
+    }
+
+    internal void ObjectActivated(SceneObject obj)
+    {
+        if (_building > 0 || obj.IsDestroyed) return;
+        foreach (var c in obj.Components.ToArray())
+            if (!c.Created) RunCreate(c);
+    }
+
+    private void RunCreate(Component c)
+    {
+        c.Created = true;
+        var steps = LifecycleSteps.For(c.GetType());
+        _pendingStart.Add(c);
+        if ((steps & LifecycleStep.Frame) != 0) _frame.Add(c);
+        if ((steps & LifecycleStep.LateFrame) != 0) _lateFrame.Add(c);
+        if (c is Renderer r) _renderers.Add(r);
+        if (c is Camera cam) _cameras.Add(cam);
+        if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
+    }
+
+    /// <summary>Clones an object with its components and children (see <see cref="ObjectCloner"/>).</summary>
+    public SceneObject Clone(SceneObject prototype) => ObjectCloner.Clone(this, prototype);
+
+    // ---- destruction ----
+
+    internal void MarkForDestruction(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsMarkedForDestruction) return;
+        obj.IsMarkedForDestruction = true;
+        _toDestroy.Add(obj);
+    }
+
+    private void DestroyMarked()
+    {
+        // Destroying may mark more (a destruction step destroys another object): loop until settled.
+        while (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.IsDestroyed) continue;
+                DestroySubtree(obj);
+                obj.DetachFromParentOnDestroy();
+            }
+        }
+        if (_destroyedThisFrame)
+        {
+            _pendingStart.RemoveDestroyed();
+            _frame.RemoveDestroyed();
+            _lateFrame.RemoveDestroyed();
+            _renderers.RemoveAll(static r => r.IsDestroyed);
+            _cameras.RemoveAll(static c => c.IsDestroyed);
+            Routines.RemoveDestroyed();
+            _destroyedThisFrame = false;
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        foreach (var child in obj.Children.ToArray()) DestroySubtree(child);
+        foreach (var c in obj.Components)
+        {
+            c.StopAllRoutines();
+            if (c.Created && (LifecycleSteps.For(c.GetType()) & LifecycleStep.Destroying) != 0)
+                Guard(c, static c => c.OnDestroying());
+        }
+        obj.IsMarkedForDestruction = true;
+        obj.IsDestroyed = true;
+        _destroyedThisFrame = true;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with the measured duration of the last one (capped by the clock).</summary>
+    public void Step(float measuredSeconds)
+    {
+        Clock.BeginFrame(measuredSeconds);
+        Messages.Deliver(this);
+        RunStarts();
+        RunPhase(_frame, static c => c.OnFrame());
+        Routines.ResumeAll();
+        RunPhase(_lateFrame, static c => c.OnLateFrame());
+        DestroyMarked();
+        SceneLoading.ActivateIfReady();
+    }
+
+    private void RunStarts()
+    {
+        _pendingStart.MergeIncoming();
+        if (_pendingStart.Count == 0) return;
+        bool anyStarted = false;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsRunning) continue;
+            c.Started = true;
+            anyStarted = true;
+            if ((LifecycleSteps.For(c.GetType()) & LifecycleStep.FirstFrame) != 0)
+                Guard(c, static c => c.OnFirstFrame());
+        }
+        // Components added by a first-frame step start on the next frame.
+        if (anyStarted) _pendingStart.RemoveAll(static c => c.Started);
+    }
+
+    private void RunPhase(PhaseList list, Action<Component> step)
+    {
+        list.MergeIncoming();
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Started && c.IsRunning) Guard(c, step);
+        }
+    }
+
+    /// <summary>Runs one step of one component; an error ends that step only and goes to the log.</summary>
+    internal void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, c.IsDestroyed ? null : c.SceneObject);
+        }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Replaces every loaded scene by the given, already built one, then runs its creation steps.</summary>
+    internal void ReplaceScenes(Scene scene, IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var old in _scenes.ToArray())
+            foreach (var root in old.Roots.ToArray())
+                MarkForDestruction(root);
+        DestroyMarked();
+        _scenes.Clear();
+        _scenes.Add(scene);
+        foreach (var root in roots) CreateSubtree(root);
+    }
+
+    // ---- search ----
+
+    /// <summary>The first component of the type in the loaded scenes, in scene order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in _scenes)
+            foreach (var root in scene.Roots)
+            {
+                var found = root.FindInDescendants<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>Every component of the type in the loaded scenes, in scene order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in _scenes)
+            foreach (var root in scene.Roots)
+                list.AddRange(root.FindAllInDescendants<T>(includeInactive));
+        return list;
+    }
+
+    /// <summary>The first object with the name that is active in the hierarchy, in scene order.</summary>
+    public SceneObject? FindActiveObject(string name)
+    {
+        foreach (var scene in _scenes)
+            foreach (var o in scene.AllObjects())
+                if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>An object by '/'-separated path from a root of a loaded scene.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        foreach (var scene in _scenes)
+        {
+            var found = scene.FindByPath(path);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
