@@ -1,0 +1,21 @@
+// Base component of the scrollers: scrolling and the projection are theirs to say; resets and size
+// changes are ignored unless a scroller has something to recompute.
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Vesk.Camera;
+
+public abstract class ScrollerBase : Component, IScroller
+{
+    public abstract void Scroll(Vector3 scrolling);
+
+    public abstract bool IsOrthographic();
+
+    public virtual void OnReset()
+    {
+    }
+
+    public virtual void OnDesiredSizeChanged(int desiredWidth, int desiredHeight)
+    {
+    }
+}

@@ -1,0 +1,94 @@
+// A small camera scene for the camera tests: a fresh world with a screen, a main camera and a
+// camera controller, and the class-level camera state reset. Frames run with a fixed frame time.
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Diagnostics;
+using Corvane.Vesk.Camera;
+using EngineCamera = Corvane.Engine.Rendering.Camera;
+
+namespace Corvane.Vesk.Tests.Camera;
+
+internal sealed class CameraRig
+{
+    public World World { get; }
+    public EngineCamera Camera { get; }
+    public CameraController Controller { get; }
+    public MemoryLogSink Log { get; } = new();
+
+    public CameraRig(int width = 1080, int height = 1920, Vector3? cameraPosition = null, float orthographicSize = 5f)
+    {
+        CameraController.ResetStaticState();
+        World = new World();
+        World.Log.AddSink(Log);
+        World.Screen.SetSize(width, height);
+        var cameraObject = World.CreateObject("Main Camera");
+        cameraObject.Transform.Position = cameraPosition ?? new Vector3(0f, 0f, -10f);
+        Camera = cameraObject.AddComponent<EngineCamera>();
+        Camera.OrthographicSize = orthographicSize;
+        Controller = World.CreateObject("Camera Controller").AddComponent<CameraController>();
+    }
+
+    /// <summary>A new object carrying a component of the type, made during no frame.</summary>
+    public T Add<T>(string name) where T : Component => World.CreateObject(name).AddComponent<T>();
+
+    public Transform Marker(string name, Vector3 position)
+    {
+        var marker = World.CreateObject(name);
+        marker.Transform.Position = position;
+        return marker.Transform;
+    }
+
+    public void Step(float dt = 0.02f, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    public IReadOnlyList<LogEntry> Warnings => Log.OfLevel(LogLevel.Warning);
+    public IReadOnlyList<LogEntry> Errors => Log.OfLevel(LogLevel.Error);
+}
+
+/// <summary>A behaviour that writes every call it gets into a shared journal.</summary>
+internal sealed class JournalBehaviour : CameraControllerBehaviourBase
+{
+    public List<string> Journal = new();
+    public string Tag = "B";
+    public Action? Update;
+    public Action? Late;
+
+    public JournalBehaviour() => autoRegister = false;
+
+    public override void OnDesiredSizeChanged(int desiredWidth, int desiredHeight) => Journal.Add($"{Tag}.size {desiredWidth}x{desiredHeight}");
+    public override void OnRegister() => Journal.Add($"{Tag}.register");
+    public override void OnUnregister() => Journal.Add($"{Tag}.unregister");
+    public override void OnReset() => Journal.Add($"{Tag}.reset");
+
+    public override void OnLateUpdate()
+    {
+        Journal.Add($"{Tag}.late");
+        Late?.Invoke();
+    }
+
+    public override void OnUpdate()
+    {
+        Journal.Add($"{Tag}.update");
+        Update?.Invoke();
+    }
+}
+
+/// <summary>A scroller that records what it receives.</summary>
+internal sealed class JournalScroller : ScrollerBase
+{
+    public List<string> Journal = new();
+    public List<Vector3> Received = new();
+    public bool Orthographic = true;
+
+    public override void Scroll(Vector3 scrolling)
+    {
+        Received.Add(scrolling);
+        Journal.Add("scroller.scroll");
+    }
+
+    public override bool IsOrthographic() => Orthographic;
+    public override void OnReset() => Journal.Add("scroller.reset");
+    public override void OnDesiredSizeChanged(int desiredWidth, int desiredHeight) => Journal.Add($"scroller.size {desiredWidth}x{desiredHeight}");
+}
