@@ -16,8 +16,8 @@ public sealed class Scene
     public int BuildIndex { get; internal set; } = -1;
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void AddRoot(SceneObject obj) => SiblingList.Append(_roots, obj);
+    internal void RemoveRoot(SceneObject obj) => SiblingList.Remove(_roots, obj);
 
     /// <summary>Every object of the scene in scene order (depth first, parents before children).</summary>
     public IEnumerable<SceneObject> AllObjects()

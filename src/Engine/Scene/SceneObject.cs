@@ -7,6 +7,7 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    internal long SiblingOrder;
 
     internal SceneObject(World world, Scene scene, string name)
     {
@@ -68,13 +69,13 @@ public sealed class SceneObject
         var scale = Transform.LossyScale;
 
         if (Parent is null) Scene.RemoveRoot(this);
-        else Parent._children.Remove(this);
+        else SiblingList.Remove(Parent._children, this);
 
         Parent = parent;
         if (parent is null) Scene.AddRoot(this);
         else
         {
-            parent._children.Add(this);
+            SiblingList.Append(parent._children, this);
             if (!ReferenceEquals(parent.Scene, Scene)) MoveToScene(parent.Scene);
         }
 
@@ -96,7 +97,7 @@ public sealed class SceneObject
     internal void AttachChildDuringBuild(SceneObject child)
     {
         child.Parent = this;
-        _children.Add(child);
+        SiblingList.Append(_children, child);
         child.ActiveInHierarchy = child._activeSelf && ActiveInHierarchy;
     }
 
@@ -109,7 +110,7 @@ public sealed class SceneObject
     internal void DetachFromParentOnDestroy()
     {
         if (Parent is null) Scene.RemoveRoot(this);
-        else Parent._children.Remove(this);
+        else SiblingList.Remove(Parent._children, this);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
