@@ -53,6 +53,8 @@ public sealed class World
     public Log Log { get; } = new();
     public MessageQueue Messages { get; } = new();
     public WallpaperHost Host { get; } = new();
+    /// <summary>The phone-side classes the scene may call; the player or a test registers them.</summary>
+    public PhoneBridge PhoneBridge { get; } = new();
     public AssetStore Assets { get; set; } = new(null);
     public SceneLoading SceneLoading { get; }
     internal RoutineRunner Routines { get; }
