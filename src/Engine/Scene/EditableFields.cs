@@ -21,20 +21,24 @@ public static class EditableFields
 
     private static FieldInfo[] Find(Type type)
     {
-        var fields = new List<FieldInfo>();
+        // One group per class, walked from the class up; a field that hides a base field of its
+        // name wins over it.
+        var groups = new List<List<FieldInfo>>();
         var seen = new HashSet<string>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
+            var group = new List<FieldInfo>();
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsDefined(typeof(NotEditableAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 bool editable = f.IsPublic || f.IsDefined(typeof(EditableAttribute));
                 if (!editable || f.Name.Contains('<')) continue;
-                if (seen.Add(f.Name)) fields.Add(f);
+                if (seen.Add(f.Name)) group.Add(f);
             }
+            groups.Add(group);
         }
-        // Base-class fields first, as they are declared.
-        fields.Reverse();
-        return fields.ToArray();
+        // Base-class fields first; each class's fields as they are declared.
+        groups.Reverse();
+        return groups.SelectMany(static g => g).ToArray();
     }
 }

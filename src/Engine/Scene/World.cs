@@ -35,7 +35,8 @@ public sealed class World
     {
         _scenes.Add(new Scene("Untitled", null));
         Routines = new RoutineRunner(this);
-        SceneLoading = new SceneLoading(this);
+        // Scene files load without further setup; a player may set another reader.
+        SceneLoading = new SceneLoading(this) { Reader = new SceneFileReader() };
         _current = this;
     }
 

@@ -1,0 +1,62 @@
+using Corvane.Engine;
+using Corvane.Engine.Hosting;
+using Corvane.Engine.Mathematics;
+using Corvane.Engine.Rendering;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Hosting;
+
+public sealed class HeadlessRunnerTests
+{
+    /// <summary>Counts frames and echoes the messages it receives into the log.</summary>
+    public sealed class Echo : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
+
+        public void Say(string text) => World.Log.Info("heard " + text + " at frame " + World.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_package_runs_its_first_scene_with_its_own_assets()
+    {
+        using var folder = new TempFolder();
+        folder.Write("package.json", """{ "name": "Tiny", "scenes": ["scenes/main.json", "scenes/other.json"], "pages": 3 }""");
+        folder.Write("images/dot.png", TestPng.Solid(2, 2, new Color32(1, 2, 3)));
+        folder.Write("scenes/main.json", """
+            { "name": "Main", "objects": [
+              { "name": "Dot", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": "images/dot.png" } }, { "type": "Echo" } ] }
+            ] }
+            """);
+
+        var runner = HeadlessRunner.FromPackage(folder.Path);
+        runner.SetScreen(800, 600, 320);
+        runner.Enqueue("Dot", "Say", "hi");
+        runner.Step(3);
+
+        Assert.Equal(("Tiny", 3), (runner.Package!.Name, runner.Package.Pages));
+        Assert.Equal(("Main", 0), (runner.World.ActiveScene.Name, runner.World.ActiveScene.BuildIndex));
+        var dot = runner.World.FindByPath("Dot")!;
+        Assert.Equal(new Color32(1, 2, 3), dot.FindComponent<SpriteRenderer>()!.Sprite!.Texture.GetPixel(1, 1));
+        Assert.Equal(3, dot.FindComponent<Echo>()!.Frames);
+        Assert.Equal((800, 600, 320f), (runner.Screen.Width, runner.Screen.Height, runner.Screen.Dpi));
+        Assert.Equal(3, runner.World.Clock.FrameCount);
+        Assert.Equal(3 * HeadlessRunner.DefaultFrameTime, runner.World.Clock.SinceStart, 5);
+        Assert.Contains(runner.LogEntries, e => e.Text == "heard hi at frame 1");
+        Assert.Empty(runner.Errors);
+    }
+
+    [Fact]
+    public void A_load_that_fails_throws_the_reason_and_a_missing_scene_is_logged()
+    {
+        using var folder = new TempFolder();
+        folder.Write("package.json", """{ "scenes": ["scenes/main.json"] }""");
+        var error = Assert.Throws<InvalidOperationException>(() => HeadlessRunner.FromPackage(folder.Path));
+        Assert.Contains("main.json", error.Message);
+
+        var runner = new HeadlessRunner();
+        Assert.Throws<InvalidOperationException>(() => runner.LoadSceneText("{ \"objects\": 1 }", "bad.json"));
+        Assert.Contains(runner.Errors, e => e.Text.Contains("bad.json: objects: expected an array"));
+    }
+}
