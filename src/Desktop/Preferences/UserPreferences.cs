@@ -1,0 +1,88 @@
+// The preferences of one package as they stand for this user: the package's definitions with the
+// user's stored values, each checked against its definition. Changes are stored at once and
+// announced to listeners (the phone's side sends them on to the scene). Main thread only.
+using Corvane.Engine.Content;
+using Corvane.Engine.Diagnostics;
+
+namespace Vesk.Desktop.Preferences;
+
+public sealed class UserPreferences
+{
+    private readonly PreferenceStore? _store;
+    private readonly Log _log;
+    // Everything the file held, keys of preferences the package no longer defines included, so an
+    // older or newer package version finds its values again.
+    private readonly Dictionary<string, string> _stored;
+    private readonly Dictionary<string, string> _current = new(StringComparer.Ordinal);
+
+    /// <param name="store">Where values are kept; null keeps them in memory only.</param>
+    public UserPreferences(PreferenceDefinitions definitions, PreferenceStore? store, Log log)
+    {
+        Definitions = definitions;
+        _store = store;
+        _log = log;
+        _stored = store?.Load() ?? new(StringComparer.Ordinal);
+        foreach (var definition in definitions.All)
+        {
+            if (!_stored.TryGetValue(definition.Key, out var text))
+            {
+                _current[definition.Key] = definition.Default;
+                continue;
+            }
+            var value = definition.Normalize(text, out var problem);
+            if (problem is not null) _log.Warning($"Preferences: stored value of '{definition.Key}': {problem}.");
+            _current[definition.Key] = value;
+        }
+    }
+
+    public PreferenceDefinitions Definitions { get; }
+
+    /// <summary>
+    /// The package's preferences with the values this user stored for it. A package without a
+    /// preferences file has none; one whose file is wrong is reported and runs with none.
+    /// </summary>
+    public static UserPreferences ForPackage(WallpaperPackage package, Log log, Func<string, string?>? environment = null)
+    {
+        var definitions = PreferenceDefinitions.Empty;
+        if (package.PreferencesFile is { } file)
+        {
+            try
+            {
+                definitions = PreferenceDefinitions.Load(package.Assets.ResolvePath(file));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                log.Error($"Preferences: {e.Message} The wallpaper runs without preferences.");
+            }
+        }
+        var store = new PreferenceStore(UserFolders.ConfigFolder(package.Name, environment), log);
+        return new UserPreferences(definitions, store, log);
+    }
+
+    /// <summary>Raised with (key, canonical value) after a value changed.</summary>
+    public event Action<string, string>? Changed;
+
+    /// <summary>The current value texts in definition order.</summary>
+    public IEnumerable<KeyValuePair<string, string>> Values =>
+        Definitions.All.Select(d => new KeyValuePair<string, string>(d.Key, _current[d.Key]));
+
+    public string Get(string key) =>
+        _current.TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"The package defines no preference '{key}'.");
+
+    /// <summary>
+    /// Sets a preference from any value text: it is checked (clamped, or reset to the default with a
+    /// log line), stored, and announced if it changed. Returns the value now in effect.
+    /// </summary>
+    public string Set(string key, string text)
+    {
+        var definition = Definitions.Find(key) ?? throw new KeyNotFoundException($"The package defines no preference '{key}'.");
+        var value = definition.Normalize(text, out var problem);
+        if (problem is not null) _log.Warning($"Preferences: '{key}': {problem}.");
+        if (_current[key] == value) return value;
+        _current[key] = value;
+        _stored[key] = value;
+        _store?.Save(_stored);
+        Changed?.Invoke(key, value);
+        return value;
+    }
+}

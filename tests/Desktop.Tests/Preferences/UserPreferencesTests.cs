@@ -1,0 +1,118 @@
+using Corvane.Engine.Diagnostics;
+using Vesk.Desktop.Preferences;
+
+namespace Desktop.Tests.Preferences;
+
+public sealed class UserPreferencesTests : IDisposable
+{
+    private readonly TemporaryFolder _folder = new();
+    private readonly Log _log = new();
+    private readonly MemoryLogSink _entries = new();
+
+    private static readonly PreferenceDefinitions Definitions = PreferenceDefinitions.Parse("""
+        { "preferences": [
+          { "key": "FramesPerSecond", "kind": "integer", "title": "t", "min": 10, "max": 60, "default": 30 },
+          { "key": "Mode", "kind": "list", "title": "t", "options": ["A", "B"], "default": "A" },
+          { "key": "Label", "kind": "text", "title": "t", "default": "hello" } ] }
+        """, "p.json");
+
+    public UserPreferencesTests() => _log.AddSink(_entries);
+
+    public void Dispose() => _folder.Dispose();
+
+    private PreferenceStore Store() => new(_folder.Combine("cfg", "pkg"), _log);
+
+    [Fact]
+    public void Values_survive_a_restart_and_only_changes_are_announced()
+    {
+        var first = new UserPreferences(Definitions, Store(), _log);
+        var changes = new List<(string, string)>();
+        first.Changed += (k, v) => changes.Add((k, v));
+
+        Assert.Equal("45", first.Set("FramesPerSecond", "45"));
+        Assert.Equal("B", first.Set("Mode", "B"));
+        Assert.Equal("é & ; + ü", first.Set("Label", "é & ; + ü"));
+        first.Set("Mode", "B");
+
+        Assert.Equal([("FramesPerSecond", "45"), ("Mode", "B"), ("Label", "é & ; + ü")], changes);
+        var second = new UserPreferences(Definitions, Store(), _log);
+        Assert.Equal([new("FramesPerSecond", "45"), new("Mode", "B"), new KeyValuePair<string, string>("Label", "é & ; + ü")], second.Values);
+        Assert.Empty(Directory.GetFiles(Store().Folder, "*.tmp"));
+        Assert.Empty(_entries.Entries);
+    }
+
+    [Fact]
+    public void Without_a_file_every_preference_has_its_default()
+    {
+        var preferences = new UserPreferences(Definitions, Store(), _log);
+        Assert.Equal(["30", "A", "hello"], preferences.Values.Select(p => p.Value));
+        Assert.False(File.Exists(Store().Path));
+    }
+
+    [Fact]
+    public void Stored_values_out_of_range_or_not_among_the_options_are_repaired_with_a_log_line()
+    {
+        Directory.CreateDirectory(Store().Folder);
+        File.WriteAllText(Store().Path, """{ "values": { "FramesPerSecond": "500", "Mode": "C", "Removed": "kept" } }""");
+
+        var preferences = new UserPreferences(Definitions, Store(), _log);
+
+        Assert.Equal("60", preferences.Get("FramesPerSecond"));
+        Assert.Equal("A", preferences.Get("Mode"));
+        Assert.Equal(2, _entries.OfLevel(LogLevel.Warning).Count);
+        Assert.Contains(_entries.Entries, e => e.Text.Contains("'FramesPerSecond'") && e.Text.Contains("500 is outside 10..60"));
+        Assert.Contains(_entries.Entries, e => e.Text.Contains("'Mode'") && e.Text.Contains("'C' is not one of the options"));
+
+        // A value the package no longer defines is carried over, not dropped, when others change.
+        preferences.Set("Label", "x");
+        Assert.Contains("\"Removed\": \"kept\"", File.ReadAllText(Store().Path));
+    }
+
+    [Theory]
+    [InlineData("{ \"values\": { \"FramesPerSecond\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"values\": { \"FramesPerSecond\": 45 } }")]
+    [InlineData("")]
+    public void A_corrupt_file_is_reported_kept_aside_and_the_defaults_used(string content)
+    {
+        Directory.CreateDirectory(Store().Folder);
+        File.WriteAllText(Store().Path, content);
+
+        var preferences = new UserPreferences(Definitions, Store(), _log);
+
+        Assert.Equal("30", preferences.Get("FramesPerSecond"));
+        var aside = Assert.Single(Directory.GetFiles(Store().Folder, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(Store().Path));
+        var error = Assert.Single(_entries.OfLevel(LogLevel.Error));
+        Assert.Contains("corrupt", error.Text);
+        Assert.Contains(aside, error.Text);
+
+        // Writing afterwards makes a new good file and leaves the old one where it was put.
+        preferences.Set("FramesPerSecond", "20");
+        Assert.Equal("20", new UserPreferences(Definitions, Store(), _log).Get("FramesPerSecond"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_the_change_in_memory_and_logs_it()
+    {
+        // A file where the folder should be: creating the folder fails whoever runs the test.
+        var blocked = _folder.Combine("blocked");
+        File.WriteAllText(blocked, "");
+        var preferences = new UserPreferences(Definitions, new PreferenceStore(Path.Combine(blocked, "pkg"), _log), _log);
+
+        Assert.Equal("45", preferences.Set("FramesPerSecond", "45"));
+
+        Assert.Equal("45", preferences.Get("FramesPerSecond"));
+        Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("cannot write"));
+    }
+
+    [Fact]
+    public void Unknown_keys_are_refused()
+    {
+        var preferences = new UserPreferences(Definitions, null, _log);
+        Assert.Throws<KeyNotFoundException>(() => preferences.Set("Nope", "1"));
+        Assert.Throws<KeyNotFoundException>(() => preferences.Get("Nope"));
+    }
+}
