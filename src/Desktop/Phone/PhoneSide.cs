@@ -1,0 +1,90 @@
+// The player's stand-in for the phone's side of the event bridge. It registers the phone-side
+// class that the scene's event hub calls, reads each message the scene sends, answers the
+// settings request with one setting message per preference, and sends every later change of a
+// preference at once. Messages to the scene are queued for the frame loop, so they reach the
+// scene on following frames. No window types: tests drive it headless.
+using Corvane.Common;
+using Corvane.Engine;
+using Corvane.Engine.Hosting;
+using Vesk.Desktop.Preferences;
+
+namespace Vesk.Desktop.Phone;
+
+public sealed class PhoneSide : IDisposable
+{
+    /// <summary>The phone-side class the scene's event hub calls.</summary>
+    public const string EndpointClass = "com.corvane.quarn.eventsproxy.EventsProxy";
+
+    /// <summary>Its static entry, taking one message text.</summary>
+    public const string EndpointMethod = "receive";
+
+    /// <summary>The method of the events object that takes incoming message texts.</summary>
+    public const string SceneEntry = "Receive";
+
+    private readonly World _world;
+    private bool _connected;
+
+    public PhoneSide(World world, string eventsObject, UserPreferences preferences)
+    {
+        _world = world;
+        EventsObject = eventsObject;
+        Preferences = preferences;
+    }
+
+    /// <summary>Name of the scene object that carries the event hub.</summary>
+    public string EventsObject { get; }
+
+    public UserPreferences Preferences { get; }
+
+    /// <summary>Registers the endpoint with the world's phone bridge and starts sending preference changes.</summary>
+    public void Connect()
+    {
+        if (_connected) return;
+        _world.PhoneBridge.Register(EndpointClass, static () => new EndpointInstance())
+            .AddStaticMethod(EndpointMethod, ReceiveFromScene);
+        Preferences.Changed += SendSetting;
+        _connected = true;
+    }
+
+    /// <summary>Takes one message text that the scene sent (the endpoint's static entry).</summary>
+    public void ReceiveFromScene(string text)
+    {
+        EventsProxyMessage message;
+        try
+        {
+            message = EventsProxyMessage.Deserialize(text);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            // The scene's own fault, but the phone never throws back into the scene's send call.
+            _world.Log.Warning($"Phone side: the scene sent a text that is not a message ({e.Message}): {Shorten(text)}");
+            return;
+        }
+        if (message.GetHandlerId() == SettingMessages.HandlerId && message.GetMessageId() == SettingMessages.ListSettings)
+            SendAllSettings();
+    }
+
+    /// <summary>Queues one "onSettingChange" per preference, in the package's order.</summary>
+    public void SendAllSettings()
+    {
+        foreach (var (key, value) in Preferences.Values) SendSetting(key, value);
+    }
+
+    public void SendSetting(string key, string value) => SendToScene(SettingMessages.SettingChange(key, value));
+
+    /// <summary>Queues a message text for the scene's event hub; any thread may call.</summary>
+    public void SendToScene(string text) => _world.Messages.Enqueue(EventsObject, SceneEntry, text);
+
+    public void Dispose()
+    {
+        if (!_connected) return;
+        Preferences.Changed -= SendSetting;
+        _world.PhoneBridge.Unregister(EndpointClass);
+        _connected = false;
+    }
+
+    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
+
+    // The scene makes an instance before each call, as it would of the phone's class; it holds nothing.
+    private sealed class EndpointInstance;
+}

@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Runtime.Versioning;
+using System.Text;
+using Corvane.Engine.Diagnostics;
+using Desktop.Tests.Preferences;
+using Vesk.Desktop.Control;
+
+namespace Desktop.Tests.Control;
+
+[UnsupportedOSPlatform("windows")]
+public sealed class ControlChannelTests : IDisposable
+{
+    private readonly Log _log = new();
+    private readonly MemoryLogSink _entries = new();
+    private readonly ConcurrentQueue<string> _delivered = new();
+    private readonly ControlChannel _channel;
+    private readonly TemporaryFolder _folder = new();
+
+    public ControlChannelTests()
+    {
+        _log.AddSink(_entries);
+        _channel = new ControlChannel(_delivered.Enqueue, _log);
+    }
+
+    public void Dispose()
+    {
+        _channel.Dispose();
+        _folder.Dispose();
+    }
+
+    private const string Good = "vesk.settings;onSettingChange;PARAMETERS;key&Label&value&hi&";
+
+    [Fact]
+    public void A_line_that_is_not_a_message_is_logged_and_dropped_and_later_lines_still_arrive()
+    {
+        var input = $"not a message\n\n{Good}\nh;m;string;x\nh;m;2;7\n";
+
+        _channel.Pump(new MemoryStream(Encoding.UTF8.GetBytes(input)), "stdin");
+
+        Assert.Equal([Good, "h;m;2;7"], _delivered);
+        var warnings = _entries.OfLevel(LogLevel.Warning);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("(stdin) line 1: dropped", warnings[0].Text);
+        Assert.Contains("(stdin) line 4: dropped", warnings[1].Text);
+    }
+
+    [Fact]
+    public void A_line_over_64_KiB_is_rejected_with_a_log_entry_and_the_next_line_works()
+    {
+        var huge = "h;m;STRING;" + new string('z', 64 * 1024);
+
+        _channel.Pump(new MemoryStream(Encoding.UTF8.GetBytes($"{huge}\n{Good}\n")), "stdin");
+
+        Assert.Equal([Good], _delivered);
+        var warning = Assert.Single(_entries.OfLevel(LogLevel.Warning));
+        Assert.Contains($"line 1: rejected: {huge.Length} bytes is over the limit of 65536", warning.Text);
+    }
+
+    [Fact]
+    public void The_socket_is_user_only_delivers_lines_and_is_removed_when_closed()
+    {
+        var folder = _folder.Combine("vesk");
+        using var socket = _channel.ListenOnSocket(folder, "my/pkg");
+        Assert.NotNull(socket);
+        Assert.Equal(Path.Combine(folder, "my_pkg.sock"), socket.Path);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(socket.Path));
+
+        using (var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            client.Connect(new UnixDomainSocketEndPoint(socket.Path));
+            client.Send(Encoding.UTF8.GetBytes($"garbage\n{Good}\n"));
+        }
+        Assert.True(SpinWait.SpinUntil(() => _delivered.Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal(Good, _delivered.Single());
+        Assert.Contains(_entries.OfLevel(LogLevel.Warning), e => e.Text.Contains("(socket #1) line 1: dropped"));
+
+        socket.Dispose();
+        Assert.False(File.Exists(socket.Path));
+    }
+
+    [Fact]
+    public void A_second_player_of_the_same_package_gets_its_own_socket_and_a_stale_one_is_replaced()
+    {
+        var folder = _folder.Combine("vesk");
+        Directory.CreateDirectory(folder);
+        var stale = Path.Combine(folder, "pkg.sock");
+        File.WriteAllText(stale, "left over");
+
+        using var first = _channel.ListenOnSocket(folder, "pkg");
+        using var second = _channel.ListenOnSocket(folder, "pkg");
+
+        Assert.Equal(stale, first!.Path);
+        Assert.Equal(Path.Combine(folder, $"pkg-{Environment.ProcessId}.sock"), second!.Path);
+    }
+
+    [Fact]
+    public void A_folder_that_is_a_link_is_refused()
+    {
+        var real = _folder.Combine("real");
+        Directory.CreateDirectory(real);
+        var link = _folder.Combine("link");
+        Directory.CreateSymbolicLink(link, real);
+
+        Assert.Null(_channel.ListenOnSocket(link, "pkg"));
+        Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("is a link"));
+        Assert.Empty(Directory.GetFileSystemEntries(real));
+    }
+}
