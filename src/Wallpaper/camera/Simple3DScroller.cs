@@ -1,0 +1,52 @@
+// Shifts and turns a perspective camera away from its home pose by amounts interpolated between set
+// minima (at scrolling 0) and maxima (at scrolling 1).
+// Reads: the main camera and the controller's home pose. Without a camera it does nothing.
+using System.Numerics;
+using Corvane.Engine.Mathematics;
+
+namespace Corvane.Vesk.Camera;
+
+public class Simple3DScroller : ScrollerBase
+{
+    public bool move = true;
+    public Vector2 minPosition;
+    public Vector2 maxPosition;
+    public bool rotate = true;
+
+    /// <summary>Turn at scrolling 0 in degrees: x for the yaw, y for the pitch.</summary>
+    public Vector2 minRotation;
+
+    /// <summary>Turn at scrolling 1 in degrees: x for the yaw, y for the pitch.</summary>
+    public Vector2 maxRotation;
+
+    private MissingReferenceWarnings? _warnings;
+
+    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
+
+    public override bool IsOrthographic() => false;
+
+    public override void Scroll(Vector3 scrolling)
+    {
+        if (!rotate && !move) return;
+        var camera = CameraController.MainCamera;
+        if (!Warnings.Check(camera, "MainCamera")) return;
+        var t = camera!.Transform;
+        if (rotate)
+        {
+            // A home rotation that was never captured is all zero; read it as no turn rather than NaN.
+            var home = CameraController.CameraStartRotation;
+            var e = home.LengthSquared() < 1e-12f ? Vector3.Zero : Rotations.ToEuler(home);
+            t.EulerAngles = new Vector3(
+                e.X - Interpolate.Lerp(minRotation.Y, maxRotation.Y, scrolling.Y),
+                e.Y + Interpolate.Lerp(minRotation.X, maxRotation.X, scrolling.X),
+                e.Z);
+        }
+        if (move)
+        {
+            t.Position = CameraController.CameraStartPosition + new Vector3(
+                Interpolate.Lerp(minPosition.X, maxPosition.X, scrolling.X),
+                Interpolate.Lerp(minPosition.Y, maxPosition.Y, scrolling.Y),
+                0f);
+        }
+    }
+}
