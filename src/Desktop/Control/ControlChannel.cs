@@ -72,6 +72,11 @@ public sealed class ControlChannel : IDisposable
             // The other end went away or the channel closed: nothing more to read from it.
             if (!_disposed) _log.Info($"Control ({source}): closed ({e.Message}).");
         }
+        catch (Exception e)
+        {
+            // A reader thread that threw would take the whole player down with it.
+            _log.Error($"Control ({source}): reading stopped: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void Handle(string line, string source, long number)

@@ -130,6 +130,11 @@ public sealed class ControlSocket : IDisposable
             using var stream = new NetworkStream(connection, ownsSocket: false);
             _channel.Pump(stream, source);
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            // Closed before it was read (the player is ending, or the peer left at once).
+            if (Volatile.Read(ref _closed) == 0) _log.Info($"Control ({source}): closed ({e.Message}).");
+        }
         finally
         {
             lock (_connections) _connections.Remove(connection);
