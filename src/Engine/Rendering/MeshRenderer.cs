@@ -1,0 +1,45 @@
+// Draws a triangle mesh at its object's transform: either a mesh made in code or one of the
+// built-in shapes that a scene file names, tinted by a colour, optionally textured and lit.
+using System.Numerics;
+using Corvane.Engine.Mathematics;
+
+namespace Corvane.Engine.Rendering;
+
+public sealed class MeshRenderer : Renderer
+{
+    /// <summary>The built-in shape drawn while <see cref="Mesh"/> is not set.</summary>
+    public MeshShape Shape = MeshShape.Cube;
+
+    /// <summary>A mesh made in code; takes the place of <see cref="Shape"/> when set.</summary>
+    public Mesh? Mesh;
+
+    public Color Color = Color.White;
+
+    /// <summary>An image over the mesh's texture coordinates, multiplied by <see cref="Color"/>.</summary>
+    public Texture? Texture;
+
+    /// <summary>Whether the scene's light shades the mesh; an unlit mesh shows its colour flat (sky domes, glow).</summary>
+    public bool Lit = true;
+
+    /// <summary>What is drawn: the mesh, else the shape's shared mesh, else nothing.</summary>
+    public Mesh? ResolvedMesh => Mesh ?? MeshPrimitives.For(Shape);
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            var mesh = ResolvedMesh;
+            if (mesh is null) return new Bounds(t.Position, Vector3.Zero);
+            var local = mesh.LocalBounds;
+            Bounds? world = null;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = local.Center + local.Extents * new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f);
+                var w = t.TransformPoint(p);
+                world = world is { } b ? b.Encapsulate(w) : new Bounds(w, Vector3.Zero);
+            }
+            return world!.Value;
+        }
+    }
+}
