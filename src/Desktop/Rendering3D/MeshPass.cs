@@ -1,0 +1,111 @@
+// Draws the scene's mesh renderers through a camera with depth testing and one directional key
+// light plus a soft fill, in sorting order (lower first). Sprites are drawn by the sprite pass
+// after this one. Reads: the world's renderers, the camera, the engine textures (via the texture
+// source the player shares between passes).
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Corvane.Engine.Rendering.Texture;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Vesk.Desktop.Rendering3D;
+
+public sealed class MeshPass : IDisposable
+{
+    // Light from above, left and behind the viewer of a default camera, going into the scene (+Z).
+    public static readonly Vector3 KeyLightDirection = Vector3.Normalize(new Vector3(0.45f, -0.7f, 0.55f));
+    private static readonly Vector3 FillLightDirection = Vector3.Normalize(new Vector3(-0.6f, 0.2f, 0.4f));
+
+    private readonly GraphicsDevice _device;
+    private readonly Func<EngineTexture, Texture2D?> _textures;
+    private readonly BasicEffect _effect;
+    private readonly MeshBuffers _buffers;
+    private readonly List<MeshRenderer> _visible = new();
+
+    /// <param name="textures">The GPU copy of an engine texture, or null when it cannot be had.</param>
+    public MeshPass(GraphicsDevice device, Func<EngineTexture, Texture2D?> textures)
+    {
+        _device = device;
+        _textures = textures;
+        _buffers = new MeshBuffers(device);
+        _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
+        _effect.AmbientLightColor = new Xna.Vector3(0.38f, 0.40f, 0.45f);
+        _effect.DirectionalLight0.Enabled = true;
+        _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(KeyLightDirection);
+        _effect.DirectionalLight0.DiffuseColor = new Xna.Vector3(0.85f, 0.82f, 0.75f);
+        _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.25f, 0.25f, 0.25f);
+        _effect.DirectionalLight1.Enabled = true;
+        _effect.DirectionalLight1.Direction = CameraMatrices.ToXna(FillLightDirection);
+        _effect.DirectionalLight1.DiffuseColor = new Xna.Vector3(0.18f, 0.22f, 0.3f);
+        _effect.DirectionalLight1.SpecularColor = Xna.Vector3.Zero;
+        _effect.DirectionalLight2.Enabled = false;
+        _effect.SpecularPower = 24f;
+    }
+
+    /// <summary>How many meshes the last frame drew.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(World world, Camera camera, float aspect)
+    {
+        _visible.Clear();
+        foreach (var r in world.Renderers)
+            if (r is MeshRenderer m && m.IsVisible && m.ResolvedMesh is not null) _visible.Add(m);
+        LastDrawCount = 0;
+        if (_visible.Count == 0) return;
+        SortStable();
+
+        _effect.View = CameraMatrices.View(camera);
+        _effect.Projection = CameraMatrices.Projection(camera, aspect);
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+        _device.SamplerStates[0] = SamplerState.LinearWrap;
+
+        foreach (var m in _visible)
+        {
+            if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
+            var t = m.Transform;
+            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+            _effect.DiffuseColor = new Xna.Vector3(m.Color.R, m.Color.G, m.Color.B);
+            _effect.Alpha = Math.Clamp(m.Color.A, 0f, 1f);
+            _effect.LightingEnabled = m.Lit;
+            var texture = m.Texture is null ? null : _textures(m.Texture);
+            _effect.TextureEnabled = texture is not null;
+            _effect.Texture = texture;
+            _device.SetVertexBuffer(buffers.Vertices);
+            _device.Indices = buffers.Indices;
+            foreach (var pass in _effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.Indices.IndexCount / 3);
+            }
+            LastDrawCount++;
+        }
+        _device.SetVertexBuffer(null);
+        _device.Indices = null;
+    }
+
+    // Insertion sort: stable (equal orders keep creation order), allocates nothing, and costs
+    // one pass over the usual, already sorted list.
+    private void SortStable()
+    {
+        for (int i = 1; i < _visible.Count; i++)
+        {
+            var item = _visible[i];
+            int j = i - 1;
+            while (j >= 0 && _visible[j].SortingOrder > item.SortingOrder)
+            {
+                _visible[j + 1] = _visible[j];
+                j--;
+            }
+            _visible[j + 1] = item;
+        }
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _buffers.Dispose();
+    }
+}
