@@ -1,0 +1,184 @@
+#!/usr/bin/env python3
+"""Paints the default wallpaper's parallax layers: sky, far mountains, near hills and a strip of
+trees with a cabin. Plain Python (zlib only), deterministic, so the pictures can be made again
+and changed by editing numbers here. Run from anywhere; writes into ../images/.
+
+Sizes are in pixels at 100 pixels per world unit (the scene's sprites use the default)."""
+import math
+import os
+import random
+import struct
+import zlib
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
+
+# Colours the screenshot test looks for: keep them unique in the pictures.
+SUN_CORE = (255, 226, 120)
+WINDOW_LIGHT = (255, 196, 40)
+
+
+def write_png(path, width, height, rows):
+    """rows: a list of bytearrays, RGBA, top row first."""
+    raw = b"".join(b"\x00" + bytes(r) for r in rows)
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def mix(a, b, t):
+    t = max(0.0, min(1.0, t))
+    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
+
+
+def smooth_noise(count, seed, octaves):
+    """1-D fractal value noise in -1..1 sampled at `count` points; octaves = [(wavelength, amplitude)]."""
+    rnd = random.Random(seed)
+    total = [0.0] * count
+    for wavelength, amplitude in octaves:
+        knots = [rnd.uniform(-1, 1) for _ in range(count // wavelength + 3)]
+        for x in range(count):
+            f = x / wavelength
+            i = int(f)
+            t = f - i
+            t = t * t * (3 - 2 * t)
+            total[x] += amplitude * (knots[i] + (knots[i + 1] - knots[i]) * t)
+    return total
+
+
+def silhouette(width, height, heights, colour_at, edge=1.0):
+    """A layer that is opaque below heights[x] (pixels from the top), with an anti-aliased edge."""
+    rows = []
+    for y in range(height):
+        row = bytearray(width * 4)
+        for x in range(width):
+            cover = (y - heights[x]) / edge + 0.5
+            if cover <= 0:
+                continue
+            r, g, b = colour_at(x, y)
+            a = 255 if cover >= 1 else int(255 * cover)
+            row[x * 4:x * 4 + 4] = bytes((int(r), int(g), int(b), a))
+        rows.append(row)
+    return rows
+
+
+def sky(width=2000, height=1040):
+    top, middle, horizon = (18, 32, 78), (64, 104, 168), (250, 186, 138)
+    sun_x, sun_y, sun_r = width * 0.5 + 190, height * 0.36, 42
+    rnd = random.Random(7)
+    clouds = []
+    for _ in range(9):
+        cx, cy, size = rnd.uniform(0, width), rnd.uniform(height * 0.1, height * 0.46), rnd.uniform(0.6, 1.3)
+        for _ in range(6):
+            clouds.append((cx + rnd.uniform(-110, 110) * size, cy - rnd.uniform(0, 26) * size, rnd.uniform(50, 95) * size, rnd.uniform(16, 30) * size))
+    rows = []
+    for y in range(height):
+        v = y / (height - 1)
+        base = mix(top, middle, v / 0.55) if v < 0.55 else mix(middle, horizon, (v - 0.55) / 0.4)
+        row = bytearray(width * 4)
+        for x in range(width):
+            d = math.hypot(x - sun_x, y - sun_y)
+            if d <= sun_r:
+                c = SUN_CORE
+            else:
+                glow = math.exp(-(d - sun_r) / 70.0) * 0.75
+                c = mix(base, (255, 214, 160), glow)
+                cloud = 0.0
+                for cx, cy, rx, ry in clouds:
+                    q = ((x - cx) / rx) ** 2 + ((y - cy) / ry) ** 2
+                    if q < 1:
+                        cloud = max(cloud, (1 - q) ** 1.5)
+                if cloud > 0:
+                    c = mix(c, (236, 214, 222), cloud * 0.8)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+        rows.append(row)
+    return width, height, rows
+
+
+def mountains(width=2000, height=600):
+    n = smooth_noise(width, 11, [(420, 1.0), (160, 0.45), (60, 0.18), (18, 0.06)])
+    ridge = [height * 0.42 - 190 * v for v in n]
+    peak = min(ridge)
+
+    def colour(x, y):
+        depth = (y - ridge[x]) / (height - ridge[x] + 1)
+        c = mix((104, 108, 156), (150, 144, 178), depth * 1.4)
+        if y < ridge[x] + 26 and ridge[x] < peak + 120:
+            c = mix((236, 238, 248), c, (y - ridge[x]) / 26)
+        return c
+
+    return width, height, silhouette(width, height, ridge, colour)
+
+
+def hills(width=2200, height=500):
+    n = smooth_noise(width, 23, [(520, 1.0), (210, 0.35), (40, 0.05)])
+    top = [height * 0.34 - 90 * v for v in n]
+
+    def colour(x, y):
+        depth = (y - top[x]) / (height - top[x] + 1)
+        return mix((86, 150, 86), (40, 92, 58), depth * 1.6)
+
+    return width, height, silhouette(width, height, top, colour)
+
+
+def trees(width=2400, height=450, cabin_x=1420):
+    """Ground along the bottom, pines along it, and a cabin with a lit window at cabin_x."""
+    rnd = random.Random(5)
+    ground = [height - 70 - 14 * v for v in smooth_noise(width, 31, [(300, 1.0), (60, 0.3)])]
+    top = ground[:]
+    pines = []
+    x = 10.0
+    while x < width:
+        if abs(x - cabin_x) > 150:
+            pines.append((x, rnd.uniform(150, 330), rnd.uniform(0.26, 0.36)))
+        x += rnd.uniform(38, 110)
+    for px, h, slope in pines:
+        base = ground[int(min(width - 1, px))] + 6
+        reach = h * slope
+        for xi in range(max(0, int(px - reach) - 1), min(width, int(px + reach) + 2)):
+            # A pine: three stacked tiers, each wider than the one above it, over a short trunk.
+            u = abs(xi - px)
+            best = base if u > 5 else base - h * 0.08
+            for tier in range(3):
+                tier_top = base - h + tier * h * 0.25
+                tier_bottom = tier_top + h * 0.45
+                half = reach * (0.55 + 0.225 * tier)
+                if u <= half:
+                    best = min(best, tier_top + (tier_bottom - tier_top) * (u / half))
+            top[xi] = min(top[xi], best)
+
+    wall = (cabin_x - 70, cabin_x + 70, ground[cabin_x] - 95)
+    roof_peak = wall[2] - 70
+    for xi in range(wall[0] - 20, wall[1] + 21):
+        u = abs(xi - cabin_x) / 90.0
+        top[xi] = min(top[xi], roof_peak + 70 * u) if u <= 1 else top[xi]
+    window = (cabin_x - 22, cabin_x + 22, wall[2] + 22, wall[2] + 62)
+
+    def colour(x, y):
+        if window[0] <= x <= window[1] and window[2] <= y <= window[3]:
+            return WINDOW_LIGHT
+        if wall[0] <= x <= wall[1] and y >= wall[2]:
+            return (96, 58, 40) if (y // 14) % 2 == 0 else (84, 50, 35)
+        if abs(x - cabin_x) <= 90 and y >= roof_peak and y < wall[2]:
+            return (58, 36, 40)
+        if y >= ground[x] - 2:
+            return mix((34, 66, 40), (18, 38, 26), (y - ground[x]) / 70)
+        return mix((30, 62, 44), (20, 44, 32), (y - top[x]) / 160)
+
+    return width, height, silhouette(width, height, top, colour)
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    for name, layer in (("sky", sky), ("mountains", mountains), ("hills", hills), ("trees", trees)):
+        width, height, rows = layer()
+        write_png(os.path.join(OUT, name + ".png"), width, height, rows)
+        print(f"{name}.png {width}x{height}")
+
+
+if __name__ == "__main__":
+    main()
