@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 
@@ -174,5 +175,25 @@ public sealed class MeshTests
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Shape = MeshShape.None;
         Assert.Equal(new Bounds(new Vector3(4, 5, 6), Vector3.Zero), renderer.WorldBounds);
+    }
+
+    [Fact]
+    public void A_scene_file_names_the_shape_and_sets_colour_and_lighting()
+    {
+        const string scene = """
+            { "name": "Meshes", "objects": [
+              { "name": "Ball", "position": [1, 2, 3], "components": [
+                { "type": "MeshRenderer", "fields": { "Shape": "Sphere", "Color": "#FF8000", "Lit": false, "SortingOrder": 4 } } ] },
+              { "name": "Box", "components": [ { "type": "MeshRenderer" } ] } ] }
+            """;
+        var runner = HeadlessRunner.FromSceneText(scene);
+        var ball = runner.World.FindByPath("Ball")!.FindComponent<MeshRenderer>()!;
+        Assert.Same(MeshPrimitives.Sphere, ball.ResolvedMesh);
+        Assert.Equal(new Color(1f, 128f / 255f, 0f, 1f), ball.Color);
+        Assert.False(ball.Lit);
+        Assert.Equal(4, ball.SortingOrder);
+        var box = runner.World.FindByPath("Box")!.FindComponent<MeshRenderer>()!;
+        Assert.Same(MeshPrimitives.Cube, box.ResolvedMesh);
+        Assert.True(box.Lit);
     }
 }
