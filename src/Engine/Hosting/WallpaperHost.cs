@@ -1,5 +1,6 @@
 // The live-wallpaper host bridge: the launcher's page offset and the surface's desired-size
-// changes, written by the player or a test and read by the scene.
+// changes, written by the player or a test and read by the scene; and the scene's request to open
+// the wallpaper's settings screen, which the player answers.
 using System.Numerics;
 
 namespace Corvane.Engine.Hosting;
@@ -20,10 +21,16 @@ public sealed class WallpaperHost
 
     public void RaiseDesiredSizeChanged(int width, int height) => DesiredSizeChanged?.Invoke(width, height);
 
+    /// <summary>Raised when the scene asks for the settings screen (see <see cref="OpenSettingsOnMultiTap"/>).</summary>
+    public event Action? OpenSettingsRequested;
+
+    public void RequestOpenSettings() => OpenSettingsRequested?.Invoke();
+
     internal void Reset()
     {
         _offset = new Vector2(0.5f, 0.5f);
         DesiredSizeChanged = null;
+        OpenSettingsRequested = null;
     }
 
     private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
