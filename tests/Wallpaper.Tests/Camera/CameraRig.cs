@@ -1,8 +1,9 @@
-// A small camera scene for the camera tests: a fresh world with a screen, a main camera and a
+// A small camera scene for the camera tests: a fresh headless world with a screen, a main camera and a
 // camera controller, and the class-level camera state reset. Frames run with a fixed frame time.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Diagnostics;
+using Corvane.Engine.Hosting;
 using Corvane.Vesk.Camera;
 using EngineCamera = Corvane.Engine.Rendering.Camera;
 
@@ -10,17 +11,15 @@ namespace Corvane.Vesk.Tests.Camera;
 
 internal sealed class CameraRig
 {
-    public World World { get; }
+    public HeadlessRunner Runner { get; }
+    public World World => Runner.World;
     public EngineCamera Camera { get; }
     public CameraController Controller { get; }
-    public MemoryLogSink Log { get; } = new();
 
     public CameraRig(int width = 1080, int height = 1920, Vector3? cameraPosition = null, float orthographicSize = 5f)
     {
         CameraController.ResetStaticState();
-        World = new World();
-        World.Log.AddSink(Log);
-        World.Screen.SetSize(width, height);
+        Runner = new HeadlessRunner(width, height);
         var cameraObject = World.CreateObject("Main Camera");
         cameraObject.Transform.Position = cameraPosition ?? new Vector3(0f, 0f, -10f);
         Camera = cameraObject.AddComponent<EngineCamera>();
@@ -38,13 +37,10 @@ internal sealed class CameraRig
         return marker.Transform;
     }
 
-    public void Step(float dt = 0.02f, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(dt);
-    }
+    public void Step(float dt = 0.02f, int frames = 1) => Runner.Step(frames, dt);
 
-    public IReadOnlyList<LogEntry> Warnings => Log.OfLevel(LogLevel.Warning);
-    public IReadOnlyList<LogEntry> Errors => Log.OfLevel(LogLevel.Error);
+    public IReadOnlyList<LogEntry> Warnings => Runner.Warnings;
+    public IReadOnlyList<LogEntry> Errors => Runner.Errors;
 }
 
 /// <summary>A behaviour that writes every call it gets into a shared journal.</summary>
