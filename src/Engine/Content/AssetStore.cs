@@ -32,18 +32,33 @@ public sealed class AssetStore
         if (_root is null) throw new FileNotFoundException($"'{relativePath}' is not a registered asset and there is no package folder.");
         var normalized = Normalize(relativePath);
         var full = Path.GetFullPath(Path.Combine(_root, normalized));
-        var rootWithSlash = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal))
+        if (!IsUnder(full, _root))
             throw new UnauthorizedAccessException($"'{relativePath}' lies outside the package.");
-        // A link inside the package must not lead out of it either.
-        var info = new FileInfo(full);
-        if (info.Exists && info.LinkTarget is not null)
-        {
-            var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            if (target is null || !target.StartsWith(rootWithSlash, StringComparison.Ordinal))
-                throw new UnauthorizedAccessException($"'{relativePath}' links outside the package.");
-        }
+        // A link inside the package, a linked folder on the way as much as a linked file, must not
+        // lead out of it either: compare the paths as the system will open them.
+        if (!IsUnder(RealPath(full, relativePath), RealPath(_root, relativePath)))
+            throw new UnauthorizedAccessException($"'{relativePath}' links outside the package.");
         return full;
+    }
+
+    private static bool IsUnder(string path, string folder)
+    {
+        var withSlash = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.StartsWith(withSlash, StringComparison.Ordinal);
+    }
+
+    /// <summary>A full path with every link on the way resolved; parts that do not exist stay as they are.</summary>
+    private static string RealPath(string full, string asked, int depth = 0)
+    {
+        if (depth > 32) throw new UnauthorizedAccessException($"'{asked}' leads through too many links.");
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            var link = new FileInfo(next).LinkTarget;
+            current = link is null ? next : RealPath(Path.GetFullPath(Path.Combine(current, link)), asked, depth + 1);
+        }
+        return current;
     }
 
     private static string Normalize(string path)
