@@ -1,0 +1,94 @@
+using Corvane.Engine;
+using Corvane.Engine.Hosting;
+
+namespace Engine.Tests.Scene;
+
+public sealed class LifecycleTests
+{
+    private const string TwoObjects = """
+        { "objects": [
+          { "name": "A", "components": [ { "type": "Recorder" } ] },
+          { "name": "B", "components": [ { "type": "Recorder" } ],
+            "children": [ { "name": "Off", "active": false, "components": [ { "type": "Recorder" } ] } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void A_loaded_scene_creates_all_then_starts_all_before_the_first_frame_steps()
+    {
+        var runner = HeadlessRunner.FromSceneText(TwoObjects);
+        Assert.Equal(["A.create", "B.create"], Journal.Take(runner));
+
+        runner.Step();
+        Assert.Equal(["A.first", "B.first", "A.frame", "B.frame", "A.late", "B.late"], Journal.Take(runner));
+
+        runner.Step();
+        Assert.Equal(["A.frame", "B.frame", "A.late", "B.late"], Journal.Take(runner));
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_is_created_at_once_and_starts_next_frame_before_its_first_step()
+    {
+        var runner = new HeadlessRunner();
+        var a = Journal.Add(runner, "A");
+        Journal.Add(runner, "B");
+        runner.Step();
+        Journal.Take(runner);
+        a.DuringFrame = r =>
+        {
+            Journal.Add(runner, "C");
+            r.DuringFrame = null;
+        };
+
+        runner.Step();
+        Assert.Equal(["A.frame", "C.create", "B.frame", "A.late", "B.late"], Journal.Take(runner));
+
+        runner.Step();
+        Assert.Equal(["C.first", "A.frame", "B.frame", "C.frame", "A.late", "B.late", "C.late"], Journal.Take(runner));
+    }
+
+    [Fact]
+    public void An_object_activated_later_is_created_then_and_a_disabled_component_starts_when_enabled()
+    {
+        var runner = HeadlessRunner.FromSceneText(TwoObjects);
+        var off = runner.World.FindByPath("B/Off")!;
+        runner.Step();
+        Journal.Take(runner);
+
+        off.SetActive(true);
+        Assert.Equal(["Off.create"], Journal.Take(runner));
+        runner.Step();
+        Assert.Equal(["Off.first", "A.frame", "B.frame", "Off.frame", "A.late", "B.late", "Off.late"], Journal.Take(runner));
+
+        // Created once: switching off and on again does not repeat the creation or first-frame step.
+        var a = runner.World.FindByPath("A")!;
+        a.SetActive(false);
+        a.SetActive(true);
+        a.FindComponent<Recorder>()!.Enabled = false;
+        runner.Step();
+        Assert.Equal(["B.frame", "Off.frame", "B.late", "Off.late"], Journal.Take(runner));
+
+        var late = runner.World.CreateObject("Late");
+        var recorder = late.AddComponent<Recorder>();
+        recorder.Enabled = false;
+        runner.Step();
+        Assert.Equal(["Late.create", "B.frame", "Off.frame", "B.late", "Off.late"], Journal.Take(runner));
+        recorder.Enabled = true;
+        runner.Step();
+        Assert.Equal(["Late.first", "B.frame", "Off.frame", "Late.frame", "B.late", "Off.late", "Late.late"], Journal.Take(runner));
+    }
+
+    [Fact]
+    public void An_error_in_a_step_ends_that_step_only_and_is_logged_with_its_object()
+    {
+        var runner = new HeadlessRunner();
+        Journal.Add(runner, "A").DuringFrame = _ => throw new InvalidOperationException("boom");
+        Journal.Add(runner, "B");
+        runner.Step(2);
+
+        var errors = runner.Errors;
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Equal(("A", "boom"), (e.Context, e.Exception!.Message)));
+        Assert.Equal(2, runner.LogEntries.Count(e => e.Text == "B.late"));
+    }
+}
