@@ -227,7 +227,7 @@ internal sealed partial class SceneFileBuild
     /// <summary>A struct or a class with a parameterless constructor that is not a collection.</summary>
     private static bool IsPlainData(Type type)
     {
-        if (typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsPointer) return false;
+        if (type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsPointer) return false;
         return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
     }
 

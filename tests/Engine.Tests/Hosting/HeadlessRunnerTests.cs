@@ -2,6 +2,7 @@ using Corvane.Engine;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Engine.Tests.Scene;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Hosting;
@@ -45,6 +46,32 @@ public sealed class HeadlessRunnerTests
         Assert.Equal(3 * HeadlessRunner.DefaultFrameTime, runner.World.Clock.SinceStart, 5);
         Assert.Contains(runner.LogEntries, e => e.Text == "heard hi at frame 1");
         Assert.Empty(runner.Errors);
+    }
+
+    [Fact]
+    public void A_scene_loaded_by_build_index_replaces_the_scene_at_the_end_of_a_frame()
+    {
+        using var folder = new TempFolder();
+        folder.Write("package.json", """{ "scenes": ["scenes/boot.json", "scenes/main.json"] }""");
+        folder.Write("scenes/boot.json", """{ "name": "Boot", "objects": [ { "name": "Loader", "components": [ { "type": "Recorder" } ] } ] }""");
+        folder.Write("scenes/main.json", """{ "name": "Main", "objects": [ { "name": "Scenery", "components": [ { "type": "Recorder" } ] } ] }""");
+        var runner = HeadlessRunner.FromPackage(folder.Path);
+        runner.Step();
+        var loader = runner.World.FindByPath("Loader")!;
+        runner.ClearLog();
+
+        var op = runner.World.SceneLoading.LoadAsync(1);
+        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+
+        Assert.Null(op.Error);
+        Assert.Equal(("Main", 1), (runner.World.ActiveScene.Name, runner.World.ActiveScene.BuildIndex));
+        Assert.True(loader.IsDestroyed);
+        var steps = runner.LogEntries.Select(e => e.Text).ToArray();
+        Assert.Equal(["Loader.destroying", "Scenery.create"], steps[^2..]);
+
+        var missing = runner.World.SceneLoading.LoadAsync(7);
+        Assert.True(missing.IsDone);
+        Assert.Contains("No scene has build index 7", missing.Error);
     }
 
     [Fact]
