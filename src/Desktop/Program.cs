@@ -1,2 +1,49 @@
-Console.Error.WriteLine("The player is not built yet.");
-return 1;
+// Entry point of the player: reads the command line, makes sure there is a display, and runs the
+// window. Problems before the window is up end the process with one line on standard error.
+using Vesk.Desktop;
+using Vesk.Desktop.CommandLine;
+using Vesk.Desktop.Hosting;
+
+var options = PlayerOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"vesk: {error} (see --help)");
+    return ExitCodes.Usage;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return ExitCodes.Ok;
+}
+if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
+{
+    Console.Error.WriteLine($"vesk: {noDisplay}");
+    return ExitCodes.NoDisplay;
+}
+DisplayEnvironment.PinVideoDriver();
+
+var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
+var session = new PlayerSession(SceneReaders.Create());
+PlayerGame? game = null;
+try
+{
+    game = new PlayerGame(options, packageFolder, session);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception e) when (game is null || !game.WindowOpened)
+{
+    Console.Error.WriteLine($"vesk: cannot open a window on the display {DisplayEnvironment.DisplayName}: {OneLine(e)}");
+    return ExitCodes.NoDisplay;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"vesk: the player stopped: {e}");
+    return ExitCodes.Failed;
+}
+finally
+{
+    game?.Dispose();
+}
+
+static string OneLine(Exception e) => $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");

@@ -1,0 +1,150 @@
+// The player's command line: an optional package folder and a few options. Parsing never throws;
+// a mistake comes back as one line of text so the caller can print it and exit with code 2.
+using System.Globalization;
+
+namespace Vesk.Desktop.CommandLine;
+
+public sealed record PlayerOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MaxSide = 16384;
+
+    /// <summary>The package folder given on the command line; null for the default package.</summary>
+    public string? PackageFolder { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Frames to run before exiting with code 0; null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame drawn.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        """
+        Usage: vesk [PACKAGE_FOLDER] [options]
+
+        Plays a wallpaper package in a window. Without a folder it plays wallpapers/default.
+
+        Options:
+          --size WxH           window size in pixels (default 540x960, portrait)
+          --frames N           run N frames, then exit
+          --screenshot FILE    write a PNG of the last frame drawn
+          --help               show this text
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and the reason in <paramref name="error"/>.</summary>
+    public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new PlayerOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == "--")
+            {
+                // Everything after "--" is a folder, even if it starts with a dash.
+                for (i++; i < args.Count; i++)
+                    if (!TrySetFolder(ref options, args[i], out error)) return null;
+                break;
+            }
+            if (!arg.StartsWith('-') || arg == "-")
+            {
+                if (!TrySetFolder(ref options, arg, out error)) return null;
+                continue;
+            }
+
+            var (name, inlineValue) = SplitInlineValue(arg);
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--size":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!TryParseSize(text, out var w, out var h))
+                        return Fail($"--size expects WIDTHxHEIGHT with sides from 1 to {MaxSide}, got '{text}'", out error);
+                    options = options with { Width = w, Height = h };
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames expects a whole number of at least 1, got '{text}'", out error);
+                    options = options with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--screenshot expects a file name", out error);
+                    options = options with { ScreenshotFile = text };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option '{name}'", out error);
+            }
+        }
+        return options;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= MaxSide
+            && height is >= 1 and <= MaxSide;
+    }
+
+    private static (string Name, string? Value) SplitInlineValue(string arg)
+    {
+        int eq = arg.IndexOf('=');
+        return eq < 0 ? (arg, null) : (arg[..eq], arg[(eq + 1)..]);
+    }
+
+    private static bool TryTakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+            return true;
+        }
+        if (i + 1 >= args.Count)
+        {
+            value = "";
+            error = $"option {name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TrySetFolder(ref PlayerOptions options, string folder, out string? error)
+    {
+        error = null;
+        if (options.PackageFolder is not null)
+        {
+            error = $"only one package folder can be given ('{options.PackageFolder}' and '{folder}')";
+            return false;
+        }
+        options = options with { PackageFolder = folder };
+        return true;
+    }
+
+    private static PlayerOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

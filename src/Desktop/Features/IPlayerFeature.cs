@@ -1,0 +1,34 @@
+// A piece of the player that plays part of the phone's side or adds to the window (preferences,
+// the control channel, launcher pages, tilt, overlays, extra render passes). Features are listed
+// in PlayerFeatureList and called in that order; every hook but Attach is optional.
+//
+// One frame of the player:
+//   OnInput (keyboard and mouse of this frame) -> BeforeFrame -> World.Step
+//   -> clear with the camera background -> sprites -> DrawWorld -> DrawOverlay -> present.
+// OnResize follows a change of the window size, after the engine's screen has the new size.
+namespace Vesk.Desktop.Features;
+
+using Vesk.Desktop.Rendering;
+
+public interface IPlayerFeature
+{
+    /// <summary>Once, when the window, the graphics device and the package are ready (before the first frame).</summary>
+    void Attach(PlayerContext context);
+
+    /// <summary>Every frame before the engine's step; claim the keyboard or mouse to keep later features off them.</summary>
+    void OnInput(PlayerInput input) { }
+
+    /// <summary>Every frame just before the engine's step, with the frame time it is about to be given.</summary>
+    void BeforeFrame(float frameSeconds) { }
+
+    /// <summary>After the sprites, with the main camera's matrices (3D content goes here).</summary>
+    void DrawWorld(in CameraView view) { }
+
+    /// <summary>On top of the scene, in window pixels from the top-left.</summary>
+    void DrawOverlay(OverlayCanvas canvas) { }
+
+    void OnResize(int width, int height) { }
+
+    /// <summary>Once, when the player shuts down or after the feature failed.</summary>
+    void Detach() { }
+}

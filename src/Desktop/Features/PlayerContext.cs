@@ -1,0 +1,28 @@
+// What a feature reaches when it is attached: the running engine, the package, the window and
+// graphics device, the overlay canvas and the command line.
+using Corvane.Engine;
+using Corvane.Engine.Content;
+using Corvane.Engine.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Vesk.Desktop.CommandLine;
+using Vesk.Desktop.Rendering;
+
+namespace Vesk.Desktop.Features;
+
+public sealed class PlayerContext
+{
+    public required Game Game { get; init; }
+    public required GraphicsDevice GraphicsDevice { get; init; }
+    public required PlayerSession Session { get; init; }
+    public required OverlayCanvas Canvas { get; init; }
+    public required PlayerOptions Options { get; init; }
+
+    public GameWindow Window => Game.Window;
+    public World World => Session.World;
+
+    /// <summary>The package being played; null when it could not be loaded.</summary>
+    public WallpaperPackage? Package => Session.Package;
+
+    public Log Log => Session.World.Log;
+}

@@ -1,0 +1,14 @@
+// The one place that lists the player's features, in the order they are called each frame.
+// Features that take input first (panels that claim the keyboard) come before those that only
+// watch it.
+using Vesk.Desktop.CommandLine;
+
+namespace Vesk.Desktop.Features;
+
+public static class PlayerFeatureList
+{
+    public static List<IPlayerFeature> Create(PlayerOptions options) =>
+    [
+        new PlayerKeys(),
+    ];
+}

@@ -1,0 +1,74 @@
+// The few window facts the game framework does not expose: whether the window is minimised or
+// hidden, the display's refresh rate, and the swap interval for "every n-th refresh". Looked up in
+// the SDL library the framework has already loaded; when it cannot be found every answer falls
+// back to a harmless default.
+using System.Runtime.InteropServices;
+
+namespace Vesk.Desktop.Hosting;
+
+public sealed unsafe class NativeWindow
+{
+    private const uint WindowHidden = 0x8;
+    private const uint WindowMinimized = 0x40;
+
+    /// <summary>What the refresh rate is taken to be when the display does not report one.</summary>
+    public const int AssumedRefreshRate = 60;
+
+    private readonly IntPtr _window;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowFlags;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, DisplayMode*, int> _getWindowDisplayMode;
+    private readonly delegate* unmanaged[Cdecl]<int, int> _setSwapInterval;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
+    {
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    public NativeWindow(IntPtr sdlWindow)
+    {
+        _window = sdlWindow;
+        if (sdlWindow == IntPtr.Zero || !TryLoadSdl(out var lib)) return;
+        _getWindowFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(lib, "SDL_GetWindowFlags");
+        _getWindowDisplayMode = (delegate* unmanaged[Cdecl]<IntPtr, DisplayMode*, int>)Export(lib, "SDL_GetWindowDisplayMode");
+        _setSwapInterval = (delegate* unmanaged[Cdecl]<int, int>)Export(lib, "SDL_GL_SetSwapInterval");
+    }
+
+    /// <summary>Minimised or hidden: nothing of the wallpaper can be seen.</summary>
+    public bool IsMinimised => _getWindowFlags != null && (_getWindowFlags(_window) & (WindowHidden | WindowMinimized)) != 0;
+
+    public int RefreshRate
+    {
+        get
+        {
+            if (_getWindowDisplayMode == null) return AssumedRefreshRate;
+            DisplayMode mode;
+            return _getWindowDisplayMode(_window, &mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : AssumedRefreshRate;
+        }
+    }
+
+    /// <summary>Waits for <paramref name="refreshes"/> display refreshes per presented frame; false when the driver refuses.</summary>
+    public bool TrySetSwapInterval(int refreshes) => _setSwapInterval != null && _setSwapInterval(refreshes) == 0;
+
+    private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var address) ? address : IntPtr.Zero;
+
+    private static bool TryLoadSdl(out IntPtr lib)
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        foreach (var name in names)
+        {
+            // The framework ships its own copy under runtimes/<rid>/native; prefer that one.
+            var folder = OperatingSystem.IsMacOS() ? "osx" : RuntimeInformation.RuntimeIdentifier;
+            var bundled = Path.Combine(AppContext.BaseDirectory, "runtimes", folder, "native", name);
+            if (NativeLibrary.TryLoad(bundled, out lib) || NativeLibrary.TryLoad(name, out lib)) return true;
+        }
+        lib = IntPtr.Zero;
+        return false;
+    }
+}

@@ -1,0 +1,26 @@
+// Finds the default wallpaper package of the repository, whether the player was started from the
+// repository root, from its build folder, or from anywhere below either.
+namespace Vesk.Desktop.Hosting;
+
+public static class PackageLocator
+{
+    public const string DefaultPackagePath = "wallpapers/default";
+
+    /// <summary>The full path of wallpapers/default, searching upwards from each start folder in turn; null when none has it.</summary>
+    public static string? FindDefaultPackage(params string[] startFolders)
+    {
+        foreach (var start in startFolders)
+        {
+            if (string.IsNullOrEmpty(start)) continue;
+            for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "wallpapers", "default");
+                if (File.Exists(Path.Combine(candidate, "package.json"))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The default package as seen from the player's own folder and the current folder.</summary>
+    public static string? FindDefaultPackage() => FindDefaultPackage(AppContext.BaseDirectory, Environment.CurrentDirectory);
+}

@@ -1,0 +1,194 @@
+// The player's window and loop. Each tick: wait for the frame to be due, skip everything while the
+// window is minimised, take input, run the features and one engine step with the measured frame
+// time, then draw. Drawing lives in Rendering/, the extras in Features/.
+using System.Diagnostics;
+using Corvane.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vesk.Desktop.CommandLine;
+using Vesk.Desktop.Features;
+using Vesk.Desktop.Hosting;
+using Vesk.Desktop.Rendering;
+using Vesk.Desktop.Timing;
+
+namespace Vesk.Desktop;
+
+public sealed class PlayerGame : Game
+{
+    private static readonly TimeSpan MinimisedPoll = TimeSpan.FromMilliseconds(100);
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PlayerOptions _options;
+    private readonly string? _packageFolder;
+    private readonly PlayerSession _session;
+    private readonly FeatureSet _features;
+    private readonly FramePacer _pacer = new();
+    private readonly Stopwatch _sinceLastStep = new();
+    private readonly PlayerInput _input = new();
+    private NativeWindow? _native;
+    private FrameRenderer? _renderer;
+    private OverlayCanvas? _canvas;
+    private FrameCapture? _capture;
+    private int _framesDrawn;
+    private int _appliedVSync = -1;
+    private bool _resizePending;
+    private bool _stepped;
+
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session)
+    {
+        _options = options;
+        _packageFolder = packageFolder;
+        _session = session;
+        _features = new FeatureSet(PlayerFeatureList.Create(options), session.World.Log);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        // The loop paces itself (FramePacer): one engine step per drawn frame, never a catch-up burst,
+        // and no slow-down while another window has the focus.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Vesk";
+    }
+
+    /// <summary>True once the window and its graphics device exist.</summary>
+    public bool WindowOpened { get; private set; }
+
+    /// <summary>The process exit code the run ended with.</summary>
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
+
+    public World World => _session.World;
+
+    protected override void Initialize()
+    {
+        WindowOpened = true;
+        base.Initialize();
+        _native = new NativeWindow(Window.Handle);
+        var size = BackBufferSize;
+        World.Screen.SetSize(size.X, size.Y);
+        _session.Open(_packageFolder);
+        if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
+
+        _renderer = new FrameRenderer(GraphicsDevice);
+        _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
+        if (fontError is not null) World.Log.Warning(fontError);
+        if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
+        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Options = _options });
+        Window.ClientSizeChanged += (_, _) => _resizePending = true;
+    }
+
+    private Point BackBufferSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    protected override void Update(GameTime gameTime)
+    {
+        ApplySyncSetting();
+        _pacer.WaitForNextFrame(FramePacer.IntervalFor(World.Clock.TargetFrameRate, World.Clock.VSyncCount, _native?.RefreshRate ?? NativeWindow.AssumedRefreshRate));
+        if (_native?.IsMinimised == true)
+        {
+            // Nothing can be seen: no engine step, no drawing, and only a slow poll for the window to return.
+            SuppressDraw();
+            Thread.Sleep(MinimisedPoll);
+            _pacer.Restart();
+            return;
+        }
+        if (_resizePending) ApplyResize();
+
+        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        _features.OnInput(_input);
+        float frameSeconds = _stepped ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f;
+        _sinceLastStep.Restart();
+        _stepped = true;
+        _features.BeforeFrame(frameSeconds);
+        World.Step(frameSeconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var size = BackBufferSize;
+        bool capture = _capture is not null && (_options.Frames is null || _framesDrawn + 1 == _options.Frames);
+        if (capture) _capture!.Begin(size.X, size.Y);
+        try
+        {
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            // A frame that cannot be drawn is reported; the next frame tries again.
+            _canvas!.Flush();
+            World.Log.Error(e);
+        }
+        if (capture) _capture!.End();
+        base.Draw(gameTime);
+
+        _framesDrawn++;
+        if (_options.Frames is { } limit && _framesDrawn >= limit) Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
+        _features.Detach();
+        base.OnExiting(sender, args);
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        try
+        {
+            _capture!.SavePng(file);
+            World.Log.Info($"Screenshot written to {Path.GetFullPath(file)}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            World.Log.Error($"The screenshot cannot be written to '{file}': {e.Message}");
+            ExitCode = ExitCodes.Failed;
+        }
+    }
+
+    private void ApplyResize()
+    {
+        _resizePending = false;
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return;
+        if (client.Width != BackBufferSize.X || client.Height != BackBufferSize.Y)
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
+        var size = BackBufferSize;
+        if (size.X == World.Screen.Width && size.Y == World.Screen.Height) return;
+        World.Screen.SetSize(size.X, size.Y);
+        World.Host.RaiseDesiredSizeChanged(size.X, size.Y);
+        _features.OnResize(size.X, size.Y);
+    }
+
+    /// <summary>Follows the clock's VSyncCount: 0 leaves pacing to the timer, n waits for n refreshes per frame.</summary>
+    private void ApplySyncSetting()
+    {
+        int vsync = Math.Max(0, World.Clock.VSyncCount);
+        if (vsync == _appliedVSync) return;
+        _appliedVSync = vsync;
+        _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
+        _graphics.ApplyChanges();
+        if (vsync > 1) _native?.TrySetSwapInterval(vsync);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _capture?.Dispose();
+            _canvas?.Dispose();
+            _renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,46 @@
+// The engine side of one run of the player: the world, its log on the console, and the package
+// being played. A package or scene that does not load is reported in the log and leaves an empty
+// world, so the window stays up with the background instead of the player going down.
+using Corvane.Engine;
+using Corvane.Engine.Content;
+using Corvane.Engine.Diagnostics;
+
+namespace Vesk.Desktop;
+
+public sealed class PlayerSession
+{
+    public PlayerSession(ISceneReader? sceneReader)
+    {
+        World = new World();
+        World.Log.AddSink(new ConsoleLogSink());
+        World.SceneLoading.Reader = sceneReader;
+    }
+
+    public World World { get; }
+
+    /// <summary>The package being played; null when none could be loaded.</summary>
+    public WallpaperPackage? Package { get; private set; }
+
+    /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
+    public bool Open(string? packageFolder)
+    {
+        if (packageFolder is null)
+        {
+            World.Log.Error("No package folder was given and the default package (wallpapers/default) was not found above the player's folder or the current folder.");
+            return false;
+        }
+        try
+        {
+            Package = WallpaperPackage.Load(packageFolder);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            World.Log.Error($"The package cannot be loaded: {e.Message}");
+            return false;
+        }
+        World.Assets = Package.Assets;
+        World.SceneLoading.SceneList = Package.Scenes;
+        World.Log.Info($"Playing '{Package.Name}' from {Package.Folder}.");
+        return World.SceneLoading.Load(0);
+    }
+}

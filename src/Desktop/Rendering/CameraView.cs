@@ -1,0 +1,43 @@
+// The view and projection matrices of an engine camera for the graphics framework. The engine is
+// left-handed (a camera looks along its own +Z); the framework is right-handed and looks along -Z,
+// so z is mirrored after the camera's inverse transform.
+using System.Numerics;
+using Corvane.Engine.Mathematics;
+using Corvane.Engine.Rendering;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+
+namespace Vesk.Desktop.Rendering;
+
+public readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
+{
+    public XnaMatrix ViewProjection => View * Projection;
+
+    public static CameraView For(Camera camera, int viewportWidth, int viewportHeight)
+    {
+        var t = camera.Transform;
+        var toCamera = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        var view = ToXna(toCamera * Matrix4x4.CreateScale(1f, 1f, -1f));
+
+        float aspect = viewportHeight > 0 ? (float)viewportWidth / viewportHeight : 1f;
+        float near = camera.NearPlane > 0f ? camera.NearPlane : 0.01f;
+        float far = camera.FarPlane > near ? camera.FarPlane : near + 1000f;
+        XnaMatrix projection;
+        if (camera.Orthographic)
+        {
+            float halfHeight = camera.OrthographicSize != 0f && float.IsFinite(camera.OrthographicSize) ? MathF.Abs(camera.OrthographicSize) : 1f;
+            projection = XnaMatrix.CreateOrthographic(2f * halfHeight * aspect, 2f * halfHeight, near, far);
+        }
+        else
+        {
+            float fov = Math.Clamp(camera.FieldOfView, 0.1f, 179f) * Rotations.DegToRad;
+            projection = XnaMatrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+        }
+        return new CameraView(view, projection);
+    }
+
+    private static XnaMatrix ToXna(in Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+}

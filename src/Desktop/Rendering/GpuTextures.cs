@@ -1,0 +1,103 @@
+// Engine textures on the GPU: each is uploaded once, again when its Version changes, and released
+// when no sprite has drawn it for a while (a replaced scene's textures do not pile up). Pixels are
+// premultiplied by alpha on upload so filtering does not bleed dark fringes around edges.
+using Corvane.Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+using Texture = Corvane.Engine.Rendering.Texture;
+
+namespace Vesk.Desktop.Rendering;
+
+public sealed class GpuTextures : IDisposable
+{
+    /// <summary>Frames a texture may go undrawn before its GPU copy is released.</summary>
+    public const int IdleFramesBeforeRelease = 300;
+
+    private sealed class Entry
+    {
+        public required Texture2D Gpu;
+        public int Version;
+        public long LastUsedFrame;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Texture> _refused = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _idle = new();
+    private byte[] _staging = Array.Empty<byte>();
+    private long _frame;
+
+    public GpuTextures(GraphicsDevice device) => _device = device;
+
+    public int Count => _entries.Count;
+
+    /// <summary>Number of uploads so far (first uploads and re-uploads).</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>The GPU copy of a texture, up to date; null when the GPU refused it (reported once through <paramref name="refused"/>).</summary>
+    public Texture2D? Get(Texture texture, Action<Texture, Exception>? refused = null)
+    {
+        if (_entries.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsedFrame = _frame;
+            if (entry.Version != texture.Version)
+            {
+                Upload(entry.Gpu, texture);
+                entry.Version = texture.Version;
+            }
+            return entry.Gpu;
+        }
+        if (_refused.Contains(texture)) return null;
+        Texture2D? gpu = null;
+        try
+        {
+            gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+            Upload(gpu, texture);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            gpu?.Dispose();
+            _refused.Add(texture);
+            refused?.Invoke(texture, e);
+            return null;
+        }
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = _frame };
+        return gpu;
+    }
+
+    /// <summary>Ends a frame; now and then releases textures that have gone undrawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % IdleFramesBeforeRelease != 0) return;
+        foreach (var (texture, entry) in _entries)
+            if (_frame - entry.LastUsedFrame > IdleFramesBeforeRelease) _idle.Add(texture);
+        foreach (var texture in _idle)
+        {
+            _entries[texture].Gpu.Dispose();
+            _entries.Remove(texture);
+        }
+        _idle.Clear();
+    }
+
+    private void Upload(Texture2D gpu, Texture texture)
+    {
+        var source = texture.Pixels;
+        if (_staging.Length < source.Length) _staging = new byte[source.Length];
+        for (int i = 0; i < source.Length; i += 4)
+        {
+            int a = source[i + 3];
+            _staging[i] = (byte)((source[i] * a + 127) / 255);
+            _staging[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+            _staging[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+            _staging[i + 3] = (byte)a;
+        }
+        gpu.SetData(_staging, 0, source.Length);
+        Uploads++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
+        _entries.Clear();
+    }
+}

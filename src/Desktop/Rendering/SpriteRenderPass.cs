@@ -1,0 +1,156 @@
+// Draws every visible sprite renderer of a world through a camera: sorted by SortingOrder (creation
+// order within an order), each sprite a world-space quad taken from its transform, batched into as
+// few draw calls as consecutive sprites sharing a texture allow. A steady frame allocates nothing.
+// Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's colour
+// and flips.
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+using Texture = Corvane.Engine.Rendering.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Vesk.Desktop.Rendering;
+
+public sealed class SpriteRenderPass : IDisposable
+{
+    private const int QuadsPerBatch = 2048;
+
+    private readonly record struct DrawItem(int Order, int Index, SpriteRenderer Renderer);
+
+    private sealed class ByOrderThenCreation : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    }
+
+    private static readonly ByOrderThenCreation SortOrder = new();
+
+    private readonly GraphicsDevice _device;
+    private readonly GpuTextures _textures;
+    private readonly BasicEffect _effect;
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[QuadsPerBatch * 4];
+    private readonly short[] _indices = new short[QuadsPerBatch * 6];
+    private DrawItem[] _items = new DrawItem[256];
+    private Texture2D? _batchTexture;
+    private int _quads;
+    private Action<Texture, Exception>? _onRefused;
+
+    public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
+    {
+        _device = device;
+        _textures = textures;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        for (int q = 0; q < QuadsPerBatch; q++)
+        {
+            int v = q * 4, i = q * 6;
+            _indices[i] = (short)v;
+            _indices[i + 1] = (short)(v + 1);
+            _indices[i + 2] = (short)(v + 2);
+            _indices[i + 3] = (short)v;
+            _indices[i + 4] = (short)(v + 2);
+            _indices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    /// <summary>Sprites drawn in the last frame.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(World world, in CameraView view)
+    {
+        SpritesDrawn = 0;
+        DrawCalls = 0;
+        int count = CollectVisible(world.Renderers);
+        if (count == 0) return;
+        Array.Sort(_items, 0, count, SortOrder);
+
+        _effect.View = view.View;
+        _effect.Projection = view.Projection;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _onRefused ??= (texture, e) => world.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn: {e.Message}");
+
+        for (int i = 0; i < count; i++)
+        {
+            var renderer = _items[i].Renderer;
+            var gpu = _textures.Get(renderer.Sprite!.Texture, _onRefused);
+            if (gpu is null) continue;
+            if (!ReferenceEquals(gpu, _batchTexture) || _quads == QuadsPerBatch)
+            {
+                Flush();
+                _batchTexture = gpu;
+            }
+            WriteQuad(renderer, _quads * 4);
+            _quads++;
+            SpritesDrawn++;
+        }
+        Flush();
+        _batchTexture = null;
+        Array.Clear(_items, 0, count);
+    }
+
+    private int CollectVisible(IReadOnlyList<Renderer> renderers)
+    {
+        int count = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SpriteRenderer { IsVisible: true, Sprite: not null } sprite || sprite.Color.A <= 0f) continue;
+            if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[count++] = new DrawItem(sprite.SortingOrder, i, sprite);
+        }
+        return count;
+    }
+
+    private void WriteQuad(SpriteRenderer renderer, int v)
+    {
+        var sprite = renderer.Sprite!;
+        var t = renderer.Transform;
+        var scale = t.LossyScale;
+        var rotation = t.Rotation;
+        var origin = t.Position;
+        var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);
+        var axisY = Vector3.Transform(new Vector3(0f, scale.Y, 0f), rotation);
+        var (min, max) = sprite.LocalRect;
+
+        // Pixel rectangles count from the image's top-left, and so do texture coordinates.
+        var tex = sprite.Texture;
+        var rect = sprite.Rect;
+        float u0 = (float)rect.X / tex.Width, u1 = (float)(rect.X + rect.Width) / tex.Width;
+        float vTop = (float)rect.Y / tex.Height, vBottom = (float)(rect.Y + rect.Height) / tex.Height;
+        if (renderer.FlipX) (u0, u1) = (u1, u0);
+        if (renderer.FlipY) (vTop, vBottom) = (vBottom, vTop);
+
+        var c = renderer.Color;
+        float a = Math.Clamp(c.A, 0f, 1f);
+        var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+
+        _vertices[v] = Vertex(origin + axisX * min.X + axisY * min.Y, color, u0, vBottom);
+        _vertices[v + 1] = Vertex(origin + axisX * min.X + axisY * max.Y, color, u0, vTop);
+        _vertices[v + 2] = Vertex(origin + axisX * max.X + axisY * max.Y, color, u1, vTop);
+        _vertices[v + 3] = Vertex(origin + axisX * max.X + axisY * min.Y, color, u1, vBottom);
+    }
+
+    private static VertexPositionColorTexture Vertex(Vector3 p, XnaColor color, float u, float v) =>
+        new(new XnaVector3(p.X, p.Y, p.Z), color, new XnaVector2(u, v));
+
+    private void Flush()
+    {
+        if (_quads == 0 || _batchTexture is null) return;
+        _effect.Texture = _batchTexture;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+        }
+        DrawCalls++;
+        _quads = 0;
+    }
+
+    public void Dispose() => _effect.Dispose();
+}
