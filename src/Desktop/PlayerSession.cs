@@ -9,11 +9,13 @@ namespace Vesk.Desktop;
 
 public sealed class PlayerSession
 {
-    public PlayerSession(ISceneReader? sceneReader)
+    public PlayerSession()
     {
+        // Scene files name the wallpaper's own components; make them known even before any of
+        // their code has run in this process.
+        ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         World = new World();
         World.Log.AddSink(new ConsoleLogSink());
-        World.SceneLoading.Reader = sceneReader;
     }
 
     public World World { get; }

@@ -23,7 +23,7 @@ if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
 DisplayEnvironment.PinVideoDriver();
 
 var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
-var session = new PlayerSession(SceneReaders.Create());
+var session = new PlayerSession();
 PlayerGame? game = null;
 try
 {

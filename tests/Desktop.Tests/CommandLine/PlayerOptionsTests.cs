@@ -1,0 +1,70 @@
+namespace Desktop.Tests.CommandLine;
+
+using Vesk.Desktop.CommandLine;
+
+public sealed class PlayerOptionsTests
+{
+    [Fact]
+    public void No_arguments_give_the_portrait_default_and_the_default_package()
+    {
+        var options = PlayerOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Null(options.PackageFolder);
+        Assert.Equal((540, 960), (options.Width, options.Height));
+        Assert.True(options.Height > options.Width);
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotFile);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("pkg --size 300x400 --frames 5 --screenshot out.png", "pkg", 300, 400, 5, "out.png")]
+    [InlineData("--size=64X32 --frames=1 pkg", "pkg", 64, 32, 1, null)]
+    [InlineData("--screenshot shots/a.png -- -odd-folder", "-odd-folder", 540, 960, null, "shots/a.png")]
+    [InlineData("--size 16384x1", null, 16384, 1, null, null)]
+    public void Options_are_read_in_either_form(string line, string? folder, int width, int height, int? frames, string? shot)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(folder, options.PackageFolder);
+        Assert.Equal((width, height), (options.Width, options.Height));
+        Assert.Equal(frames, options.Frames);
+        Assert.Equal(shot, options.ScreenshotFile);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("pkg --help --frames 3")]
+    public void Help_is_recognised_anywhere(string line)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out _);
+        Assert.True(options?.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--what", "unknown option '--what'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--size", "option --size needs a value")]
+    [InlineData("--size 0x10", "--size expects")]
+    [InlineData("--size 10x16385", "--size expects")]
+    [InlineData("--size 10x", "--size expects")]
+    [InlineData("--size -5x10", "--size expects")]
+    [InlineData("--size 1x2x3", "--size expects")]
+    [InlineData("--frames -1", "--frames expects")]
+    [InlineData("--frames 2.5", "--frames expects")]
+    [InlineData("--frames 99999999999", "--frames expects")]
+    [InlineData("--screenshot=", "--screenshot expects a file name")]
+    [InlineData("--help=yes", "takes no value")]
+    [InlineData("a b", "only one package folder")]
+    public void Mistakes_come_back_as_one_line(string line, string expected)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+}

@@ -1,0 +1,49 @@
+namespace Desktop.Tests.Player;
+
+/// <summary>What the player process does before any window: help, mistakes on the command line, no display.</summary>
+public sealed class PlayerCommandLineTests
+{
+    [Fact]
+    public void Help_prints_the_usage_and_needs_no_display()
+    {
+        var result = PlayerProcess.Run(display: null, workingDirectory: null, "--help");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        foreach (var option in new[] { "--size", "--frames", "--screenshot", "--help" })
+            Assert.Contains(option, result.StandardOutput);
+        Assert.Equal("", result.StandardError);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--size 10", "--size expects")]
+    [InlineData("--frames 0", "--frames expects")]
+    [InlineData("--screenshot", "needs a value")]
+    [InlineData("one two", "only one package folder")]
+    public void A_wrong_command_line_is_one_line_and_exit_code_2(string arguments, string expected)
+    {
+        var result = PlayerProcess.Run(display: ":0", workingDirectory: null, arguments.Split(' '));
+        Assert.True(result.ExitCode == 2, result.ToString());
+        var line = Assert.Single(result.ErrorLines);
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_fails()
+    {
+        var result = PlayerProcess.Run(display: null, workingDirectory: null, "--frames", "1");
+        Assert.True(result.ExitCode == 3, result.ToString());
+        var line = Assert.Single(result.ErrorLines);
+        Assert.Contains("no display", line);
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_is_one_line_not_a_crash()
+    {
+        // Display 1987 of this host that has no X server on it: the connection is refused at once.
+        var result = PlayerProcess.Run(display: ":1987", workingDirectory: null, "--frames", "1");
+        Assert.True(result.ExitCode == 3, result.ToString());
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("vesk: cannot open a window", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+}

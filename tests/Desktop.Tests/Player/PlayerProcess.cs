@@ -1,0 +1,48 @@
+namespace Desktop.Tests.Player;
+
+using System.Diagnostics;
+
+/// <summary>The built player run as its own process, as a user starts it.</summary>
+public static class PlayerProcess
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
+    {
+        public string[] ErrorLines => StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        public override string ToString() => $"exit {ExitCode}\nstdout:\n{StandardOutput}\nstderr:\n{StandardError}";
+    }
+
+    /// <summary>The player's main assembly, copied beside the tests by the project reference.</summary>
+    public static string PlayerAssembly => Path.Combine(AppContext.BaseDirectory, "Vesk.Desktop.dll");
+
+    /// <summary>Runs the player with the arguments, on the display given (null: no display at all).</summary>
+    public static Result Run(string? display, string? workingDirectory, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(PlayerAssembly);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment.Remove("SDL_VIDEODRIVER");
+        if (display is not null) info.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The player did not exit within {Timeout.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
