@@ -109,4 +109,37 @@ public sealed class Parallax2DScrollerTests
         Assert.Contains("Parallax2DScroller name=Parallax", warning.Text);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void Layers_come_from_a_scene_file_with_their_objects_by_path()
+    {
+        CameraController.ResetStaticState();
+        var runner = Corvane.Engine.Hosting.HeadlessRunner.FromSceneText("""
+        {
+          "name": "Layers",
+          "objects": [
+            { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+            { "name": "Camera Controller",
+              "components": [ { "type": "CameraController", "fields": { "defaultScroller": "Parallax" } } ] },
+            { "name": "Parallax",
+              "components": [ { "type": "Parallax2DScroller", "fields": {
+                "baseScale": 0.5,
+                "layers": [
+                  { "transform": "Far/Hills", "scale": 2 },
+                  { "transform": "Near", "scale": 6 } ] } } ] },
+            { "name": "Far", "position": [0, 1, 0], "children": [ { "name": "Hills", "position": [1, 0, 3] } ] },
+            { "name": "Near", "position": [0, -2, 1] }
+          ]
+        }
+        """);
+        var hills = runner.World.FindByPath("Far/Hills")!.Transform;
+        var near = runner.World.FindByPath("Near")!.Transform;
+
+        CameraController.Scrolling = new Vector3(1f, 0.5f, 0.5f);
+        runner.Step();
+
+        Near(new Vector3(0f, 1f, 3f), hills.Position, 1e-5f);
+        Near(new Vector3(-3f, -2f, 1f), near.Position, 1e-5f);
+        Assert.Empty(runner.Warnings);
+    }
 }
