@@ -96,7 +96,7 @@ internal sealed partial class SceneFileBuild
         catch (Exception ex) when (ex is TargetInvocationException or ArgumentException)
         {
             var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            throw Fail(typePlace, $"a {typeName} cannot be made: {cause.Message}", cause);
+            throw Fail(typePlace, $"{typeName} cannot be made: {cause.Message}", cause);
         }
         if (e.TryGetProperty("enabled", out var enabled)) component.Enabled = ReadBool(enabled, SceneFileJson.Key(place, "enabled"));
 

@@ -27,7 +27,7 @@ internal sealed partial class SceneFileBuild
         }
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType) throw Fail(place, $"null is not a value for a {TypeName(type)}");
+            if (type.IsValueType) throw Fail(place, $"null is not a value for {TypeName(type)}");
             return null;
         }
 
@@ -66,10 +66,10 @@ internal sealed partial class SceneFileBuild
         {
             double d = e.GetDouble();
             if (!double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
-                throw Fail(place, $"{e.GetRawText()} is out of range for a {TypeName(type)}");
+                throw Fail(place, $"{e.GetRawText()} is out of range for {TypeName(type)}");
             if (type == typeof(float)) return (float)d;
             if (type == typeof(double)) return d;
-            return e.TryGetDecimal(out var m) ? m : throw Fail(place, $"{e.GetRawText()} is out of range for a decimal");
+            return e.TryGetDecimal(out var m) ? m : throw Fail(place, $"{e.GetRawText()} is out of range for Decimal");
         }
         if (type == typeof(char) || type == typeof(IntPtr) || type == typeof(UIntPtr))
             throw Fail(place, $"a field of type {TypeName(type)} cannot be set from a scene file");
@@ -81,7 +81,7 @@ internal sealed partial class SceneFileBuild
         }
         catch (OverflowException)
         {
-            throw Fail(place, $"{e.GetRawText()} is out of range for a {TypeName(type)}");
+            throw Fail(place, $"{e.GetRawText()} is out of range for {TypeName(type)}");
         }
     }
 
@@ -140,7 +140,7 @@ internal sealed partial class SceneFileBuild
     private object? ReadReference(JsonElement e, Type type, string place, Action<object?> assign)
     {
         if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0)
-            throw Fail(place, $"expected the path of an object of this scene (\"Root/Child\") for a {type.Name}, found {SceneFileJson.FormOf(e)}");
+            throw Fail(place, $"expected the path of an object of this scene (\"Root/Child\") for {type.Name}, found {SceneFileJson.FormOf(e)}");
         _references.Add(new PendingReference(e.GetString()!, type, place, assign));
         return null;
     }
@@ -154,7 +154,7 @@ internal sealed partial class SceneFileBuild
         {
             if (type == typeof(Sprite) && e.ValueKind == JsonValueKind.Object) return ReadSpriteOptions(e, store, place);
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0)
-                throw Fail(place, $"expected a package path such as \"images/leaf.png\" for a {type.Name}, found {SceneFileJson.FormOf(e)}");
+                throw Fail(place, $"expected a package path such as \"images/leaf.png\" for {type.Name}, found {SceneFileJson.FormOf(e)}");
             var path = e.GetString()!;
             var loader = SceneFileReader.AssetLoaderFor(type);
             if (loader is not null) return loader(store, path);

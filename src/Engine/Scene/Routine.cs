@@ -38,6 +38,9 @@ public sealed class Routine
 
     public bool IsFinished { get; private set; }
 
+    /// <summary>The frame in which the routine last ran; it resumes at most once a frame.</summary>
+    internal long LastRunFrame { get; private set; } = -1;
+
     public void Stop()
     {
         IsFinished = true;
@@ -49,6 +52,7 @@ public sealed class Routine
     internal bool Advance()
     {
         if (IsFinished) return false;
+        LastRunFrame = _owner.World.Clock.FrameCount;
         if (_wait is { IsDone: false }) return true;
         _wait = null;
         while (_stack.Count > 0)

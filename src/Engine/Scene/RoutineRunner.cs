@@ -15,6 +15,8 @@ internal sealed class RoutineRunner
 
     public void ResumeAll()
     {
+        // A routine started during this frame already ran to its first yield: "wait a frame" means the next one.
+        long frame = _world.Clock.FrameCount;
         int count = _owners.Count;
         for (int i = 0; i < count; i++)
         {
@@ -25,6 +27,7 @@ internal sealed class RoutineRunner
             for (int j = 0; j < n; j++)
             {
                 var r = routines[j];
+                if (r.LastRunFrame == frame) continue;
                 try
                 {
                     r.Advance();

@@ -49,11 +49,18 @@ public sealed class SceneObject
 
     private void RefreshActiveInHierarchy()
     {
+        // The whole subtree takes its new state before any creation step runs, so a creation step
+        // sees its descendants as active as they now are.
+        if (UpdateActiveInHierarchy() && ActiveInHierarchy) World.ObjectActivated(this);
+    }
+
+    private bool UpdateActiveInHierarchy()
+    {
         bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
-        if (now == ActiveInHierarchy) return;
+        if (now == ActiveInHierarchy) return false;
         ActiveInHierarchy = now;
-        if (now) World.ObjectActivated(this);
-        foreach (var child in _children) child.RefreshActiveInHierarchy();
+        foreach (var child in _children) child.UpdateActiveInHierarchy();
+        return true;
     }
 
     /// <summary>Moves the object under a new parent (null: a scene root), keeping its world pose by default.</summary>

@@ -123,11 +123,11 @@ public sealed class World
         if (_building == 0 && component.SceneObject.ActiveInHierarchy) RunCreate(component);
     }
 
+    /// <summary>Runs the creation steps that waited for an object (and its subtree) to become active.</summary>
     internal void ObjectActivated(SceneObject obj)
     {
         if (_building > 0 || obj.IsDestroyed) return;
-        foreach (var c in obj.Components.ToArray())
-            if (!c.Created) RunCreate(c);
+        CreateSubtree(obj);
     }
 
     private void RunCreate(Component c)

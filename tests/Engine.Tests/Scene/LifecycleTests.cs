@@ -91,4 +91,34 @@ public sealed class LifecycleTests
         Assert.All(errors, e => Assert.Equal(("A", "boom"), (e.Context, e.Exception!.Message)));
         Assert.Equal(2, runner.LogEntries.Count(e => e.Text == "B.late"));
     }
+
+    public sealed class ChildCounter : Component
+    {
+        public int ActiveRecordersSeen = -1;
+
+        protected internal override void OnCreate() => ActiveRecordersSeen = SceneObject.FindAllInDescendants<Recorder>().Count;
+    }
+
+    [Fact]
+    public void An_activated_subtree_is_wholly_active_before_its_creation_steps_run()
+    {
+        var runner = HeadlessRunner.FromSceneText("""
+            { "objects": [ { "name": "Top", "active": false, "components": [ { "type": "ChildCounter" } ],
+                             "children": [ { "name": "Kid", "components": [ { "type": "Recorder" } ] } ] } ] }
+            """);
+        var top = runner.World.FindByPath("Top")!;
+        top.SetActive(true);
+        Assert.Equal(1, top.FindComponent<ChildCounter>()!.ActiveRecordersSeen);
+
+        var moved = runner.World.CreateObject("Moved");
+        moved.SetActive(false);
+        var counter = moved.AddComponent<ChildCounter>();
+        Journal.Add(runner, "Grandchild", runner.World.CreateObject("Child", moved));
+        Journal.Take(runner);
+        moved.SetParent(top);
+        Assert.Equal(-1, counter.ActiveRecordersSeen);
+        moved.SetActive(true);
+        Assert.Equal(1, counter.ActiveRecordersSeen);
+        Assert.Equal(["Grandchild.create"], Journal.Take(runner));
+    }
 }

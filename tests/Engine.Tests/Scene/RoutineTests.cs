@@ -47,6 +47,20 @@ public sealed class RoutineTests
         Assert.True(routine.IsFinished);
     }
 
+    [Fact]
+    public void A_routine_started_during_a_frame_waits_for_the_next_frame_after_yielding()
+    {
+        _owner.DuringFrame = r =>
+        {
+            r.StartRoutine(Frames());
+            r.DuringFrame = null;
+        };
+        _runner.Step();
+        Assert.Equal(["Owner.frame", "start", "Owner.late"], Journal.Take(_runner));
+        _runner.Step();
+        Assert.Equal(["Owner.frame", "second frame 3", "inner 3", "Owner.late"], Journal.Take(_runner));
+    }
+
     private IEnumerator Waiting(float seconds)
     {
         yield return new WaitSeconds(_runner.World, seconds);
