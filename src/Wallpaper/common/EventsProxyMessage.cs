@@ -149,14 +149,20 @@ public class EventsProxyMessage
     private static EDataType ParseType(ReadOnlySpan<char> field)
     {
         var name = field.Trim();
-        foreach (var type in Types)
-            if (name.SequenceEqual(TypeName(type))) return type;
+        switch (name)
+        {
+            case nameof(EDataType.STRING): return EDataType.STRING;
+            case nameof(EDataType.STRINGS_ARRAY): return EDataType.STRINGS_ARRAY;
+            case nameof(EDataType.INT): return EDataType.INT;
+            case nameof(EDataType.FLOAT): return EDataType.FLOAT;
+            case nameof(EDataType.LONG): return EDataType.LONG;
+            case nameof(EDataType.BOOL): return EDataType.BOOL;
+            case nameof(EDataType.PARAMETERS): return EDataType.PARAMETERS;
+        }
         if (int.TryParse(name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
             return (EDataType)value;
         throw new FormatException($"\"{field}\" is not a message data type.");
     }
-
-    private static readonly EDataType[] Types = Enum.GetValues<EDataType>();
 
     private static string Preview(string text) => text.Length <= 80 ? text : text[..80] + "...";
 }

@@ -49,19 +49,14 @@ internal static class PercentEncoding
     }
 
     /// <summary>
-    /// Decodes source[start..start+length]; with plusAsSpace, every "+" of the result (written
-    /// raw or as %2B) becomes a space.
+    /// Decodes a piece that holds "%" (or "+" to turn into a space); with plusAsSpace, every "+"
+    /// of the result (written raw or as %2B) becomes a space. Plain pieces need no decoding: the
+    /// caller takes them as they are.
     /// </summary>
-    public static string Decode(string source, int start, int length, bool plusAsSpace)
+    public static string DecodeEscaped(ReadOnlySpan<char> piece, bool plusAsSpace)
     {
-        if (length == 0) return "";
-        var piece = source.AsSpan(start, length);
-        int percent = piece.IndexOf('%');
-        if (percent < 0 && (!plusAsSpace || !piece.Contains('+')))
-            return source.Substring(start, length);
-
         char[]? rented = null;
-        Span<char> output = length <= StackLimit ? stackalloc char[StackLimit] : (rented = ArrayPool<char>.Shared.Rent(length));
+        Span<char> output = piece.Length <= StackLimit ? stackalloc char[StackLimit] : (rented = ArrayPool<char>.Shared.Rent(piece.Length));
         try
         {
             int written = DecodeInto(piece, output);

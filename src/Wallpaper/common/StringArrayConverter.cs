@@ -1,6 +1,7 @@
 // Packs a list of strings into one text and back: every element percent-encoded and followed by
 // "&" (the last one too). Decoding splits at every "&", keeping empty pieces, so the encoder's
 // trailing "&" comes back as an empty last element; readers use the leading elements only.
+using System.Buffers;
 using System.Text;
 
 namespace Corvane.Common;
@@ -59,12 +60,28 @@ public static class StringArrayConverter
 
     private static int PieceCount(string value) => value.AsSpan().Count(Splitter) + 1;
 
+    // One vectorised scan per piece: it stops at the splitter when the piece is plain, which is
+    // the common case (numbers, keys), and only an escaped piece takes the decoder's slow path.
     private static string NextPiece(string value, ref int start, bool plusAsSpace)
     {
-        int end = value.IndexOf(Splitter, start);
-        if (end < 0) end = value.Length;
-        var piece = PercentEncoding.Decode(value, start, end - start, plusAsSpace);
-        start = end + 1;
+        var rest = value.AsSpan(start);
+        int stop = plusAsSpace ? rest.IndexOfAny(SplitterOrEscapedOrPlus) : rest.IndexOfAny(Splitter, '%');
+        int length;
+        string piece;
+        if (stop < 0 || rest[stop] == Splitter)
+        {
+            length = stop < 0 ? rest.Length : stop;
+            piece = length == 0 ? "" : value.Substring(start, length);
+        }
+        else
+        {
+            length = rest.IndexOf(Splitter);
+            if (length < 0) length = rest.Length;
+            piece = PercentEncoding.DecodeEscaped(rest[..length], plusAsSpace);
+        }
+        start += length + 1;
         return piece;
     }
+
+    private static readonly SearchValues<char> SplitterOrEscapedOrPlus = SearchValues.Create("&%+");
 }
