@@ -35,10 +35,15 @@ public static class Rotations
         float r20 = 2f * (q.X * q.Z - q.Y * q.W);
         float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
 
-        float sinX = Math.Clamp(-r12, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        // Pitch from both its sine and cosine: an arcsine alone loses most of its precision near
+        // straight up or down, and would put a nearly vertical rotation off by a fraction of a degree.
+        float sinX = -r12;
+        float cosX = MathF.Sqrt(r10 * r10 + r11 * r11);
+        float x = MathF.Atan2(sinX, cosX);
         float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Below this cosine, yaw and roll read separately are mostly rounding noise, and folding
+        // them into yaw loses less than that noise.
+        if (cosX > 3e-4f)
         {
             y = MathF.Atan2(r02, r22);
             z = MathF.Atan2(r10, r11);

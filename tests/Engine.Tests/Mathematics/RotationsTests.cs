@@ -82,6 +82,21 @@ public sealed class RotationsTests
     }
 
     [Fact]
+    public void Reading_back_stays_exact_near_straight_up_and_down()
+    {
+        foreach (float pole in new[] { 90f, 270f })
+            for (float off = -0.6f; off <= 0.6f; off += 0.003f)
+                for (float y = 0; y < 360; y += 41)
+                    for (float z = 0; z < 360; z += 53)
+                    {
+                        var q = Rotations.FromEuler(pole + off, y, z);
+                        var back = Rotations.FromEuler(Rotations.ToEuler(q));
+                        // 0.9999995 is a turn of about 0.1 degree.
+                        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999995f, $"({pole + off}, {y}, {z}) read back as {Rotations.ToEuler(q)}");
+                    }
+    }
+
+    [Fact]
     public void Turning_is_about_the_objects_own_axes_and_turning_in_world_about_the_world_axes()
     {
         var t = new World().CreateObject("T").Transform;
