@@ -38,7 +38,8 @@ public sealed class SceneFileReader : ISceneReader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, SceneFileJson.Options);
+            // Text handed in directly (not through a file reader) may still start with a byte order mark.
+            document = JsonDocument.Parse(text.AsMemory().TrimStart('\uFEFF'), SceneFileJson.Options);
         }
         catch (JsonException e)
         {

@@ -167,7 +167,8 @@ public sealed class SceneFileReaderTests : IDisposable
     public void A_full_name_picks_one_of_two_classes_that_share_a_simple_name()
     {
         var runner = Runner();
-        runner.LoadSceneText("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Content.Second.Twin" } ] } ] }""");
+        // With a byte order mark and a comment, as an editor may save it.
+        runner.LoadSceneText("\uFEFF" + """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Content.Second.Twin" } ] } ] } // second""");
         Assert.IsType<Second.Twin>(Assert.Single(runner.World.FindByPath("A")!.Components));
     }
 
