@@ -5,12 +5,15 @@
 // root of the prototype's scene at the prototype's world pose, in its active state, and its
 // components of active objects get their creation step at once.
 using System.Collections;
+using System.Collections.Concurrent;
 using Corvane.Engine.Content;
 
 namespace Corvane.Engine;
 
 internal static class ObjectCloner
 {
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+
     public static SceneObject Clone(World world, SceneObject prototype)
     {
         if (prototype.IsDestroyed) throw new InvalidOperationException($"'{prototype.Name}' has been destroyed and cannot be cloned.");
@@ -70,7 +73,15 @@ internal static class ObjectCloner
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType)
+        {
+            if (!HoldsReferences(type)) return value;
+            // A struct that holds references (a transform in a pair of settings): copy it field by
+            // field so they are remapped like any other. value is already a boxed copy.
+            foreach (var field in EditableFields.Of(type))
+                field.SetValue(value, CopyValue(field.GetValue(value), map));
+            return value;
+        }
         if (value is Array array)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
@@ -95,4 +106,17 @@ internal static class ObjectCloner
         }
         return value;
     }
+
+    /// <summary>Whether a struct has an editable field that may need remapping (found once per type).</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum) return false;
+        foreach (var field in EditableFields.Of(t))
+        {
+            var f = field.FieldType;
+            if (f == t) continue;
+            if (!f.IsValueType || HoldsReferences(f)) return true;
+        }
+        return false;
+    });
 }

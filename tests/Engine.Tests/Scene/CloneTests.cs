@@ -14,6 +14,12 @@ public sealed class CloneTests
         public Transform? Anchor;
     }
 
+    public struct Pair
+    {
+        public float Weight;
+        public Transform? End;
+    }
+
     public sealed class Linker : Component
     {
         public SceneObject? Inside;
@@ -24,6 +30,7 @@ public sealed class CloneTests
         public int[] Numbers = [];
         public Settings Settings = new();
         public Sprite? Sprite;
+        public Pair Pair;
         [NotEditable] public int RuntimeOnly;
     }
 
@@ -35,7 +42,7 @@ public sealed class CloneTests
                 { "type": "Linker", "fields": {
                     "Inside": "Parent/Proto/Part", "Outside": "Far", "Peer": "Parent/Proto/Part", "Self": "Parent/Proto",
                     "Route": ["Parent/Proto/Part", "Far"], "Numbers": [1, 2],
-                    "Settings": { "Rate": 3, "Anchor": "Parent/Proto" } } } ],
+                    "Settings": { "Rate": 3, "Anchor": "Parent/Proto" }, "Pair": { "Weight": 2, "End": "Parent/Proto/Part" } } } ],
               "children": [ { "name": "Part", "active": false, "components": [ { "type": "Linker", "enabled": false } ] } ] } ] },
           { "name": "Far" }
         ] }
@@ -68,6 +75,8 @@ public sealed class CloneTests
         Assert.Equal(3f, linker.Settings.Rate);
         Assert.Same(copy.Transform, linker.Settings.Anchor);
         Assert.Same(original.Sprite, linker.Sprite);
+        Assert.Equal(2f, linker.Pair.Weight);
+        Assert.Same(part.Transform, linker.Pair.End);
         Assert.Equal(0, linker.RuntimeOnly);
         Assert.False(part.FindComponent<Linker>()!.Enabled);
 
