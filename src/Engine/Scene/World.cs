@@ -31,6 +31,10 @@ public sealed class World
     private int _building;
     private bool _destroyedThisFrame;
 
+    // True while the frame's steps walk the phase lists. A scene loaded at once from inside a step
+    // destroys the old scene then; the lists are swept at the end of the frame, not under the walk.
+    private bool _inPhases;
+
     public World()
     {
         _scenes.Add(new Scene("Untitled", null));
@@ -168,7 +172,7 @@ public sealed class World
                 obj.DetachFromParentOnDestroy();
             }
         }
-        if (_destroyedThisFrame)
+        if (_destroyedThisFrame && !_inPhases)
         {
             _pendingStart.RemoveDestroyed();
             _frame.RemoveDestroyed();
@@ -200,11 +204,19 @@ public sealed class World
     public void Step(float measuredSeconds)
     {
         Clock.BeginFrame(measuredSeconds);
-        Messages.Deliver(this);
-        RunStarts();
-        RunPhase(_frame, static c => c.OnFrame());
-        Routines.ResumeAll();
-        RunPhase(_lateFrame, static c => c.OnLateFrame());
+        _inPhases = true;
+        try
+        {
+            Messages.Deliver(this);
+            RunStarts();
+            RunPhase(_frame, static c => c.OnFrame());
+            Routines.ResumeAll();
+            RunPhase(_lateFrame, static c => c.OnLateFrame());
+        }
+        finally
+        {
+            _inPhases = false;
+        }
         DestroyMarked();
         SceneLoading.ActivateIfReady();
     }

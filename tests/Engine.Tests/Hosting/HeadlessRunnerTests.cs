@@ -75,6 +75,32 @@ public sealed class HeadlessRunnerTests
     }
 
     [Fact]
+    public void A_scene_loaded_at_once_from_inside_a_frame_replaces_the_old_one_without_breaking_the_frame()
+    {
+        var runner = HeadlessRunner.FromSceneText("""
+            { "objects": [ { "name": "Old1", "components": [ { "type": "Recorder" } ] },
+                           { "name": "Old2", "components": [ { "type": "Recorder" } ] },
+                           { "name": "Old3", "components": [ { "type": "Recorder" } ] } ] }
+            """);
+        runner.Step();
+        runner.World.FindByPath("Old1")!.FindComponent<Recorder>()!.DuringFrame = r =>
+        {
+            r.DuringFrame = null;
+            r.World.SceneLoading.LoadText("next.json", """{ "objects": [ { "name": "New", "components": [ { "type": "Recorder" } ] } ] }""");
+        };
+        runner.ClearLog();
+
+        runner.Step();
+        runner.Step();
+
+        Assert.Empty(runner.Errors);
+        Assert.Equal(["New"], runner.World.ActiveScene.Roots.Select(o => o.Name));
+        Assert.Equal(
+            ["Old1.frame", "Old1.destroying", "Old2.destroying", "Old3.destroying", "New.create", "New.first", "New.frame", "New.late"],
+            runner.LogEntries.Select(e => e.Text).Where(t => !t.StartsWith("Scene")).Take(8));
+    }
+
+    [Fact]
     public void A_load_that_fails_throws_the_reason_and_a_missing_scene_is_logged()
     {
         using var folder = new TempFolder();
