@@ -72,6 +72,7 @@ public sealed class PlayerGame : Game
         _native = new NativeWindow(Window.Handle);
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
+        World.Screen.Dpi = _native.Dpi;
         _session.Open(_packageFolder);
         if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
 
@@ -79,7 +80,7 @@ public sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Options = _options });
+        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options });
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }
 
@@ -105,7 +106,16 @@ public sealed class PlayerGame : Game
         _sinceLastStep.Restart();
         _stepped = true;
         _features.BeforeFrame(frameSeconds);
-        World.Step(frameSeconds);
+        try
+        {
+            World.Step(frameSeconds);
+        }
+        catch (Exception e)
+        {
+            // The world keeps components' faults to themselves; this is a fault of the engine's
+            // own, reported and survived so the window stays up.
+            World.Log.Error(e);
+        }
         base.Update(gameTime);
     }
 

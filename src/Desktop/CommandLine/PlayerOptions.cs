@@ -22,6 +22,9 @@ public sealed record PlayerOptions
     /// <summary>Where to write a PNG of the last frame drawn.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Show the frame statistics line from the start (F3 toggles it).</summary>
+    public bool ShowStatistics { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -34,6 +37,7 @@ public sealed record PlayerOptions
           --size WxH           window size in pixels (default 540x960, portrait)
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
+          --stats              show frame rate, sprites and draw calls (F3 toggles)
           --help               show this text
         """;
 
@@ -64,6 +68,10 @@ public sealed record PlayerOptions
                 case "--help" or "-h":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowHelp = true };
+                    break;
+                case "--stats":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { ShowStatistics = true };
                     break;
                 case "--size":
                 {

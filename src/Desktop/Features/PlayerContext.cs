@@ -1,5 +1,5 @@
 // What a feature reaches when it is attached: the running engine, the package, the window and
-// graphics device, the overlay canvas and the command line.
+// graphics device, the scene's renderer, the overlay canvas and the command line.
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
@@ -16,6 +16,9 @@ public sealed class PlayerContext
     public required GraphicsDevice GraphicsDevice { get; init; }
     public required PlayerSession Session { get; init; }
     public required OverlayCanvas Canvas { get; init; }
+
+    /// <summary>The scene's drawing, with its counters and texture cache.</summary>
+    public required FrameRenderer Renderer { get; init; }
     public required PlayerOptions Options { get; init; }
 
     public GameWindow Window => Game.Window;

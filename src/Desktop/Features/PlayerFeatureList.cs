@@ -10,5 +10,6 @@ public static class PlayerFeatureList
     public static List<IPlayerFeature> Create(PlayerOptions options) =>
     [
         new PlayerKeys(),
+        new FrameStatistics(options.ShowStatistics),
     ];
 }

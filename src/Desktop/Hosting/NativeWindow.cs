@@ -1,5 +1,5 @@
 // The few window facts the game framework does not expose: whether the window is minimised or
-// hidden, the display's refresh rate, and the swap interval for "every n-th refresh". Looked up in
+// hidden, the display's refresh rate and density, and the swap interval for "every n-th refresh". Looked up in
 // the SDL library the framework has already loaded; when it cannot be found every answer falls
 // back to a harmless default.
 using System.Runtime.InteropServices;
@@ -18,6 +18,8 @@ public sealed unsafe class NativeWindow
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowFlags;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, DisplayMode*, int> _getWindowDisplayMode;
     private readonly delegate* unmanaged[Cdecl]<int, int> _setSwapInterval;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _getWindowDisplayIndex;
+    private readonly delegate* unmanaged[Cdecl]<int, float*, float*, float*, int> _getDisplayDpi;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DisplayMode
@@ -36,6 +38,8 @@ public sealed unsafe class NativeWindow
         _getWindowFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(lib, "SDL_GetWindowFlags");
         _getWindowDisplayMode = (delegate* unmanaged[Cdecl]<IntPtr, DisplayMode*, int>)Export(lib, "SDL_GetWindowDisplayMode");
         _setSwapInterval = (delegate* unmanaged[Cdecl]<int, int>)Export(lib, "SDL_GL_SetSwapInterval");
+        _getWindowDisplayIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export(lib, "SDL_GetWindowDisplayIndex");
+        _getDisplayDpi = (delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)Export(lib, "SDL_GetDisplayDPI");
     }
 
     /// <summary>Minimised or hidden: nothing of the wallpaper can be seen.</summary>
@@ -48,6 +52,19 @@ public sealed unsafe class NativeWindow
             if (_getWindowDisplayMode == null) return AssumedRefreshRate;
             DisplayMode mode;
             return _getWindowDisplayMode(_window, &mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : AssumedRefreshRate;
+        }
+    }
+
+    /// <summary>Diagonal dots per inch of the window's display; 0 when it does not say.</summary>
+    public float Dpi
+    {
+        get
+        {
+            if (_getWindowDisplayIndex == null || _getDisplayDpi == null) return 0f;
+            int display = _getWindowDisplayIndex(_window);
+            if (display < 0) return 0f;
+            float diagonal, horizontal, vertical;
+            return _getDisplayDpi(display, &diagonal, &horizontal, &vertical) == 0 && float.IsFinite(diagonal) && diagonal > 0f ? diagonal : 0f;
         }
     }
 

@@ -83,16 +83,23 @@ public sealed class GpuTextures : IDisposable
     {
         var source = texture.Pixels;
         if (_staging.Length < source.Length) _staging = new byte[source.Length];
-        for (int i = 0; i < source.Length; i += 4)
-        {
-            int a = source[i + 3];
-            _staging[i] = (byte)((source[i] * a + 127) / 255);
-            _staging[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
-            _staging[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
-            _staging[i + 3] = (byte)a;
-        }
+        Premultiply(source, _staging);
         gpu.SetData(_staging, 0, source.Length);
         Uploads++;
+    }
+
+    /// <summary>Copies RGBA pixels with each colour channel multiplied by the pixel's alpha (rounded).</summary>
+    public static void Premultiply(ReadOnlySpan<byte> source, Span<byte> target)
+    {
+        if (target.Length < source.Length) throw new ArgumentException("The target is smaller than the source.", nameof(target));
+        for (int i = 0; i + 3 < source.Length; i += 4)
+        {
+            int a = source[i + 3];
+            target[i] = (byte)((source[i] * a + 127) / 255);
+            target[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+            target[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+            target[i + 3] = (byte)a;
+        }
     }
 
     public void Dispose()

@@ -35,6 +35,14 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("--stats", true)]
+    [InlineData("pkg --frames 2", false)]
+    public void The_statistics_line_is_off_unless_asked_for(string line, bool expected)
+    {
+        Assert.Equal(expected, PlayerOptions.Parse(line.Split(' '), out _)?.ShowStatistics);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("pkg --help --frames 3")]
@@ -58,6 +66,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--frames 99999999999", "--frames expects")]
     [InlineData("--screenshot=", "--screenshot expects a file name")]
     [InlineData("--help=yes", "takes no value")]
+    [InlineData("--stats=1", "takes no value")]
     [InlineData("a b", "only one package folder")]
     public void Mistakes_come_back_as_one_line(string line, string expected)
     {

@@ -153,6 +153,42 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.True(bottom.R + bottom.G + bottom.B < 150, $"the hills at the bottom should be dark, got {bottom.ToHex()}");
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_statistics_line_is_drawn_as_text_over_the_scene_only_when_asked_for(bool asked)
+    {
+        var package = MakePackage("""
+            { "name": "Empty", "objects": [ { "name": "Camera", "position": [0, 0, -10],
+              "components": [ { "type": "Camera", "fields": { "Background": "#204060" } } ] } ] }
+            """);
+        var display = _display.Require();
+        var shot = _folder.Combine("stats.png");
+        string[] args = [package, "--size", "240x120", "--frames", "3", "--screenshot", shot];
+        var result = PlayerProcess.Run(display, null, asked ? [.. args, "--stats"] : args);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = Texture.Decode(File.ReadAllBytes(shot), shot);
+
+        int bright = 0, darkened = 0;
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 120; x++)
+            {
+                var p = image.GetPixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200) bright++;
+                else if (p.B < Background.B - 20) darkened++;
+            }
+        if (asked)
+        {
+            Assert.True(bright > 30, $"expected white glyphs in the top-left corner, found {bright} bright pixels");
+            Assert.True(darkened > 300, $"expected the dark box behind the text, found {darkened} darkened pixels");
+        }
+        else
+        {
+            Assert.Equal((0, 0), (bright, darkened));
+        }
+        Assert.True(Close(image.GetPixel(230, 110), Background, 1), "the rest of the window keeps the background");
+    }
+
     private static bool Close(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }
