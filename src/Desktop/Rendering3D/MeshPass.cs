@@ -1,12 +1,14 @@
-// Draws the scene's mesh renderers through a camera with depth testing and one directional key
-// light plus a soft fill, in sorting order (lower first). Sprites are drawn by the sprite pass
-// after this one. Reads: the world's renderers, the camera, the engine textures (via the texture
-// source the player shares between passes).
+// Draws the scene's mesh renderers through the main camera with depth testing, a directional key
+// light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
+// that are see-through (colour alpha below 1) test depth but do not write it, so what lies behind
+// and is drawn later still shows. Textures are premultiplied on upload, as for sprites, so the
+// colour is premultiplied here too. Reads: the world's renderers, the camera's matrices, the
+// engine textures through the GPU texture cache.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
-using EngineTexture = Corvane.Engine.Rendering.Texture;
+using Vesk.Desktop.Rendering;
 using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
@@ -18,13 +20,13 @@ public sealed class MeshPass : IDisposable
     private static readonly Vector3 FillLightDirection = Vector3.Normalize(new Vector3(-0.6f, 0.2f, 0.4f));
 
     private readonly GraphicsDevice _device;
-    private readonly Func<EngineTexture, Texture2D?> _textures;
+    private readonly GpuTextures _textures;
     private readonly BasicEffect _effect;
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
+    private Action<Corvane.Engine.Rendering.Texture, Exception>? _onRefused;
 
-    /// <param name="textures">The GPU copy of an engine texture, or null when it cannot be had.</param>
-    public MeshPass(GraphicsDevice device, Func<EngineTexture, Texture2D?> textures)
+    public MeshPass(GraphicsDevice device, GpuTextures textures)
     {
         _device = device;
         _textures = textures;
@@ -46,20 +48,19 @@ public sealed class MeshPass : IDisposable
     /// <summary>How many meshes the last frame drew.</summary>
     public int LastDrawCount { get; private set; }
 
-    public void Draw(World world, Camera camera, float aspect)
+    public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
         foreach (var r in world.Renderers)
-            if (r is MeshRenderer m && m.IsVisible && m.ResolvedMesh is not null) _visible.Add(m);
+            if (r is MeshRenderer m && m.IsVisible && m.Color.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
         LastDrawCount = 0;
         if (_visible.Count == 0) return;
         SortStable();
 
-        _effect.View = CameraMatrices.View(camera);
-        _effect.Projection = CameraMatrices.Projection(camera, aspect);
-        _device.DepthStencilState = DepthStencilState.Default;
-        _device.BlendState = BlendState.NonPremultiplied;
-        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+        _effect.View = view.View;
+        _effect.Projection = view.Projection;
+        _device.BlendState = BlendState.AlphaBlend;
+        _onRefused ??= (texture, e) => world.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn on a mesh: {e.Message}");
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         foreach (var m in _visible)
@@ -67,10 +68,13 @@ public sealed class MeshPass : IDisposable
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
             _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
-            _effect.DiffuseColor = new Xna.Vector3(m.Color.R, m.Color.G, m.Color.B);
-            _effect.Alpha = Math.Clamp(m.Color.A, 0f, 1f);
+            float alpha = Math.Clamp(m.Color.A, 0f, 1f);
+            _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(m.Color.R, 0f, 1f) * alpha, Math.Clamp(m.Color.G, 0f, 1f) * alpha, Math.Clamp(m.Color.B, 0f, 1f) * alpha);
+            _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
-            var texture = m.Texture is null ? null : _textures(m.Texture);
+            _device.RasterizerState = RasterizerFor(m.Faces);
+            _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
+            var texture = m.Texture is null ? null : _textures.Get(m.Texture, _onRefused);
             _effect.TextureEnabled = texture is not null;
             _effect.Texture = texture;
             _device.SetVertexBuffer(buffers.Vertices);
@@ -85,6 +89,14 @@ public sealed class MeshPass : IDisposable
         _device.SetVertexBuffer(null);
         _device.Indices = null;
     }
+
+    // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
+    private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch
+    {
+        MeshFaces.Inside => RasterizerState.CullClockwise,
+        MeshFaces.Both => RasterizerState.CullNone,
+        _ => RasterizerState.CullCounterClockwise,
+    };
 
     // Insertion sort: stable (equal orders keep creation order), allocates nothing, and costs
     // one pass over the usual, already sorted list.

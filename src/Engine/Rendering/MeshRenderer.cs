@@ -5,6 +5,18 @@ using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
 
+/// <summary>Which side of a mesh's triangles is drawn.</summary>
+public enum MeshFaces
+{
+    /// <summary>The front faces (the outside of a closed shape).</summary>
+    Outside = 0,
+
+    /// <summary>The back faces only: the inside of a closed shape, as for a sky dome seen from within.</summary>
+    Inside = 1,
+
+    Both = 2,
+}
+
 public sealed class MeshRenderer : Renderer
 {
     /// <summary>The built-in shape drawn while <see cref="Mesh"/> is not set.</summary>
@@ -20,6 +32,8 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>Whether the scene's light shades the mesh; an unlit mesh shows its colour flat (sky domes, glow).</summary>
     public bool Lit = true;
+
+    public MeshFaces Faces = MeshFaces.Outside;
 
     /// <summary>What is drawn: the mesh, else the shape's shared mesh, else nothing.</summary>
     public Mesh? ResolvedMesh => Mesh ?? MeshPrimitives.For(Shape);

@@ -1,0 +1,136 @@
+#!/usr/bin/env python3
+"""Paints the orbit wallpaper's textures: a banded gas giant, a cratered rocky planet, a star
+field for the sky dome and a grid for the orbit plane. Plain Python (zlib only), deterministic.
+Writes into ../images/. Planet and sky textures are wrapped round spheres (u round the equator,
+v from the north pole down), so their left and right edges meet."""
+import math
+import os
+import random
+import struct
+import zlib
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
+
+
+def write_png(path, width, height, rows):
+    raw = b"".join(b"\x00" + bytes(r) for r in rows)
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def mix(a, b, t):
+    t = max(0.0, min(1.0, t))
+    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
+
+
+def periodic_noise(count, seed, octaves):
+    """1-D value noise that wraps round (sample count-1 meets sample 0)."""
+    rnd = random.Random(seed)
+    out = [0.0] * count
+    for cells, amplitude in octaves:
+        knots = [rnd.uniform(-1, 1) for _ in range(cells)]
+        for x in range(count):
+            f = x / count * cells
+            i = int(f)
+            t = f - i
+            t = t * t * (3 - 2 * t)
+            out[x] += amplitude * (knots[i % cells] + (knots[(i + 1) % cells] - knots[i % cells]) * t)
+    return out
+
+
+def gas_giant(width=1024, height=512):
+    bands = [(214, 180, 140), (184, 130, 92), (236, 214, 178), (160, 104, 76), (222, 196, 150), (196, 150, 108)]
+    wobble = periodic_noise(width, 3, [(6, 6.0), (17, 2.5)])
+    turbulence = periodic_noise(height, 4, [(40, 0.5), (90, 0.25)])
+    storm = (width * 0.3, height * 0.62, 46, 22)
+    rows = []
+    for y in range(height):
+        row = bytearray(width * 4)
+        for x in range(width):
+            v = (y + wobble[x]) / height * 14 + turbulence[y]
+            i = int(v) % len(bands)
+            c = mix(bands[i], bands[(i + 1) % len(bands)], (v - int(v)) ** 3)
+            q = ((x - storm[0]) / storm[2]) ** 2 + ((y - storm[1]) / storm[3]) ** 2
+            if q < 1:
+                c = mix(c, (196, 84, 58), (1 - q) * 0.9)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+        rows.append(row)
+    return width, height, rows
+
+
+def rocky(width=512, height=256):
+    rnd = random.Random(9)
+    craters = [(rnd.uniform(0, width), rnd.uniform(20, height - 20), rnd.uniform(5, 22)) for _ in range(70)]
+    shade = periodic_noise(width, 12, [(9, 0.5), (31, 0.25)])
+    rows = []
+    for y in range(height):
+        row = bytearray(width * 4)
+        for x in range(width):
+            c = mix((168, 92, 70), (112, 62, 50), 0.5 + shade[x] * 0.6 + math.sin(y * 0.07) * 0.12)
+            for cx, cy, r in craters:
+                dx = min(abs(x - cx), width - abs(x - cx))
+                d = math.hypot(dx, y - cy) / r
+                if d < 1.0:
+                    c = mix(c, (86, 48, 40), (1 - d) * 0.7) if d < 0.8 else mix(c, (200, 130, 104), (d - 0.8) * 3)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+        rows.append(row)
+    return width, height, rows
+
+
+def stars(width=2048, height=1024):
+    rnd = random.Random(21)
+    rows = [bytearray(b"\x06\x08\x14\xff" * width) for _ in range(height)]
+    # A faint band of the galaxy across the sky.
+    for y in range(height):
+        for x in range(width):
+            band = math.exp(-((y - height * 0.45 - 80 * math.sin(x / width * 2 * math.pi)) / 90.0) ** 2)
+            if band > 0.02:
+                c = mix((6, 8, 20), (40, 34, 70), band * 0.8)
+                rows[y][x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+    for _ in range(2600):
+        x, y = rnd.randrange(width), rnd.randrange(height)
+        b = rnd.random() ** 3
+        tint = rnd.choice([(255, 255, 255), (200, 220, 255), (255, 230, 200)])
+        for dy in (-1, 0, 1):
+            for dx in (-1, 0, 1):
+                w = b if dx == 0 and dy == 0 else b * 0.25
+                if w < 0.05:
+                    continue
+                px, py = (x + dx) % width, min(height - 1, max(0, y + dy))
+                old = rows[py][px * 4:px * 4 + 3]
+                c = mix(tuple(old), tint, w)
+                rows[py][px * 4:px * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+    return width, height, rows
+
+
+def grid(size=512, cells=16):
+    rows = []
+    step = size / cells
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            d = min(abs((x + 0.5) % step - step / 2), abs((y + 0.5) % step - step / 2))
+            line = max(0.0, 1.0 - abs(d - step / 2 + 1.5) / 1.5)
+            fade = 1.0 - min(1.0, math.hypot(x - size / 2, y - size / 2) / (size / 2))
+            a = int(255 * line * fade)
+            row[x * 4:x * 4 + 4] = bytes((255, 255, 255, a))
+        rows.append(row)
+    return size, size, rows
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    for name, make in (("gas_giant", gas_giant), ("rocky", rocky), ("stars", stars), ("grid", grid)):
+        width, height, rows = make()
+        write_png(os.path.join(OUT, name + ".png"), width, height, rows)
+        print(f"{name}.png {width}x{height}")
+
+
+if __name__ == "__main__":
+    main()
