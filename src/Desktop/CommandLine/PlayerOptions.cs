@@ -27,6 +27,9 @@ public sealed record PlayerOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The launcher page to start on (0 is the leftmost); null for the middle page.</summary>
+    public int? StartPage { get; init; }
+
     public const string Usage =
         """
         Usage: vesk [PACKAGE_FOLDER] [options]
@@ -38,6 +41,7 @@ public sealed record PlayerOptions
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
           --stats              show frame rate, sprites and draw calls (F3 toggles)
+          --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --help               show this text
         """;
 
@@ -94,6 +98,14 @@ public sealed record PlayerOptions
                     if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
                     if (string.IsNullOrWhiteSpace(text)) return Fail("--screenshot expects a file name", out error);
                     options = options with { ScreenshotFile = text };
+                    break;
+                }
+                case "--page":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var page))
+                        return Fail($"--page expects a page number from 0, got '{text}'", out error);
+                    options = options with { StartPage = page };
                     break;
                 }
                 default:

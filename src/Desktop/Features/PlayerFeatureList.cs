@@ -2,6 +2,8 @@
 // Features that take input first (panels that claim the keyboard) come before those that only
 // watch it.
 using Vesk.Desktop.CommandLine;
+using Vesk.Desktop.Input;
+using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Features;
 
@@ -11,5 +13,10 @@ public static class PlayerFeatureList
     [
         new PlayerKeys(),
         new FrameStatistics(options.ShowStatistics),
+        new LauncherPagesFeature(options.StartPage),
+        new PointerFeature(),
+        new TiltFeature(),
+        new OrientationFeature(),
+        new MeshFeature(),
     ];
 }

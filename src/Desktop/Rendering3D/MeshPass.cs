@@ -1,8 +1,8 @@
 // Draws the scene's mesh renderers through the main camera with depth testing, a directional key
 // light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
 // that are see-through (colour alpha below 1) test depth but do not write it, so what lies behind
-// and is drawn later still shows. Textures are premultiplied on upload, as for sprites, so the
-// colour is premultiplied here too. Reads: the world's renderers, the camera's matrices, the
+// and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
+// effect premultiplies the colour, so blending is the premultiplied kind. Reads: the world's renderers, the camera's matrices, the
 // engine textures through the GPU texture cache.
 using System.Numerics;
 using Corvane.Engine;
@@ -69,7 +69,8 @@ public sealed class MeshPass : IDisposable
             var t = m.Transform;
             _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
             float alpha = Math.Clamp(m.Color.A, 0f, 1f);
-            _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(m.Color.R, 0f, 1f) * alpha, Math.Clamp(m.Color.G, 0f, 1f) * alpha, Math.Clamp(m.Color.B, 0f, 1f) * alpha);
+            // The effect premultiplies its colour by Alpha itself.
+            _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(m.Color.R, 0f, 1f), Math.Clamp(m.Color.G, 0f, 1f), Math.Clamp(m.Color.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
             _device.RasterizerState = RasterizerFor(m.Faces);

@@ -2,13 +2,15 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
 using Xna = Microsoft.Xna.Framework;
 
 namespace Desktop.Tests.Rendering3D;
 
-// The matrices handed to MonoGame must put every point on the same pixel as the engine's own
-// camera conversion does; a wrong mirror shows up as a left-right or depth flip here.
+// The matrices handed to MonoGame for meshes (the camera's view and projection, the objects' world
+// matrices) must put every point on the same pixel as the engine's own camera conversion does; a
+// wrong mirror shows up as a left-right or depth flip here.
 public sealed class CameraMatricesTests
 {
     public static TheoryData<bool, float[], float[], float[]> Poses => new()
@@ -38,7 +40,7 @@ public sealed class CameraMatricesTests
         var expected = camera.WorldToScreen(p);
         Assert.True(expected.Z > camera.NearPlane, "the case must put the point in front of the camera");
 
-        var clip = Xna.Vector4.Transform(new Xna.Vector4(p.X, p.Y, p.Z, 1f), CameraMatrices.View(camera) * CameraMatrices.Projection(camera, world.Screen.Aspect));
+        var clip = Xna.Vector4.Transform(new Xna.Vector4(p.X, p.Y, p.Z, 1f), CameraView.For(camera, 640, 480).ViewProjection);
         Assert.True(clip.W > 0f);
         float x = (clip.X / clip.W + 1f) * 0.5f * 640f;
         float y = (clip.Y / clip.W + 1f) * 0.5f * 480f;
@@ -53,7 +55,7 @@ public sealed class CameraMatricesTests
         var world = new World();
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Orthographic = false;
-        var viewProjection = CameraMatrices.View(camera) * CameraMatrices.Projection(camera, 1f);
+        var viewProjection = CameraView.For(camera, 100, 100).ViewProjection;
         float Depth(float z)
         {
             var c = Xna.Vector4.Transform(new Xna.Vector4(0, 0, z, 1), viewProjection);
@@ -68,7 +70,7 @@ public sealed class CameraMatricesTests
         var world = new World();
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Orthographic = false;
-        var clip = Xna.Vector4.Transform(new Xna.Vector4(0, 0, -5, 1), CameraMatrices.View(camera) * CameraMatrices.Projection(camera, 1f));
+        var clip = Xna.Vector4.Transform(new Xna.Vector4(0, 0, -5, 1), CameraView.For(camera, 100, 100).ViewProjection);
         Assert.True(clip.W < 0f);
     }
 
@@ -85,7 +87,7 @@ public sealed class CameraMatricesTests
         camera.Orthographic = orthographic;
         camera.NearPlane = near;
         camera.FarPlane = far;
-        var m = CameraMatrices.Projection(camera, 1.5f);
+        var m = CameraView.For(camera, 150, 100).Projection;
         float[] entries = [m.M11, m.M22, m.M33, m.M34, m.M43, m.M44];
         Assert.All(entries, e => Assert.True(float.IsFinite(e), $"{m}"));
         Assert.NotEqual(0f, m.M33);
