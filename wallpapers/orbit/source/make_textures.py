@@ -1,32 +1,19 @@
 #!/usr/bin/env python3
 """Paints the orbit wallpaper's textures: a banded gas giant, a cratered rocky planet, a star
-field for the sky dome and a grid for the orbit plane. Plain Python (zlib only), deterministic.
+field for the sky dome and a grid for the orbit plane. Plain Python, deterministic.
 Writes into ../images/. Planet and sky textures are wrapped round spheres (u round the equator,
 v from the north pole down), so their left and right edges meet."""
 import math
 import os
 import random
-import struct
-import zlib
+import sys
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
+HERE = os.path.dirname(os.path.abspath(__file__))
+OUT = os.path.join(HERE, "..", "images")
 
-
-def write_png(path, width, height, rows):
-    raw = b"".join(b"\x00" + bytes(r) for r in rows)
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
-
-
-def mix(a, b, t):
-    t = max(0.0, min(1.0, t))
-    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
+# The PNG writer and colour mixing of the default package's painter serve here too.
+sys.path.insert(0, os.path.join(HERE, "..", "..", "default", "source"))
+from make_layers import mix, write_png  # noqa: E402
 
 
 def periodic_noise(count, seed, octaves):

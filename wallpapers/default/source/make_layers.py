@@ -15,6 +15,7 @@ OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
 # Colours the screenshot test looks for: keep them unique in the pictures.
 SUN_CORE = (255, 226, 120)
 WINDOW_LIGHT = (255, 196, 40)
+MAST_LIGHT = (235, 30, 40)
 
 
 def write_png(path, width, height, rows):
@@ -66,7 +67,7 @@ def silhouette(width, height, heights, colour_at, edge=1.0):
     return rows
 
 
-def sky(width=2000, height=1040):
+def sky(width=2600, height=1040):
     top, middle, horizon = (18, 32, 78), (64, 104, 168), (250, 186, 138)
     sun_x, sun_y, sun_r = width * 0.5 + 190, height * 0.36, 42
     rnd = random.Random(7)
@@ -99,16 +100,31 @@ def sky(width=2000, height=1040):
     return width, height, rows
 
 
-def mountains(width=2000, height=600):
+def mountains(width=2000, height=600, mast_x=1080):
+    """Far mountains with snow on the high peaks and a radio mast with a red light at mast_x."""
     n = smooth_noise(width, 11, [(420, 1.0), (160, 0.45), (60, 0.18), (18, 0.06)])
     ridge = [height * 0.42 - 190 * v for v in n]
     peak = min(ridge)
+    snow = ridge[:]
+    mast_foot = ridge[mast_x]
+    mast_top = mast_foot - 56
+    for x in range(mast_x - 2, mast_x + 3):
+        ridge[x] = min(ridge[x], mast_top)
+    light = (mast_x, mast_top - 4, 7)
+    for x in range(mast_x - light[2], mast_x + light[2] + 1):
+        dy = (light[2] ** 2 - (x - mast_x) ** 2) ** 0.5
+        ridge[x] = min(ridge[x], light[1] - dy)
 
     def colour(x, y):
-        depth = (y - ridge[x]) / (height - ridge[x] + 1)
+        if (x - light[0]) ** 2 + (y - light[1]) ** 2 <= light[2] ** 2:
+            return MAST_LIGHT
+        if abs(x - mast_x) <= 2 and y < mast_foot:
+            return (70, 70, 96)
+        ridge_y = snow[x]
+        depth = (y - ridge_y) / (height - ridge_y + 1)
         c = mix((104, 108, 156), (150, 144, 178), depth * 1.4)
-        if y < ridge[x] + 26 and ridge[x] < peak + 120:
-            c = mix((236, 238, 248), c, (y - ridge[x]) / 26)
+        if y < ridge_y + 26 and ridge_y < peak + 120:
+            c = mix((236, 238, 248), c, (y - ridge_y) / 26)
         return c
 
     return width, height, silhouette(width, height, ridge, colour)

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Corvane.Engine.Mathematics;
+using Desktop.Tests.Player;
+using Desktop.Tests.Preferences;
+
+namespace Desktop.Tests.Scroll;
+
+/// <summary>
+/// The packages in the real player on two launcher pages: a feature of known colour is found in
+/// both screenshots and must sit, and have moved, where the scene's numbers put it. The
+/// predictions are worked out here from the scene file with the scrollers' own formulas, so the
+/// whole way from the page option to the pixels is checked.
+/// </summary>
+public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    // Colours and places of features in the package pictures (see each package's source/ script).
+    private static readonly Color32 WindowLight = new(255, 196, 40);
+    private const float WindowLocalX = 2.2f;
+    private static readonly Color32 MastLight = new(235, 30, 40);
+    private const float MastLocalX = 0.8f;
+    private static readonly Color32 Beacon = new(0x33, 0xFF, 0xE0);
+
+    private const float Tolerance = 3f;
+
+    private readonly VirtualDisplay _display;
+    private readonly TemporaryFolder _folder = new();
+
+    public LauncherScrollTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => _folder.Dispose();
+
+    private static float OffsetOf(int page, int pages) => (float)page / (pages - 1);
+
+    [SkippableFact]
+    public void The_default_valley_slides_its_layers_by_their_own_amounts_between_two_pages()
+    {
+        var display = _display.Require();
+        var package = Screenshots.Package("default");
+        var scene = new SceneFacts(Path.Combine(package, "scenes", "main.json"));
+
+        // The orthographic scroller spreads the offset over the scroll area less the view.
+        float size = scene.Field("Main Camera", "Camera", "OrthographicSize").GetSingle();
+        float pixelsPerUnit = Screenshots.Height / (2f * size);
+        float view = 2f * size * Screenshots.Width / Screenshots.Height;
+        float travel = scene.Position("Scroll Area/Right Top").X - scene.Position("Scroll Area/Left Bottom").X - view;
+        float home = scene.Position("Main Camera").X;
+        float mountainsRatio = scene.Field("Landscape/Mountains", "ParallaxBehaviour", "Ratio").GetSingle();
+        float ScreenX(float worldX, float cameraX) => Screenshots.Width / 2f + (worldX - cameraX) * pixelsPerUnit;
+
+        var measured = new List<(float Window, float Mast)>();
+        var predicted = new List<(float Window, float Mast)>();
+        foreach (int page in new[] { 2, 3 })
+        {
+            var image = Screenshots.OnPage(display, _folder, package, page);
+            measured.Add((
+                Screenshots.FeatureX(image, WindowLight, 12, Screenshots.Height * 3 / 4, Screenshots.Height, 200),
+                Screenshots.FeatureX(image, MastLight, 20, Screenshots.Height / 4, Screenshots.Height / 2, 30)));
+            float camera = home + (OffsetOf(page, 5) - 0.5f) * travel;
+            // The trees stand still in the world; a ratio layer follows the camera by 1 - ratio.
+            float trees = scene.Position("Landscape/Trees").X;
+            float mountains = scene.Position("Landscape/Mountains").X + (camera - home) * (1f - mountainsRatio);
+            predicted.Add((ScreenX(trees + WindowLocalX, camera), ScreenX(mountains + MastLocalX, camera)));
+        }
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.InRange(measured[i].Window, predicted[i].Window - Tolerance, predicted[i].Window + Tolerance);
+            Assert.InRange(measured[i].Mast, predicted[i].Mast - Tolerance, predicted[i].Mast + Tolerance);
+        }
+        float windowShift = measured[1].Window - measured[0].Window;
+        float mastShift = measured[1].Mast - measured[0].Mast;
+        Assert.InRange(windowShift, predicted[1].Window - predicted[0].Window - Tolerance, predicted[1].Window - predicted[0].Window + Tolerance);
+        Assert.InRange(mastShift, predicted[1].Mast - predicted[0].Mast - Tolerance, predicted[1].Mast - predicted[0].Mast + Tolerance);
+        // Parallax: the far layer moves by its ratio of what the near one moves.
+        Assert.Equal(mountainsRatio, mastShift / windowShift, 2);
+    }
+
+    [SkippableFact]
+    public void The_orbit_camera_swings_round_the_sun_and_the_beacon_lands_where_the_projection_puts_it()
+    {
+        var display = _display.Require();
+        var package = Screenshots.Package("orbit");
+        var scene = new SceneFacts(Path.Combine(package, "scenes", "main.json"));
+        var target = scene.Position("System/Sun");
+        var home = scene.Position("Main Camera");
+        float radius = Vector3.Distance(target, home);
+        var rotateX = scene.Vector2Field("Camera Rig", "Parallax3DScroller", "rotateX");
+        var rotateY = scene.Vector2Field("Camera Rig", "Parallax3DScroller", "rotateY");
+        float fov = scene.Field("Main Camera", "Camera", "FieldOfView").GetSingle();
+        var beacon = scene.Position("System/Beacon");
+
+        var measured = new List<float>();
+        var predicted = new List<float>();
+        foreach (int page in new[] { 2, 3 })
+        {
+            var image = Screenshots.OnPage(display, _folder, package, page);
+            measured.Add(Screenshots.FeatureX(image, Beacon, 10, 0, Screenshots.Height, 300));
+            // The camera on its sphere round the target, looking at it (scrolling y stays at the middle).
+            float phi = (rotateY.X + 0.5f * (rotateY.Y - rotateY.X)) * Rotations.DegToRad - MathF.PI / 2f;
+            float theta = -(rotateX.X + OffsetOf(page, 5) * (rotateX.Y - rotateX.X)) * Rotations.DegToRad;
+            var camera = target + radius * new Vector3(-MathF.Sin(phi) * MathF.Sin(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+            var rotation = Rotations.LookRotation(target - camera, Vector3.UnitY);
+            var local = Vector3.Transform(beacon - camera, Quaternion.Inverse(rotation));
+            float halfWidth = MathF.Tan(fov * 0.5f * Rotations.DegToRad) * local.Z * Screenshots.Width / Screenshots.Height;
+            predicted.Add((local.X / halfWidth + 1f) * 0.5f * Screenshots.Width);
+        }
+
+        // The beacon is a small cube, so its centre of pixels lies a little off its projected centre.
+        for (int i = 0; i < 2; i++) Assert.InRange(measured[i], predicted[i] - 2 * Tolerance, predicted[i] + 2 * Tolerance);
+        float shift = measured[1] - measured[0];
+        float expectedShift = predicted[1] - predicted[0];
+        Assert.True(MathF.Abs(expectedShift) > 50f, "the two pages must show a clear swing");
+        Assert.InRange(shift, expectedShift - 2 * Tolerance, expectedShift + 2 * Tolerance);
+    }
+}
