@@ -51,6 +51,7 @@ public sealed class TiltFeature : IPlayerFeature
 
     public void DrawOverlay(OverlayCanvas canvas)
     {
-        if (IsOn) canvas.DrawText(OnNote, new XnaVector2(8f, 8f), 14f, new XnaColor(255, 255, 255, 200));
+        // At the bottom, clear of the statistics line at the top.
+        if (IsOn) canvas.DrawText(OnNote, new XnaVector2(8f, canvas.Height - 24f), 14f, new XnaColor(255, 255, 255, 200));
     }
 }
