@@ -16,7 +16,8 @@ namespace Vesk.Desktop.Rendering;
 
 public sealed class SpriteRenderPass : IDisposable
 {
-    private const int QuadsPerBatch = 2048;
+    /// <summary>Sprites one draw call takes at most.</summary>
+    public const int QuadsPerBatch = 2048;
 
     private readonly record struct DrawItem(int Order, int Index, SpriteRenderer Renderer);
 

@@ -1,0 +1,70 @@
+namespace Desktop.Tests.Rendering;
+
+using Corvane.Engine.Mathematics;
+using Vesk.Desktop.Rendering;
+using Texture = Corvane.Engine.Rendering.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+[Collection("Graphics device")]
+public sealed class GpuTexturesTests
+{
+    private readonly GraphicsDeviceFixture _gpu;
+
+    public GpuTexturesTests(GraphicsDeviceFixture gpu) => _gpu = gpu;
+
+    private static XnaColor[] ReadBack(Microsoft.Xna.Framework.Graphics.Texture2D texture)
+    {
+        var data = new XnaColor[texture.Width * texture.Height];
+        texture.GetData(data);
+        return data;
+    }
+
+    [SkippableFact]
+    public void A_texture_is_uploaded_once_and_again_only_when_its_version_changes()
+    {
+        _gpu.Run(device =>
+        {
+            using var textures = new GpuTextures(device);
+            var texture = Texture.Solid(4, 2, new Color32(255, 0, 0));
+            var first = textures.Get(texture);
+            var again = textures.Get(texture);
+            Assert.NotNull(first);
+            Assert.Same(first, again);
+            Assert.Equal(1, textures.Uploads);
+            Assert.Equal(new XnaColor(255, 0, 0, 255), ReadBack(first)[0]);
+
+            texture.SetPixel(0, 0, new Color32(0, 0, 255, 128));
+            Assert.Equal(1, textures.Uploads); // a change that is not announced is not seen
+            texture.MarkChanged();
+            var updated = textures.Get(texture);
+            Assert.Same(first, updated);
+            Assert.Equal(2, textures.Uploads);
+            Assert.Equal(new XnaColor(0, 0, 128, 128), ReadBack(updated!)[0]); // premultiplied on the way
+            textures.Get(texture);
+            Assert.Equal(2, textures.Uploads);
+        });
+    }
+
+    [SkippableFact]
+    public void Textures_that_go_undrawn_are_released_and_those_in_use_are_kept()
+    {
+        _gpu.Run(device =>
+        {
+            using var textures = new GpuTextures(device);
+            var used = Texture.Solid(2, 2, new Color32(1, 2, 3));
+            var dropped = Texture.Solid(2, 2, new Color32(4, 5, 6));
+            textures.Get(used);
+            var droppedGpu = textures.Get(dropped)!;
+            for (int frame = 0; frame < 2 * GpuTextures.IdleFramesBeforeRelease; frame++)
+            {
+                textures.Get(used);
+                textures.EndFrame();
+            }
+            Assert.Equal(1, textures.Count);
+            Assert.True(droppedGpu.IsDisposed);
+            // Drawn again later, it simply comes back.
+            Assert.NotNull(textures.Get(dropped));
+            Assert.Equal(3, textures.Uploads);
+        });
+    }
+}
