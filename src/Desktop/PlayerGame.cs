@@ -31,7 +31,7 @@ public sealed class PlayerGame : Game
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
     private int _framesDrawn;
-    private int _appliedVSync = -1;
+    private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
     private bool _stepped;
 
@@ -98,7 +98,9 @@ public sealed class PlayerGame : Game
             _pacer.Restart();
             return;
         }
+        // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
+        else TakeNewSize();
 
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
         _features.OnInput(_input);
@@ -162,6 +164,16 @@ public sealed class PlayerGame : Game
         }
     }
 
+    /// <summary>Changes the window's client size (a feature turning the screen, say); the scene sees it at once.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A window needs a positive size.");
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+        TakeNewSize();
+    }
+
     private void ApplyResize()
     {
         _resizePending = false;
@@ -173,6 +185,11 @@ public sealed class PlayerGame : Game
             _graphics.PreferredBackBufferHeight = client.Height;
             _graphics.ApplyChanges();
         }
+        TakeNewSize();
+    }
+
+    private void TakeNewSize()
+    {
         var size = BackBufferSize;
         if (size.X == World.Screen.Width && size.Y == World.Screen.Height) return;
         World.Screen.SetSize(size.X, size.Y);

@@ -12,7 +12,8 @@ namespace Vesk.Desktop.Features;
 
 public sealed class PlayerContext
 {
-    public required Game Game { get; init; }
+    /// <summary>The player itself: its window, exit, and window size changes (ResizeWindow).</summary>
+    public required PlayerGame Game { get; init; }
     public required GraphicsDevice GraphicsDevice { get; init; }
     public required PlayerSession Session { get; init; }
     public required OverlayCanvas Canvas { get; init; }

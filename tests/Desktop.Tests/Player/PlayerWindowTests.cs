@@ -153,6 +153,18 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.True(bottom.R + bottom.G + bottom.B < 150, $"the hills at the bottom should be dark, got {bottom.ToHex()}");
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_and_a_failed_exit()
+    {
+        var display = _display.Require();
+        var package = MakePackage(Scene);
+        var folderInTheWay = _folder.Combine("taken");
+        Directory.CreateDirectory(folderInTheWay);
+        var result = PlayerProcess.Run(display, null, package, "--size", "100x200", "--frames", "1", "--screenshot", folderInTheWay);
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("error: The screenshot cannot be written", StringComparison.Ordinal));
+    }
+
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
