@@ -1,15 +1,33 @@
 namespace Desktop.Tests.Player;
 
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The X display the player's window tests use: the one in DISPLAY when set, otherwise a virtual
-/// one started here with Xvfb on a free display number. Without either the window tests are skipped.
+/// one started here with Xvfb. Without either the window tests are skipped.
 /// </summary>
+/// <remarks>
+/// Xvfb picks a free display number itself and reports it once it accepts connections
+/// (-displayfd), so parallel test runs never race for a number and stale lock files of killed
+/// servers do not matter. It runs under a small shell that also stops it when the test process
+/// goes away without cleaning up, so a crashed run leaves no server behind.
+/// </remarks>
 public sealed class VirtualDisplay : IDisposable
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
-    private Process? _server;
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+
+    private const string Keeper =
+        """
+        Xvfb -displayfd 3 -screen 0 1024x768x24 -nolisten tcp -noreset 3>&1 >/dev/null 2>&1 &
+        server=$!
+        trap 'kill $server 2>/dev/null; wait $server; exit 0' TERM INT
+        while kill -0 $server 2>/dev/null && kill -0 $PPID 2>/dev/null; do sleep 1; done
+        kill $server 2>/dev/null
+        wait $server
+        """;
+
+    private Process? _keeper;
 
     public VirtualDisplay()
     {
@@ -19,22 +37,15 @@ public sealed class VirtualDisplay : IDisposable
             Name = existing;
             return;
         }
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        if (FindOnPath("Xvfb") is null || FindOnPath("sh") is not { } shell)
         {
             SkipReason = "No DISPLAY is set and Xvfb is not installed, so no window can be opened.";
             return;
         }
-        int first = 90 + Environment.ProcessId % 100;
-        for (int number = first; number < first + 30; number++)
-        {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            if (TryStart(xvfb, number)) return;
-        }
-        StartError = "Xvfb is installed but did not start on any free display number.";
+        StartError = Start(shell);
     }
 
-    /// <summary>The display to hand the player, e.g. ":93".</summary>
+    /// <summary>The display to hand the player, e.g. ":3".</summary>
     public string? Name { get; private set; }
 
     /// <summary>Why the window tests cannot run here; null when they can.</summary>
@@ -51,35 +62,26 @@ public sealed class VirtualDisplay : IDisposable
         return Name!;
     }
 
-    private bool TryStart(string xvfb, int number)
+    private string? Start(string shell)
     {
-        var info = new ProcessStartInfo(xvfb)
+        var info = new ProcessStartInfo(shell)
         {
-            ArgumentList = { $":{number}", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" },
-            RedirectStandardError = true,
+            ArgumentList = { "-c", Keeper },
             RedirectStandardOutput = true,
+            RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var server = Process.Start(info)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.OutputDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < StartTimeout)
+        _keeper = Process.Start(info)!;
+        _keeper.ErrorDataReceived += (_, _) => { };
+        _keeper.BeginErrorReadLine();
+        var line = _keeper.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartTimeout) || !int.TryParse(line.Result, out var number))
         {
-            if (server.HasExited) break;
-            if (File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                _server = server;
-                Name = $":{number}";
-                return true;
-            }
-            Thread.Sleep(50);
+            Stop();
+            return $"Xvfb is installed but did not report a display within {StartTimeout.TotalSeconds} s.";
         }
-        if (!server.HasExited) server.Kill();
-        server.Dispose();
-        return false;
+        Name = $":{number}";
+        return null;
     }
 
     private static string? FindOnPath(string program)
@@ -93,20 +95,26 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
-    public void Dispose()
+    private void Stop()
     {
-        if (_server is null) return;
+        if (_keeper is null) return;
         try
         {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
+            // A polite stop lets the server remove its lock file and socket.
+            if (!_keeper.HasExited && SendSignal(_keeper.Id, Terminate) != 0) _keeper.Kill(entireProcessTree: true);
+            if (!_keeper.WaitForExit(5000)) _keeper.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException)
         {
         }
-        _server.Dispose();
+        _keeper.Dispose();
+        _keeper = null;
     }
+
+    public void Dispose() => Stop();
+
+    private const int Terminate = 15;
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 }
