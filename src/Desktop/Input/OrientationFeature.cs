@@ -1,7 +1,6 @@
 // R turns the window between portrait and landscape by swapping its width and height, as turning
-// the phone does. The player's resize handling then gives the engine's screen the new size and
-// raises the desired-size change.
-using Microsoft.Xna.Framework;
+// the phone does. The player's resize then gives the engine's screen the new size and raises the
+// desired-size change.
 using Microsoft.Xna.Framework.Input;
 using Vesk.Desktop.Features;
 
@@ -17,12 +16,9 @@ public sealed class OrientationFeature : IPlayerFeature
 
     public void OnInput(PlayerInput input)
     {
-        if (_context is null || input.KeyboardClaimed || !input.WasKeyPressed(TurnKey)) return;
-        if (_context.Game.Services.GetService(typeof(IGraphicsDeviceManager)) is not GraphicsDeviceManager graphics) return;
+        if (_context?.Game is not PlayerGame game || input.KeyboardClaimed || !input.WasKeyPressed(TurnKey)) return;
         var size = input.WindowSize;
         if (size.X <= 0 || size.Y <= 0 || size.X == size.Y) return;
-        graphics.PreferredBackBufferWidth = size.Y;
-        graphics.PreferredBackBufferHeight = size.X;
-        graphics.ApplyChanges();
+        game.ResizeWindow(size.Y, size.X);
     }
 }

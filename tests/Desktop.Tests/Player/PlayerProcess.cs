@@ -17,7 +17,10 @@ public static class PlayerProcess
     public static string PlayerAssembly => Path.Combine(AppContext.BaseDirectory, "Vesk.Desktop.dll");
 
     /// <summary>Runs the player with the arguments, on the display given (null: no display at all).</summary>
-    public static Result Run(string? display, string? workingDirectory, params string[] args)
+    public static Result Run(string? display, string? workingDirectory, params string[] args) => RunWhile(display, workingDirectory, null, args);
+
+    /// <summary>Runs the player and, while it runs, the given action (which drives its window); then waits for the exit.</summary>
+    public static Result RunWhile(string? display, string? workingDirectory, Action? whileRunning, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -37,6 +40,15 @@ public static class PlayerProcess
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            whileRunning?.Invoke();
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);

@@ -13,11 +13,7 @@ namespace Desktop.Tests.Scroll;
 /// </summary>
 public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    // Colours and places of features in the package pictures (see each package's source/ script).
-    private static readonly Color32 WindowLight = new(255, 196, 40);
-    private const float WindowLocalX = 2.2f;
-    private static readonly Color32 MastLight = new(235, 30, 40);
-    private const float MastLocalX = 0.8f;
+    // The orbit's beacon is an unlit cube of this colour.
     private static readonly Color32 Beacon = new(0x33, 0xFF, 0xE0);
 
     private const float Tolerance = 3f;
@@ -29,37 +25,20 @@ public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDispos
 
     public void Dispose() => _folder.Dispose();
 
-    private static float OffsetOf(int page, int pages) => (float)page / (pages - 1);
+    public static float OffsetOf(int page, int pages) => (float)page / (pages - 1);
 
     [SkippableFact]
     public void The_default_valley_slides_its_layers_by_their_own_amounts_between_two_pages()
     {
         var display = _display.Require();
         var package = Screenshots.Package("default");
-        var scene = new SceneFacts(Path.Combine(package, "scenes", "main.json"));
-
-        // The orthographic scroller spreads the offset over the scroll area less the view.
-        float size = scene.Field("Main Camera", "Camera", "OrthographicSize").GetSingle();
-        float pixelsPerUnit = Screenshots.Height / (2f * size);
-        float view = 2f * size * Screenshots.Width / Screenshots.Height;
-        float travel = scene.Position("Scroll Area/Right Top").X - scene.Position("Scroll Area/Left Bottom").X - view;
-        float home = scene.Position("Main Camera").X;
-        float mountainsRatio = scene.Field("Landscape/Mountains", "ParallaxBehaviour", "Ratio").GetSingle();
-        float ScreenX(float worldX, float cameraX) => Screenshots.Width / 2f + (worldX - cameraX) * pixelsPerUnit;
-
+        var valley = new ValleyPrediction(package);
         var measured = new List<(float Window, float Mast)>();
         var predicted = new List<(float Window, float Mast)>();
         foreach (int page in new[] { 2, 3 })
         {
-            var image = Screenshots.OnPage(display, _folder, package, page);
-            measured.Add((
-                Screenshots.FeatureX(image, WindowLight, 12, Screenshots.Height * 3 / 4, Screenshots.Height, 200),
-                Screenshots.FeatureX(image, MastLight, 20, Screenshots.Height / 4, Screenshots.Height / 2, 30)));
-            float camera = home + (OffsetOf(page, 5) - 0.5f) * travel;
-            // The trees stand still in the world; a ratio layer follows the camera by 1 - ratio.
-            float trees = scene.Position("Landscape/Trees").X;
-            float mountains = scene.Position("Landscape/Mountains").X + (camera - home) * (1f - mountainsRatio);
-            predicted.Add((ScreenX(trees + WindowLocalX, camera), ScreenX(mountains + MastLocalX, camera)));
+            measured.Add(ValleyPrediction.Measure(Screenshots.OnPage(display, _folder, package, page)));
+            predicted.Add(valley.ScreenX(OffsetOf(page, 5), Screenshots.Width, Screenshots.Height));
         }
 
         for (int i = 0; i < 2; i++)
@@ -72,7 +51,7 @@ public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.InRange(windowShift, predicted[1].Window - predicted[0].Window - Tolerance, predicted[1].Window - predicted[0].Window + Tolerance);
         Assert.InRange(mastShift, predicted[1].Mast - predicted[0].Mast - Tolerance, predicted[1].Mast - predicted[0].Mast + Tolerance);
         // Parallax: the far layer moves by its ratio of what the near one moves.
-        Assert.Equal(mountainsRatio, mastShift / windowShift, 2);
+        Assert.Equal(valley.MountainsRatio, mastShift / windowShift, 2);
     }
 
     [SkippableFact]

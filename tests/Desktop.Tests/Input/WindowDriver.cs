@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests.Input;
+
+/// <summary>
+/// Presses keys and moves the mouse in the player's window on an X display, through xdotool.
+/// Tests that need it are skipped when xdotool is not installed.
+/// </summary>
+public sealed class WindowDriver
+{
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(30);
+    private readonly string _display;
+    private string? _window;
+
+    private WindowDriver(string display) => _display = display;
+
+    public static string? ToolPath { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "xdotool"))
+        .FirstOrDefault(File.Exists);
+
+    /// <summary>A driver for the display; skips the calling test without xdotool.</summary>
+    public static WindowDriver For(string display)
+    {
+        Skip.If(ToolPath is null, "xdotool is not installed, so no keys or mouse moves can be sent to the window.");
+        return new WindowDriver(display);
+    }
+
+    /// <summary>Waits until the player's window is up and gives it the keyboard.</summary>
+    public void WaitForWindow()
+    {
+        _window = Run(WindowTimeout, "search", "--sync", "--onlyvisible", "--name", "^Vesk").Split('\n', StringSplitOptions.RemoveEmptyEntries).First().Trim();
+        Run("windowfocus", "--sync", _window);
+        // A few frames, so the player has read the focus and the mouse before the first action.
+        Thread.Sleep(400);
+    }
+
+    public void Key(string key)
+    {
+        Run("keydown", key);
+        Thread.Sleep(150);
+        Run("keyup", key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Puts the pointer at window pixels (origin top-left).</summary>
+    public void MoveTo(int x, int y)
+    {
+        Run("mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(120);
+    }
+
+    public void ButtonDown() => Run("mousedown", "1");
+
+    public void ButtonUp() => Run("mouseup", "1");
+
+    /// <summary>One wheel notch: towards the user (down) or away from the user (up).</summary>
+    public void Wheel(bool towardsUser)
+    {
+        Run("click", towardsUser ? "5" : "4");
+        Thread.Sleep(150);
+    }
+
+    private string Window => _window ?? throw new InvalidOperationException("WaitForWindow first.");
+
+    private string Run(params string[] args) => Run(TimeSpan.FromSeconds(10), args);
+
+    private string Run(TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo(ToolPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = _display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s.");
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
+}
