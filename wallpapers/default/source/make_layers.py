@@ -123,8 +123,11 @@ def mountains(width=2000, height=600, mast_x=1080):
         ridge_y = snow[x]
         depth = (y - ridge_y) / (height - ridge_y + 1)
         c = mix((104, 108, 156), (150, 144, 178), depth * 1.4)
-        if y < ridge_y + 26 and ridge_y < peak + 120:
-            c = mix((236, 238, 248), c, (y - ridge_y) / 26)
+        # Snow thins out with the ridge's height instead of stopping at a line, which would cut
+        # the caps off with vertical edges.
+        cover = max(0.0, min(1.0, (peak + 140 - ridge_y) / 50))
+        if y < ridge_y + 26 and cover > 0:
+            c = mix(c, mix((236, 238, 248), c, (y - ridge_y) / 26), cover)
         return c
 
     return width, height, silhouette(width, height, ridge, colour)
