@@ -61,6 +61,11 @@ public sealed class WindowDriver
         Thread.Sleep(150);
     }
 
+    /// <summary>Takes the window off the screen (unmapped), as minimising does.</summary>
+    public void Hide() => Run("windowunmap", "--sync", Window);
+
+    public void Show() => Run("windowmap", "--sync", Window);
+
     private string Window => _window ?? throw new InvalidOperationException("WaitForWindow first.");
 
     private string Run(params string[] args) => Run(TimeSpan.FromSeconds(10), args);

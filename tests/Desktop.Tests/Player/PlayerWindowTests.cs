@@ -154,6 +154,27 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
     }
 
     [SkippableFact]
+    public void While_the_window_is_off_the_screen_no_frames_run()
+    {
+        var display = _display.Require();
+        var driver = Desktop.Tests.Input.WindowDriver.For(display);
+        var shot = _folder.Combine("hidden.png");
+        bool finishedWhileHidden = true;
+        // 90 frames take 3 s at the default 30 a second; the screenshot is written when they are done.
+        var result = PlayerProcess.RunWhile(display, null, () =>
+        {
+            driver.WaitForWindow();
+            driver.Hide();
+            Thread.Sleep(4000);
+            finishedWhileHidden = File.Exists(shot);
+            if (!finishedWhileHidden) driver.Show();
+        }, MakePackage(Scene), "--size", "100x200", "--frames", "90", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.False(finishedWhileHidden, "the frames ran on while the window was hidden");
+        Assert.True(File.Exists(shot), "the frames did not resume when the window came back\n" + result);
+    }
+
+    [SkippableFact]
     public void A_screenshot_that_cannot_be_written_is_an_error_and_a_failed_exit()
     {
         var display = _display.Require();
