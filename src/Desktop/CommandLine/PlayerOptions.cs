@@ -27,6 +27,12 @@ public sealed record PlayerOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Read message lines for the scene from standard input.</summary>
+    public bool Listen { get; init; }
+
+    /// <summary>Read message lines from a user-only socket in the runtime folder.</summary>
+    public bool ListenSocket { get; init; }
+
     /// <summary>The launcher page to start on (0 is the leftmost); null for the middle page.</summary>
     public int? StartPage { get; init; }
 
@@ -42,6 +48,8 @@ public sealed record PlayerOptions
           --screenshot FILE    write a PNG of the last frame drawn
           --stats              show frame rate, sprites and draw calls (F3 toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
+          --listen             read message lines for the scene from standard input
+          --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
           --help               show this text
         """;
 
@@ -76,6 +84,10 @@ public sealed record PlayerOptions
                 case "--stats":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowStatistics = true };
+                    break;
+                case "--listen" or "--listen-socket":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = name == "--listen" ? options with { Listen = true } : options with { ListenSocket = true };
                     break;
                 case "--size":
                 {

@@ -2,21 +2,35 @@
 // Features that take input first (panels that claim the keyboard) come before those that only
 // watch it.
 using Vesk.Desktop.CommandLine;
+using Vesk.Desktop.Control;
 using Vesk.Desktop.Input;
+using Vesk.Desktop.Overlay;
+using Vesk.Desktop.Phone;
+using Vesk.Desktop.Preferences;
 using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Features;
 
 public static class PlayerFeatureList
 {
-    public static List<IPlayerFeature> Create(PlayerOptions options) =>
-    [
-        new PlayerKeys(),
-        new FrameStatistics(options.ShowStatistics),
-        new LauncherPagesFeature(options.StartPage),
-        new PointerFeature(),
-        new TiltFeature(),
-        new OrientationFeature(),
-        new MeshFeature(),
-    ];
+    public static List<IPlayerFeature> Create(PlayerOptions options)
+    {
+        var phone = new PhoneFeature();
+        return
+        [
+            // Scene text first, so the panels drawn after it stay readable on top of it.
+            new TextElementOverlay(),
+            new SettingsPanel(phone),
+            new PlayerKeys(),
+            new FrameStatistics(options.ShowStatistics),
+            new LauncherPagesFeature(options.StartPage),
+            new PointerFeature(),
+            new TiltFeature(),
+            new OrientationFeature(),
+            new MeshFeature(),
+            phone,
+            new ControlFeature(),
+            new LogOverlay(),
+        ];
+    }
 }

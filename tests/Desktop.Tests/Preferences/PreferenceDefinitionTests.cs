@@ -58,4 +58,20 @@ public class PreferenceDefinitionTests
         Assert.Equal(new Color32(r, g, b, a), PreferenceColour.FromArgb(argb));
         Assert.Equal(argb, PreferenceColour.ToArgb(new Color32(r, g, b, a)));
     }
+
+    [Theory]
+    [InlineData("-65536", "#FF0000")]
+    [InlineData("16711680", "#FF000000")]
+    [InlineData("not a colour", "not a colour")]
+    public void Colours_show_as_hex_in_the_settings_window(string value, string shown)
+    {
+        Assert.Equal(shown, PreferenceTexts.ColourHex(value));
+    }
+
+    [Fact]
+    public void Numbers_show_with_the_decimals_of_their_step()
+    {
+        Assert.Equal("0.35", PreferenceTexts.Number(Of(PreferenceKind.Slider, "0", 0, 1, 0.05), 0.35));
+        Assert.Equal("75", PreferenceTexts.Number(Of(PreferenceKind.Slider, "0", 0, 100), 75));
+    }
 }

@@ -1,0 +1,98 @@
+// The settings window: one row per preference of the package (check box, slider, spin box, list,
+// colour or text field), opened with S or when the scene asks for the settings screen, closed
+// with Escape, S or its close button. Every change is stored and sent to the scene at once. While
+// it is open it holds the keyboard, and the mouse when the pointer is over it.
+using Corvane.Engine.Hosting;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+using Myra.Graphics2D.UI;
+using WidgetDesktop = Myra.Graphics2D.UI.Desktop;
+using Vesk.Desktop.Features;
+using Vesk.Desktop.Phone;
+using Vesk.Desktop.Rendering;
+
+namespace Vesk.Desktop.Preferences;
+
+public sealed class SettingsPanel : IPlayerFeature
+{
+    public const Keys ToggleKey = Keys.S;
+
+    private readonly PhoneFeature _phone;
+    private PlayerContext? _context;
+    private WallpaperHost? _host;
+    private WidgetDesktop? _desktop;
+    private Window? _window;
+    private bool _openRequested;
+
+    /// <param name="phone">Where the preferences live; listed after this panel, attached before it is used.</param>
+    public SettingsPanel(PhoneFeature phone) => _phone = phone;
+
+    public bool IsOpen => _window is not null;
+
+    public void Attach(PlayerContext context)
+    {
+        _context = context;
+        MyraEnvironment.Game = context.Game;
+        _host = context.World.Host;
+        _host.OpenSettingsRequested += OnOpenRequested;
+    }
+
+    // Raised from the scene's frame; the window is made in the next input step.
+    private void OnOpenRequested() => _openRequested = true;
+
+    public void OnInput(PlayerInput input)
+    {
+        if (IsOpen)
+        {
+            input.ClaimKeyboard();
+            if (_desktop!.IsMouseOverGUI) input.ClaimMouse();
+            bool typing = _desktop.FocusedKeyboardWidget is TextBox;
+            if (input.WasKeyPressed(Keys.Escape) || (!typing && input.WasKeyPressed(ToggleKey))) Close();
+            _openRequested = false;
+            return;
+        }
+        if (_openRequested || (!input.KeyboardClaimed && input.WasKeyPressed(ToggleKey)))
+        {
+            _openRequested = false;
+            Open();
+            input.ClaimKeyboard();
+        }
+    }
+
+    public void DrawOverlay(OverlayCanvas canvas)
+    {
+        if (_desktop is null || !IsOpen) return;
+        // The widgets draw with a batch of their own.
+        canvas.Flush();
+        _desktop.Render();
+    }
+
+    public void Open()
+    {
+        if (IsOpen || _context is null) return;
+        _desktop ??= new WidgetDesktop();
+        var preferences = _phone.Preferences;
+        _window = new Window
+        {
+            Title = _context.Package is { } package ? $"Settings - {package.Name}" : "Settings",
+            Content = preferences is null || preferences.Definitions.All.Count == 0
+                ? new Label { Text = "This wallpaper has no preferences." }
+                : SettingsRows.Build(preferences),
+            MaxHeight = Math.Max(120, _context.Canvas.Height - 40),
+            MaxWidth = Math.Max(200, _context.Canvas.Width - 20),
+        };
+        _window.Closed += (_, _) => _window = null;
+        _window.Show(_desktop);
+        _context.Log.Info("Settings: the window is open (Escape or S closes it).");
+    }
+
+    public void Close() => _window?.Close();
+
+    public void Detach()
+    {
+        if (_host is not null) _host.OpenSettingsRequested -= OnOpenRequested;
+        _window = null;
+        _desktop?.Dispose();
+        _desktop = null;
+    }
+}

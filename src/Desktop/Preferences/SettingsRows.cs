@@ -1,0 +1,139 @@
+// The rows of the settings window: a title (its summary as a tool tip) and the control that suits
+// the preference's kind. Only changes made by the user are sent; what the preferences made of a
+// value (clamped, snapped to a step) is shown back in the control.
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+
+namespace Vesk.Desktop.Preferences;
+
+public static class SettingsRows
+{
+    private const int ControlWidth = 180;
+
+    public static Widget Build(UserPreferences preferences)
+    {
+        var grid = new Grid { ColumnSpacing = 12, RowSpacing = 6, Padding = new Myra.Graphics2D.Thickness(8) };
+        grid.ColumnsProportions.Add(Proportion.Auto);
+        grid.ColumnsProportions.Add(Proportion.Fill);
+        int row = 0;
+        foreach (var definition in preferences.Definitions.All)
+        {
+            grid.RowsProportions.Add(Proportion.Auto);
+            var title = new Label { Text = definition.Title, Tooltip = definition.Summary, VerticalAlignment = VerticalAlignment.Center };
+            Grid.SetRow(title, row);
+            Grid.SetColumn(title, 0);
+            grid.Widgets.Add(title);
+            var control = Control(preferences, definition);
+            Grid.SetRow(control, row);
+            Grid.SetColumn(control, 1);
+            grid.Widgets.Add(control);
+            row++;
+        }
+        return new ScrollViewer { Content = grid };
+    }
+
+    private static Widget Control(UserPreferences preferences, PreferenceDefinition definition)
+    {
+        var key = definition.Key;
+        var value = preferences.Get(key);
+        switch (definition.Kind)
+        {
+            case PreferenceKind.Switch:
+            {
+                var box = new CheckButton { IsChecked = value == "True" };
+                box.IsCheckedChanged += (_, _) => box.IsChecked = preferences.Set(key, box.IsChecked ? "True" : "False") == "True";
+                return box;
+            }
+            case PreferenceKind.Slider:
+            {
+                var shown = new Label { Text = PreferenceTexts.Number(definition, PreferenceTexts.ParseNumber(value)), MinWidth = 48 };
+                var slider = new HorizontalSlider
+                {
+                    Minimum = (float)definition.Min, Maximum = (float)definition.Max,
+                    Value = (float)PreferenceTexts.ParseNumber(value), Width = ControlWidth,
+                };
+                slider.ValueChangedByUser += (_, e) =>
+                {
+                    var set = PreferenceTexts.ParseNumber(preferences.Set(key, PreferenceTexts.Number(definition, e.NewValue)));
+                    shown.Text = PreferenceTexts.Number(definition, set);
+                };
+                var line = new HorizontalStackPanel { Spacing = 8 };
+                line.Widgets.Add(slider);
+                line.Widgets.Add(shown);
+                return line;
+            }
+            case PreferenceKind.Integer:
+            {
+                var spin = new SpinButton
+                {
+                    Integer = true, Increment = 1, Width = ControlWidth,
+                    Minimum = definition.Min <= int.MinValue ? null : (float)definition.Min,
+                    Maximum = definition.Max >= int.MaxValue ? null : (float)definition.Max,
+                    Value = (float)PreferenceTexts.ParseNumber(value),
+                };
+                spin.ValueChangedByUser += (_, e) =>
+                {
+                    if (e.NewValue is not { } number) return;
+                    spin.Value = (float)PreferenceTexts.ParseNumber(preferences.Set(key, PreferenceDefinition.FormatNumber(Math.Round(number))));
+                };
+                return spin;
+            }
+            case PreferenceKind.List:
+            {
+                var combo = new ComboView { Width = ControlWidth };
+                foreach (var option in definition.Options) combo.Widgets.Add(new Label { Text = option });
+                combo.SelectedIndex = Math.Max(0, IndexOf(definition.Options, value));
+                // Set only on a real change: the selection is not set again from here, so no loop.
+                combo.SelectedIndexChanged += (_, _) =>
+                {
+                    if (combo.SelectedIndex is { } i && i >= 0 && i < definition.Options.Count) preferences.Set(key, definition.Options[i]);
+                };
+                return combo;
+            }
+            case PreferenceKind.Colour:
+            {
+                var swatch = new Panel { Width = 24, Height = 24, Background = new SolidBrush(Swatch(value)) };
+                var text = new TextBox { Text = PreferenceTexts.ColourHex(value), Width = ControlWidth - 32 };
+                // Half-typed colours are not sent; the field turns red until the text is a colour.
+                text.TextChangedByUser += (_, _) =>
+                {
+                    if (PreferenceColour.TryParse(text.Text, out var argb))
+                    {
+                        var set = preferences.Set(key, argb.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        swatch.Background = new SolidBrush(Swatch(set));
+                        text.TextColor = Color.White;
+                    }
+                    else
+                    {
+                        text.TextColor = Color.OrangeRed;
+                    }
+                };
+                var line = new HorizontalStackPanel { Spacing = 8 };
+                line.Widgets.Add(swatch);
+                line.Widgets.Add(text);
+                return line;
+            }
+            default:
+            {
+                var text = new TextBox { Text = value, Width = ControlWidth };
+                text.TextChangedByUser += (_, _) => preferences.Set(key, text.Text ?? "");
+                return text;
+            }
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<string> options, string value)
+    {
+        for (int i = 0; i < options.Count; i++)
+            if (options[i] == value) return i;
+        return -1;
+    }
+
+    private static Color Swatch(string argbValue)
+    {
+        PreferenceColour.TryParse(argbValue, out var argb);
+        var c = PreferenceColour.FromArgb(argb);
+        return new Color(c.R, c.G, c.B, c.A);
+    }
+}
