@@ -68,13 +68,17 @@ public sealed class MeshPassTests
         Assert.True(Math.Abs(actual.R - r) <= tolerance && Math.Abs(actual.G - g) <= tolerance && Math.Abs(actual.B - b) <= tolerance,
             $"{what}: got ({actual.R}, {actual.G}, {actual.B}), expected ({r}, {g}, {b})");
 
-    [SkippableFact]
-    public void Right_is_right_and_up_is_up()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Right_is_right_and_up_is_up(bool orthographic)
     {
         _gpu.Run(device =>
         {
             var (world, camera) = MakeWorld();
-            // At depth 5 a unit is 6.4 pixels: x = 2.5 is 16 pixels right of the middle.
+            // At depth 5, and with an orthographic size of 5, a unit is 6.4 pixels: x = 2.5 is 16 pixels right of the middle.
+            camera.Orthographic = orthographic;
+            camera.OrthographicSize = 5f;
             Add(world, MeshShape.Cube, new Vector3(2.5f, 0, 0), Color.Red, 0.5f);
             Add(world, MeshShape.Cube, new Vector3(0, 2.5f, 0), Color.Green, 0.5f);
             var (pixels, _) = Draw(device, world, camera);
