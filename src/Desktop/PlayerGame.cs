@@ -34,6 +34,7 @@ public sealed class PlayerGame : Game
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
     private bool _stepped;
+    private string? _lastFrameFault;
 
     public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session)
     {
@@ -112,11 +113,11 @@ public sealed class PlayerGame : Game
         {
             World.Step(frameSeconds);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The world keeps components' faults to themselves; this is a fault of the engine's
             // own, reported and survived so the window stays up.
-            World.Log.Error(e);
+            ReportFrameFault(e);
         }
         base.Update(gameTime);
     }
@@ -130,17 +131,26 @@ public sealed class PlayerGame : Game
         {
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A frame that cannot be drawn is reported; the next frame tries again.
             _canvas!.Flush();
-            World.Log.Error(e);
+            ReportFrameFault(e);
         }
         if (capture) _capture!.End();
         base.Draw(gameTime);
 
         _framesDrawn++;
         if (_options.Frames is { } limit && _framesDrawn >= limit) Exit();
+    }
+
+    /// <summary>Logs a fault of the loop, but the same fault frame after frame only once.</summary>
+    private void ReportFrameFault(Exception e)
+    {
+        var text = $"{e.GetType().FullName}: {e.Message}";
+        if (text == _lastFrameFault) return;
+        _lastFrameFault = text;
+        World.Log.Error(e);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

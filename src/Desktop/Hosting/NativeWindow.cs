@@ -1,5 +1,5 @@
 // The few window facts the game framework does not expose: whether the window is minimised or
-// hidden, the display's refresh rate and density, and the swap interval for "every n-th refresh". Looked up in
+// hidden, the display's refresh rate and density, the swap interval, the largest texture for "every n-th refresh". Looked up in
 // the SDL library the framework has already loaded; when it cannot be found every answer falls
 // back to a harmless default.
 using System.Runtime.InteropServices;
@@ -70,6 +70,28 @@ public sealed unsafe class NativeWindow
 
     /// <summary>Waits for <paramref name="refreshes"/> display refreshes per presented frame; false when the driver refuses.</summary>
     public bool TrySetSwapInterval(int refreshes) => _setSwapInterval != null && _setSwapInterval(refreshes) == 0;
+
+    /// <summary>What a texture side is taken to be limited to when the driver cannot be asked.</summary>
+    public const int AssumedMaxTextureSize = 4096;
+
+    /// <summary>
+    /// The longest texture side the current OpenGL context takes. Call it on the thread that
+    /// draws; the framework does not check this limit itself, and the driver quietly leaves a
+    /// larger texture empty.
+    /// </summary>
+    public static int QueryMaxTextureSize()
+    {
+        const int maxTextureSize = 0x0D33;
+        if (!TryLoadSdl(out var lib)) return AssumedMaxTextureSize;
+        var getProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
+        if (getProcAddress == null) return AssumedMaxTextureSize;
+        IntPtr address;
+        fixed (byte* name = "glGetIntegerv\0"u8) address = getProcAddress(name);
+        if (address == IntPtr.Zero) return AssumedMaxTextureSize;
+        int value = 0;
+        ((delegate* unmanaged[Cdecl]<int, int*, void>)address)(maxTextureSize, &value);
+        return value > 0 ? value : AssumedMaxTextureSize;
+    }
 
     private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var address) ? address : IntPtr.Zero;
 

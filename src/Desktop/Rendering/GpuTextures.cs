@@ -3,6 +3,7 @@
 // premultiplied by alpha on upload so filtering does not bleed dark fringes around edges.
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
+using Vesk.Desktop.Hosting;
 using Texture = Corvane.Engine.Rendering.Texture;
 
 namespace Vesk.Desktop.Rendering;
@@ -26,7 +27,15 @@ public sealed class GpuTextures : IDisposable
     private byte[] _staging = Array.Empty<byte>();
     private long _frame;
 
-    public GpuTextures(GraphicsDevice device) => _device = device;
+    /// <summary>Made on the drawing thread: it asks the driver for its texture size limit.</summary>
+    public GpuTextures(GraphicsDevice device)
+    {
+        _device = device;
+        MaxSide = NativeWindow.QueryMaxTextureSize();
+    }
+
+    /// <summary>The longest texture side the GPU takes; longer ones are refused.</summary>
+    public int MaxSide { get; }
 
     public int Count => _entries.Count;
 
@@ -50,11 +59,14 @@ public sealed class GpuTextures : IDisposable
         Texture2D? gpu = null;
         try
         {
+            if (texture.Width > MaxSide || texture.Height > MaxSide)
+                throw new NotSupportedException($"the GPU takes textures of at most {MaxSide} pixels a side");
             gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
             Upload(gpu, texture);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Too large for this GPU, or a format it refuses: say so once and draw without it.
             gpu?.Dispose();
             _refused.Add(texture);
             refused?.Invoke(texture, e);

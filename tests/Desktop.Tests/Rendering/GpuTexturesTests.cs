@@ -67,4 +67,22 @@ public sealed class GpuTexturesTests
             Assert.Equal(3, textures.Uploads);
         });
     }
+
+    [SkippableFact]
+    public void A_texture_the_gpu_cannot_hold_is_refused_once_and_not_tried_again()
+    {
+        _gpu.Run(device =>
+        {
+            using var textures = new GpuTextures(device);
+            // Wider than any GPU takes (the engine allows it: the pixel count is small).
+            var wide = new Texture(40000, 1);
+            Assert.InRange(textures.MaxSide, 1024, 39999);
+            var reasons = new List<string>();
+            Assert.Null(textures.Get(wide, (t, e) => reasons.Add(e.Message)));
+            Assert.Null(textures.Get(wide, (t, e) => reasons.Add(e.Message)));
+            Assert.Single(reasons);
+            Assert.Equal(0, textures.Count);
+            Assert.NotNull(textures.Get(Texture.Solid(2, 2, new Color32(1, 1, 1))));
+        });
+    }
 }
