@@ -16,9 +16,13 @@ public sealed class PlayerSession
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         World = new World();
         World.Log.AddSink(new ConsoleLogSink());
+        World.Log.AddSink(RecentLog);
     }
 
     public World World { get; }
+
+    /// <summary>The latest log entries from the start of the run, for the log overlay.</summary>
+    public MemoryLogSink RecentLog { get; } = new(200);
 
     /// <summary>The package being played; null when none could be loaded.</summary>
     public WallpaperPackage? Package { get; private set; }

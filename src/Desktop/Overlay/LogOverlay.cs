@@ -1,6 +1,7 @@
 // The log overlay: the latest entries of the engine's log drawn over the scene, errors in red and
-// warnings in amber, toggled with F1. It keeps its own in-memory sink from the moment it is
-// attached and rebuilds its lines only when the log has grown.
+// warnings in amber, toggled with F1. It reads the session's in-memory sink, which holds entries
+// from the start of the run (a package that failed to load included), and rebuilds its lines
+// only when the log has grown.
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -22,19 +23,14 @@ public sealed class LogOverlay : IPlayerFeature
     private static readonly Color WarningColour = new(255, 196, 64);
     private static readonly Color ErrorColour = new(255, 72, 72);
 
-    private readonly MemoryLogSink _sink = new(200);
     private readonly List<(string Text, Color Colour)> _lines = new();
-    private Log? _log;
+    private MemoryLogSink? _sink;
     private long _builtVersion = -1;
     private int _builtWidth;
 
     public bool Visible { get; set; }
 
-    public void Attach(PlayerContext context)
-    {
-        _log = context.Log;
-        _log.AddSink(_sink);
-    }
+    public void Attach(PlayerContext context) => _sink = context.Session.RecentLog;
 
     public void OnInput(PlayerInput input)
     {
@@ -43,10 +39,10 @@ public sealed class LogOverlay : IPlayerFeature
 
     public void DrawOverlay(OverlayCanvas canvas)
     {
-        if (!Visible) return;
+        if (!Visible || _sink is null) return;
         var width = canvas.Width;
         var capacity = Math.Max(1, (canvas.Height - 2 * Margin) / LineHeight);
-        if (_sink.Version != _builtVersion || width != _builtWidth) Rebuild(canvas, width);
+        if (_sink.Version != _builtVersion || width != _builtWidth) Rebuild(canvas, _sink, width);
         var count = Math.Min(capacity, _lines.Count);
         var height = Math.Max(1, count) * LineHeight + 2 * Margin;
         canvas.FillRectangle(new Rectangle(0, 0, width, height), Backdrop);
@@ -63,12 +59,12 @@ public sealed class LogOverlay : IPlayerFeature
         }
     }
 
-    private void Rebuild(OverlayCanvas canvas, int width)
+    private void Rebuild(OverlayCanvas canvas, MemoryLogSink sink, int width)
     {
-        _builtVersion = _sink.Version;
+        _builtVersion = sink.Version;
         _builtWidth = width;
         _lines.Clear();
-        foreach (var entry in _sink.Entries)
+        foreach (var entry in sink.Entries)
         {
             var colour = entry.Level switch { LogLevel.Error => ErrorColour, LogLevel.Warning => WarningColour, _ => InfoColour };
             _lines.Add((FitLine(canvas, FirstLine(entry.ToString()), width - 2 * Margin), colour));
@@ -95,6 +91,4 @@ public sealed class LogOverlay : IPlayerFeature
         }
         return string.Concat(line.AsSpan(0, low), "...");
     }
-
-    public void Detach() => _log?.RemoveSink(_sink);
 }
