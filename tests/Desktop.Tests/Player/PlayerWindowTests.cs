@@ -124,15 +124,20 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    [SkippableFact]
-    public void A_scene_that_does_not_load_is_logged_and_the_window_shows_the_empty_background()
+    [SkippableTheory]
+    [InlineData("a scene naming an unknown component", "NoSuchComponent")]
+    [InlineData("a package with a broken manifest", "package.json")]
+    [InlineData("a folder that is no package", "is not a wallpaper package")]
+    public void A_package_or_scene_that_does_not_load_is_logged_and_the_window_shows_the_empty_background(string what, string reported)
     {
         var package = MakePackage(Scene.Replace("\"SpriteRenderer\", \"fields\": { \"Sprite\": \"red.png\" }", "\"NoSuchComponent\", \"fields\": {}"));
+        if (what.Contains("manifest", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(package, "package.json"), "{ \"scenes\": [");
+        if (what.Contains("no package", StringComparison.Ordinal)) File.Delete(Path.Combine(package, "package.json"));
         var image = RunAndCapture(package, out var result);
-        Assert.Contains(result.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("NoSuchComponent", StringComparison.Ordinal));
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains(reported, StringComparison.Ordinal));
         var empty = new Camera().Background.ToColor32();
         foreach (var (x, y) in new[] { (0, 0), (70, 50), (50, 100), (99, 199) })
-            Assert.True(Close(image.GetPixel(x, y), empty, 1), $"pixel ({x}, {y}) is {image.GetPixel(x, y).ToHex()}, expected the empty background {empty.ToHex()}");
+            Assert.True(Close(image.GetPixel(x, y), empty, 1), $"{what}: pixel ({x}, {y}) is {image.GetPixel(x, y).ToHex()}, expected the empty background {empty.ToHex()}");
     }
 
     [SkippableFact]
