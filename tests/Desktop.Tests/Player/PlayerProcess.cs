@@ -36,7 +36,21 @@ public static class PlayerProcess
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment.Remove("SDL_VIDEODRIVER");
         if (display is not null) info.Environment["DISPLAY"] = display;
+        // A configuration folder of its own, so a run neither reads nor changes the user's preferences.
+        var config = Directory.CreateTempSubdirectory("vesk-test-config-");
+        info.Environment["XDG_CONFIG_HOME"] = config.FullName;
+        try
+        {
+            return Run(info, whileRunning);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
 
+    private static Result Run(ProcessStartInfo info, Action? whileRunning)
+    {
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
