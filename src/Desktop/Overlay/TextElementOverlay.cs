@@ -11,6 +11,10 @@ namespace Vesk.Desktop.Overlay;
 
 public sealed class TextElementOverlay : IPlayerFeature
 {
+    // Bounds on what scene values can make the font rasterise each frame.
+    private const float MaxFontSize = 512f;
+    private const int MaxCharacters = 4096;
+
     private World? _world;
 
     public void Attach(PlayerContext context) => _world = context.World;
@@ -21,11 +25,13 @@ public sealed class TextElementOverlay : IPlayerFeature
         foreach (var element in _world.FindAll<TextElement>())
         {
             if (!element.IsVisible || string.IsNullOrEmpty(element.Text) || !(element.FontSize > 0f)) continue;
-            var size = canvas.MeasureText(element.Text, element.FontSize);
+            var text = element.Text.Length <= MaxCharacters ? element.Text : element.Text[..MaxCharacters];
+            var fontSize = Math.Min(element.FontSize, MaxFontSize);
+            var size = canvas.MeasureText(text, fontSize);
             var position = Place(element.Anchor, element.Offset, new XnaVector2(canvas.Width, canvas.Height), size);
             var c = element.Color;
             // The canvas takes premultiplied colours.
-            canvas.DrawText(element.Text, position, element.FontSize, new XnaColor(c.R, c.G, c.B) * Math.Clamp(c.A, 0f, 1f));
+            canvas.DrawText(text, position, fontSize, new XnaColor(c.R, c.G, c.B) * Math.Clamp(c.A, 0f, 1f));
         }
     }
 

@@ -7,6 +7,13 @@ namespace Vesk.Desktop.Phone;
 
 public sealed class PhoneFeature : IPlayerFeature
 {
+    // Changes are written this long after the last write at the soonest, and always at exit; a
+    // write that failed (and said so in the log) is tried again only after a longer pause.
+    private const float SaveDelaySeconds = 0.5f;
+    private const float RetryDelaySeconds = 30f;
+    private float _sinceSave;
+    private float _delay = SaveDelaySeconds;
+
     /// <summary>The phone's side; null until attached, or when no package is playing.</summary>
     public PhoneSide? Phone { get; private set; }
 
@@ -22,8 +29,18 @@ public sealed class PhoneFeature : IPlayerFeature
             context.Log.Info($"Preferences: {preferences.Definitions.All.Count} of '{package.Name}', kept in {UserFolders.ConfigFolder(package.Name)}.");
     }
 
+    public void BeforeFrame(float frameSeconds)
+    {
+        _sinceSave += frameSeconds;
+        if (Preferences is not { HasUnsavedChanges: true } preferences || _sinceSave < _delay) return;
+        preferences.SaveChanges();
+        _sinceSave = 0;
+        _delay = preferences.HasUnsavedChanges ? RetryDelaySeconds : SaveDelaySeconds;
+    }
+
     public void Detach()
     {
+        Preferences?.SaveChanges();
         Phone?.Dispose();
         Phone = null;
     }

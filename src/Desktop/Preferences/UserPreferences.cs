@@ -1,6 +1,8 @@
 // The preferences of one package as they stand for this user: the package's definitions with the
-// user's stored values, each checked against its definition. Changes are stored at once and
-// announced to listeners (the phone's side sends them on to the scene). Main thread only.
+// user's stored values, each checked against its definition. Changes are announced to listeners
+// at once (the phone's side sends them on to the scene) and written by SaveChanges, which the
+// player calls a little later, so dragging a slider does not write the file every frame.
+// Main thread only.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 
@@ -14,6 +16,7 @@ public sealed class UserPreferences
     // older or newer package version finds its values again.
     private readonly Dictionary<string, string> _stored;
     private readonly Dictionary<string, string> _current = new(StringComparer.Ordinal);
+    private bool _unsaved;
 
     /// <param name="store">Where values are kept; null keeps them in memory only.</param>
     public UserPreferences(PreferenceDefinitions definitions, PreferenceStore? store, Log log)
@@ -71,7 +74,7 @@ public sealed class UserPreferences
 
     /// <summary>
     /// Sets a preference from any value text: it is checked (clamped, or reset to the default with a
-    /// log line), stored, and announced if it changed. Returns the value now in effect.
+    /// log line) and announced if it changed. Returns the value now in effect.
     /// </summary>
     public string Set(string key, string text)
     {
@@ -81,8 +84,18 @@ public sealed class UserPreferences
         if (_current[key] == value) return value;
         _current[key] = value;
         _stored[key] = value;
-        _store?.Save(_stored);
+        _unsaved = true;
         Changed?.Invoke(key, value);
         return value;
+    }
+
+    /// <summary>Whether a change waits to be written.</summary>
+    public bool HasUnsavedChanges => _unsaved;
+
+    /// <summary>Writes the values if any changed since the last write; a failed write is logged and tried again next time.</summary>
+    public void SaveChanges()
+    {
+        if (!_unsaved) return;
+        _unsaved = !(_store?.Save(_stored) ?? true);
     }
 }

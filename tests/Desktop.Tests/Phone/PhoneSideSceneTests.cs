@@ -115,6 +115,7 @@ public sealed class PhoneSideSceneTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), Controller<RecordedColour>().Values[^1]);
         // Only the changed keys were sent again.
         Assert.Single(Controller<RecordedSwitch>().Values);
+        _preferences.SaveChanges();
         Assert.Equal("75", new UserPreferences(_preferences.Definitions, new PreferenceStore(Path.Combine(_folder.Combine("config"), "vesk", "Test_Package"), _runner.World.Log), _runner.World.Log).Get("Camera.ScrollingSensitivity"));
     }
 }

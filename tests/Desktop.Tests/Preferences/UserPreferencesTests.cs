@@ -35,6 +35,11 @@ public sealed class UserPreferencesTests : IDisposable
         first.Set("Mode", "B");
 
         Assert.Equal([("FramesPerSecond", "45"), ("Mode", "B"), ("Label", "é & ; + ü")], changes);
+        // Announced at once, written when asked, so a dragged slider does not write every frame.
+        Assert.True(first.HasUnsavedChanges);
+        Assert.False(File.Exists(Store().Path));
+        first.SaveChanges();
+        Assert.False(first.HasUnsavedChanges);
         var second = new UserPreferences(Definitions, Store(), _log);
         Assert.Equal([new("FramesPerSecond", "45"), new("Mode", "B"), new KeyValuePair<string, string>("Label", "é & ; + ü")], second.Values);
         Assert.Empty(Directory.GetFiles(Store().Folder, "*.tmp"));
@@ -65,6 +70,7 @@ public sealed class UserPreferencesTests : IDisposable
 
         // A value the package no longer defines is carried over, not dropped, when others change.
         preferences.Set("Label", "x");
+        preferences.SaveChanges();
         Assert.Contains("\"Removed\": \"kept\"", File.ReadAllText(Store().Path));
     }
 
@@ -90,6 +96,7 @@ public sealed class UserPreferencesTests : IDisposable
 
         // Writing afterwards makes a new good file and leaves the old one where it was put.
         preferences.Set("FramesPerSecond", "20");
+        preferences.SaveChanges();
         Assert.Equal("20", new UserPreferences(Definitions, Store(), _log).Get("FramesPerSecond"));
         Assert.Equal(content, File.ReadAllText(aside));
     }
@@ -103,9 +110,12 @@ public sealed class UserPreferencesTests : IDisposable
         var preferences = new UserPreferences(Definitions, new PreferenceStore(Path.Combine(blocked, "pkg"), _log), _log);
 
         Assert.Equal("45", preferences.Set("FramesPerSecond", "45"));
+        preferences.SaveChanges();
 
         Assert.Equal("45", preferences.Get("FramesPerSecond"));
         Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("cannot write"));
+        // Still waiting to be written, so a later attempt (once the folder can be made) keeps it.
+        Assert.True(preferences.HasUnsavedChanges);
     }
 
     [Fact]
