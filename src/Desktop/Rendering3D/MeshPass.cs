@@ -25,6 +25,7 @@ public sealed class MeshPass : IDisposable
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
     private Action<Corvane.Engine.Rendering.Texture, Exception>? _onRefused;
+    private World? _world;
 
     public MeshPass(GraphicsDevice device, GpuTextures textures)
     {
@@ -51,8 +52,10 @@ public sealed class MeshPass : IDisposable
     public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
-        foreach (var r in world.Renderers)
-            if (r is MeshRenderer m && m.IsVisible && m.Color.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
+        // An index loop: enumerating the read-only list would allocate every frame.
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer m && m.IsVisible && m.Color.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
         LastDrawCount = 0;
         if (_visible.Count == 0) return;
         SortStable();
@@ -60,7 +63,8 @@ public sealed class MeshPass : IDisposable
         _effect.View = view.View;
         _effect.Projection = view.Projection;
         _device.BlendState = BlendState.AlphaBlend;
-        _onRefused ??= (texture, e) => world.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn on a mesh: {e.Message}");
+        _world = world;
+        _onRefused ??= Refused;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         foreach (var m in _visible)
@@ -80,9 +84,10 @@ public sealed class MeshPass : IDisposable
             _effect.Texture = texture;
             _device.SetVertexBuffer(buffers.Vertices);
             _device.Indices = buffers.Indices;
-            foreach (var pass in _effect.CurrentTechnique.Passes)
+            var passes = _effect.CurrentTechnique.Passes;
+            for (int p = 0; p < passes.Count; p++)
             {
-                pass.Apply();
+                passes[p].Apply();
                 _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.Indices.IndexCount / 3);
             }
             LastDrawCount++;
@@ -90,6 +95,10 @@ public sealed class MeshPass : IDisposable
         _device.SetVertexBuffer(null);
         _device.Indices = null;
     }
+
+    // A method rather than a lambda over Draw's world: a capturing lambda would cost an allocation every frame.
+    private void Refused(Corvane.Engine.Rendering.Texture texture, Exception e) =>
+        _world?.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn on a mesh: {e.Message}");
 
     // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
     private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch

@@ -180,4 +180,31 @@ public sealed class MeshPassTests
             Assert.Equal(1, Draw(device, world, camera).Drawn);
         });
     }
+
+    [SkippableFact]
+    public void A_steady_frame_of_meshes_makes_no_garbage()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            var textured = Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, lit: true);
+            textured.Texture = Texture.Solid(4, 4, new Color32(200, 100, 50));
+            Add(world, MeshShape.Cube, new Vector3(1, 0, 0), Color.Red.WithAlpha(0.5f), order: 1);
+            Add(world, MeshShape.Plane, new Vector3(0, -1, 0), Color.Green, 4f).Faces = MeshFaces.Both;
+            using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24);
+            using var textures = new GpuTextures(device);
+            using var pass = new MeshPass(device, textures);
+            var view = CameraView.For(camera, Size, Size);
+            device.SetRenderTarget(target);
+            // The first frames upload meshes and textures.
+            pass.Draw(world, view);
+            pass.Draw(world, view);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) pass.Draw(world, view);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            device.SetRenderTarget(null);
+            Assert.Equal(3, pass.LastDrawCount);
+            Assert.Equal(0, allocated);
+        });
+    }
 }
