@@ -1,5 +1,6 @@
 // GPU copies of meshes: one vertex and index buffer pair per mesh, made on first use. Meshes
-// never change after they are made, so a copy never goes stale.
+// never change after they are made, so a copy never goes stale; copies of meshes that have not
+// been drawn for a while are released, so meshes made and dropped by a scene do not pile up.
 // Reads: the mesh data of the engine.
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
@@ -9,8 +10,20 @@ namespace Vesk.Desktop.Rendering3D;
 
 public sealed class MeshBuffers : IDisposable
 {
+    /// <summary>Frames a copy may go undrawn before it is released (checked every that many frames).</summary>
+    public const int IdleFramesBeforeRelease = 300;
+
+    private sealed class Entry
+    {
+        public required VertexBuffer Vertices;
+        public required IndexBuffer Indices;
+        public long LastUsedFrame;
+    }
+
     private readonly GraphicsDevice _device;
-    private readonly Dictionary<Mesh, (VertexBuffer Vertices, IndexBuffer Indices)> _buffers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, Entry> _buffers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _idle = new();
+    private long _frame;
 
     public MeshBuffers(GraphicsDevice device) => _device = device;
 
@@ -20,7 +33,32 @@ public sealed class MeshBuffers : IDisposable
     public (VertexBuffer Vertices, IndexBuffer Indices)? For(Mesh mesh)
     {
         if (mesh.TriangleCount == 0) return null;
-        if (_buffers.TryGetValue(mesh, out var found)) return found;
+        if (!_buffers.TryGetValue(mesh, out var entry))
+        {
+            entry = Upload(mesh);
+            _buffers[mesh] = entry;
+        }
+        entry.LastUsedFrame = _frame;
+        return (entry.Vertices, entry.Indices);
+    }
+
+    /// <summary>Ends a frame; now and then releases the copies that have gone undrawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % IdleFramesBeforeRelease != 0) return;
+        foreach (var (mesh, entry) in _buffers)
+            if (_frame - entry.LastUsedFrame > IdleFramesBeforeRelease) _idle.Add(mesh);
+        foreach (var mesh in _idle)
+        {
+            Release(_buffers[mesh]);
+            _buffers.Remove(mesh);
+        }
+        _idle.Clear();
+    }
+
+    private Entry Upload(Mesh mesh)
+    {
         var vertices = new VertexPositionNormalTexture[mesh.VertexCount];
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -45,18 +83,18 @@ public sealed class MeshBuffers : IDisposable
             indexBuffer = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, indices.Length, BufferUsage.WriteOnly);
             indexBuffer.SetData(indices);
         }
-        var pair = (vertexBuffer, indexBuffer);
-        _buffers[mesh] = pair;
-        return pair;
+        return new Entry { Vertices = vertexBuffer, Indices = indexBuffer };
+    }
+
+    private static void Release(Entry entry)
+    {
+        entry.Vertices.Dispose();
+        entry.Indices.Dispose();
     }
 
     public void Dispose()
     {
-        foreach (var (v, i) in _buffers.Values)
-        {
-            v.Dispose();
-            i.Dispose();
-        }
+        foreach (var entry in _buffers.Values) Release(entry);
         _buffers.Clear();
     }
 }

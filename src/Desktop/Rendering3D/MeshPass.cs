@@ -49,6 +49,9 @@ public sealed class MeshPass : IDisposable
     /// <summary>How many meshes the last frame drew.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>How many meshes have a copy on the GPU.</summary>
+    public int BufferedMeshes => _buffers.Count;
+
     public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
@@ -57,7 +60,11 @@ public sealed class MeshPass : IDisposable
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i] is MeshRenderer m && m.IsVisible && m.Color.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
         LastDrawCount = 0;
-        if (_visible.Count == 0) return;
+        if (_visible.Count == 0)
+        {
+            _buffers.EndFrame();
+            return;
+        }
         SortStable();
 
         _effect.View = view.View;
@@ -94,6 +101,7 @@ public sealed class MeshPass : IDisposable
         }
         _device.SetVertexBuffer(null);
         _device.Indices = null;
+        _buffers.EndFrame();
     }
 
     // A method rather than a lambda over Draw's world: a capturing lambda would cost an allocation every frame.

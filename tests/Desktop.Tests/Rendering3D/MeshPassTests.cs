@@ -207,4 +207,27 @@ public sealed class MeshPassTests
             Assert.Equal(0, allocated);
         });
     }
+
+    [SkippableFact]
+    public void Meshes_that_are_no_longer_drawn_give_back_their_gpu_copies()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            Add(world, MeshShape.Cube, Vector3.Zero, Color.White);
+            var own = Add(world, MeshShape.Cube, Vector3.Zero, Color.White);
+            own.Mesh = new Mesh([Vector3.Zero, Vector3.UnitY, Vector3.UnitX], [0, 1, 2]);
+            using var textures = new GpuTextures(device);
+            using var pass = new MeshPass(device, textures);
+            var view = CameraView.For(camera, Size, Size);
+            pass.Draw(world, view);
+            Assert.Equal(2, pass.BufferedMeshes);
+            own.SceneObject.Destroy();
+            world.Step(0f);
+            for (int i = 0; i < 2 * MeshBuffers.IdleFramesBeforeRelease; i++) pass.Draw(world, view);
+            // The cube is still drawn and keeps its copy; the dropped mesh's copy is gone.
+            Assert.Equal(1, pass.BufferedMeshes);
+            Assert.Equal(1, pass.LastDrawCount);
+        });
+    }
 }
