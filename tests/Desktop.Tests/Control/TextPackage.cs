@@ -8,7 +8,11 @@ namespace Desktop.Tests.Control;
 public static class TextPackage
 {
     /// <param name="texts">Per text element: the setting key it shows, its anchor and its colour.</param>
-    public static string Write(string folder, string name, string eventsObject, params (string Key, string Anchor, string Colour)[] texts)
+    public static string Write(string folder, string name, string eventsObject, params (string Key, string Anchor, string Colour)[] texts) =>
+        Write(folder, name, eventsObject, "", texts);
+
+    /// <param name="moreHubComponents">Further component entries (JSON, each after a comma) for the hubs' object.</param>
+    public static string Write(string folder, string name, string eventsObject, string moreHubComponents, params (string Key, string Anchor, string Colour)[] texts)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "package.json"),
@@ -24,7 +28,7 @@ public static class TextPackage
             { "name": "Main", "objects": [
               { "name": "Camera", "position": [0, 0, -10],
                 "components": [ { "type": "Camera", "fields": { "OrthographicSize": 1, "Background": "#204060" } } ] },
-              { "name": "{{eventsObject}}", "components": [ { "type": "EventsProxy" }, { "type": "Settings" } ] }
+              { "name": "{{eventsObject}}", "components": [ { "type": "EventsProxy" }, { "type": "Settings" }{{moreHubComponents}} ] }
               {{string.Join("", elements)}}
             ] }
             """);

@@ -64,6 +64,37 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.Equal(0, Lit(image, 20, 300, 90, 160));
     }
 
+    [SkippableFact]
+    public void A_double_click_opens_the_settings_window_when_the_scene_asks_for_it()
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        var package = TextPackage.Write(_folder.Combine("package"), "Panel", "EventsProxy", """, { "type": "OpenSettingsOnMultiTap" }""", ("Greeting", "TopLeft", "#FFFFFF"));
+        using var player = RunningPlayer.Start(display, _folder.Combine("config"), _folder.Combine("runtime"), package, "--size", "320x240");
+
+        driver.WaitForWindow();
+        driver.MoveTo(160, 200);
+        bool opened = false;
+        for (int attempt = 0; attempt < 3 && !opened; attempt++)
+        {
+            for (int click = 0; click < 2; click++)
+            {
+                driver.ButtonDown();
+                Thread.Sleep(90);
+                driver.ButtonUp();
+                Thread.Sleep(90);
+            }
+            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
+        }
+        driver.Key("Escape");
+        driver.Key("Escape");
+        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
+        var result = player.WaitForExit();
+
+        Assert.True(opened, "a double click did not open the settings window\n" + result);
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
     private static int Lit(Texture image, int left, int right, int top, int bottom)
     {
         int count = 0;
