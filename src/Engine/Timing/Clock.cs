@@ -30,7 +30,8 @@ public sealed class Clock
 
     internal void BeginFrame(float measuredSeconds)
     {
-        float t = float.IsFinite(measuredSeconds) && measuredSeconds > 0f ? measuredSeconds : 0f;
+        // An endless frame (a clock that jumped) is as long as the cap; a NaN or negative one did not happen.
+        float t = measuredSeconds > 0f ? measuredSeconds : 0f;
         FrameTime = t > MaxFrameTime ? MaxFrameTime : t;
         SinceStart += FrameTime;
         FrameCount++;

@@ -21,6 +21,7 @@ public sealed class ClockTests
     [InlineData(0f, 0f)]
     [InlineData(-1f, 0f)]
     [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 1f / 3f)]
     public void Frame_time_is_the_measured_time_capped_at_a_third_of_a_second(float measured, float expected)
     {
         var runner = new HeadlessRunner();
