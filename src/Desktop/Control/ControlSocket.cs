@@ -2,6 +2,7 @@
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
 // player ends. Each connection is read on its own background thread.
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Corvane.Engine.Diagnostics;
 using Vesk.Desktop.Preferences;
@@ -19,6 +20,7 @@ public sealed class ControlSocket : IDisposable
     private readonly ControlChannel _channel;
     private readonly Log _log;
     private readonly List<Socket> _connections = new();
+    private readonly PosixSignalRegistration[] _signals;
     private int _closed;
 
     private ControlSocket(Socket listener, string path, ControlChannel channel, Log log)
@@ -28,6 +30,10 @@ public sealed class ControlSocket : IDisposable
         _channel = channel;
         _log = log;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        // Ended by a signal, the process runs no exit handlers: remove the socket first, then let
+        // the signal take its usual course.
+        _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, _ => Dispose()))];
         new Thread(AcceptLoop) { IsBackground = true, Name = "control: socket" }.Start();
     }
 
@@ -148,6 +154,7 @@ public sealed class ControlSocket : IDisposable
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var registration in _signals) registration.Dispose();
         _listener.Dispose();
         lock (_connections)
         {

@@ -92,4 +92,22 @@ public sealed class ControlChannelWindowTests : IClassFixture<VirtualDisplay>, I
         Assert.True(Marked(image, Side - 60, Side) > 100, "the banner sent on the socket is not shown\n" + result);
         Assert.False(File.Exists(socketPath), "the socket was left behind");
     }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_player_ended_by_a_signal_removes_its_socket(string signal)
+    {
+        var display = _display.Require();
+        var runtime = _folder.Combine("runtime");
+        Directory.CreateDirectory(runtime);
+        var socketPath = Path.Combine(runtime, "vesk", "Text.sock");
+        using var player = RunningPlayer.Start(display, _folder.Combine("config"), runtime, MakePackage(), "--size", "100x100", "--listen-socket");
+        Assert.True(player.WaitForLog("Control: listening on " + socketPath, TimeSpan.FromSeconds(30)), "the socket did not appear\n" + player.LogSoFar);
+
+        player.Signal(signal);
+
+        Assert.True(SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(20)), "the player did not end");
+        Assert.False(File.Exists(socketPath), "the socket was left behind");
+    }
 }

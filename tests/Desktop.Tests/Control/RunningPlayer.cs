@@ -45,6 +45,13 @@ public sealed class RunningPlayer : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Sends a signal by name (TERM, INT, ...) as a user's kill or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     public static RunningPlayer Start(string display, string configHome, string runtimeDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
