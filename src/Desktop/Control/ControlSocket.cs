@@ -63,8 +63,10 @@ public sealed class ControlSocket : IDisposable
                 File.Delete(path);
                 throw;
             }
+            var socket = new ControlSocket(listener, path, channel, log);
+            // Said only once the socket is fully set up, so a script that waits for it may connect at once.
             log.Info($"Control: listening on {path}");
-            return new ControlSocket(listener, path, channel, log);
+            return socket;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or InvalidDataException)
         {
