@@ -2,6 +2,7 @@
 // window is minimised, take input, run the features and one engine step with the measured frame
 // time, then draw. Drawing lives in Rendering/, the extras in Features/.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -35,6 +36,8 @@ public sealed class PlayerGame : Game
     private bool _resizePending;
     private bool _stepped;
     private string? _lastFrameFault;
+    private readonly PosixSignalRegistration[] _signals;
+    private volatile bool _exitRequested;
 
     public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session)
     {
@@ -56,6 +59,27 @@ public sealed class PlayerGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Vesk";
+        _signals = ListenForEndSignals();
+    }
+
+    // A kill or Ctrl+C ends the loop through its exit steps (the screenshot, preferences not yet
+    // saved, the control socket) instead of dropping them; a second signal while those run ends
+    // the process at once, as usual.
+    private PosixSignalRegistration[] ListenForEndSignals()
+    {
+        try
+        {
+            return [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                if (_exitRequested) return;
+                _exitRequested = true;
+                context.Cancel = true;
+            }))];
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return [];
+        }
     }
 
     /// <summary>True once the window and its graphics device exist.</summary>
@@ -89,6 +113,11 @@ public sealed class PlayerGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_exitRequested)
+        {
+            Exit();
+            return;
+        }
         ApplySyncSetting();
         _pacer.WaitForNextFrame(FramePacer.IntervalFor(World.Clock.TargetFrameRate, World.Clock.VSyncCount, _native?.RefreshRate ?? NativeWindow.AssumedRefreshRate));
         if (_native?.IsMinimised == true)
@@ -222,6 +251,7 @@ public sealed class PlayerGame : Game
     {
         if (disposing)
         {
+            foreach (var signal in _signals) signal.Dispose();
             _capture?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();

@@ -30,8 +30,8 @@ public sealed class ControlSocket : IDisposable
         _channel = channel;
         _log = log;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
-        // Ended by a signal, the process runs no exit handlers: remove the socket first, then let
-        // the signal take its usual course.
+        // Removed as soon as an end signal arrives: the player then ends through its exit steps,
+        // but a second signal ends the process before they run, and the socket must not outlive it.
         _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
             .Select(signal => PosixSignalRegistration.Create(signal, _ => Dispose()))];
         new Thread(AcceptLoop) { IsBackground = true, Name = "control: socket" }.Start();

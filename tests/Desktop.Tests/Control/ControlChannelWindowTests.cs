@@ -110,4 +110,26 @@ public sealed class ControlChannelWindowTests : IClassFixture<VirtualDisplay>, I
         Assert.True(SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(20)), "the player did not end");
         Assert.False(File.Exists(socketPath), "the socket was left behind");
     }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_player_ended_by_a_signal_runs_its_exit_steps_and_ends_cleanly(string signal)
+    {
+        var display = _display.Require();
+        var runtime = _folder.Combine("runtime");
+        Directory.CreateDirectory(runtime);
+        var shot = _folder.Combine("on-exit.png");
+        using var player = RunningPlayer.Start(display, _folder.Combine("config"), runtime, MakePackage(), "--size", "100x100", "--screenshot", shot);
+        Assert.True(player.WaitForLog("Playing", TimeSpan.FromSeconds(30)), "the player did not start\n" + player.LogSoFar);
+        Thread.Sleep(500);
+
+        player.Signal(signal);
+
+        var result = player.WaitForExit();
+        Assert.Equal(0, result.ExitCode);
+        // The screenshot is written by the exit steps, so it is there only if they ran.
+        Assert.True(File.Exists(shot), "the exit steps did not run\n" + result);
+    }
 }
