@@ -10,6 +10,11 @@ public class CameraControllerBehaviourBase : Component, ICameraControllerBehavio
 {
     public bool autoRegister = true;
 
+    private MissingReferenceWarnings? _warnings;
+
+    /// <summary>Warn-once for references the scene left unset; made on first use only.</summary>
+    private protected MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
+
     /// <summary>Derived classes that extend this step call it first.</summary>
     protected override void OnFirstFrame()
     {

@@ -27,10 +27,6 @@ public class OrthographicCameraParameters : CameraControllerBehaviourBase
     [NotEditable]
     public int screenHeight;
 
-    private MissingReferenceWarnings? _warnings;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
-
     public override void OnRegister() => onScreenUpdate();
 
     public override void OnUpdate()
@@ -67,7 +63,7 @@ public class OrthographicCameraParameters : CameraControllerBehaviourBase
     {
         var camera = GetMainCamera();
         if (!Warnings.Check(camera, "MainCamera")) return;
-        camera!.OrthographicSize = size;
+        camera.OrthographicSize = size;
         if (position is not null) CameraController.CameraStartPosition = position.Position;
         CameraController.ResetAll();
     }

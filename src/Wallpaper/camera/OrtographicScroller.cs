@@ -35,14 +35,10 @@ public class OrtographicScroller : ScrollerBase
     [NotEditable]
     public Bounds bounds;
 
-    private MissingReferenceWarnings? _warnings;
-
     public Transform? LeftBottomCorner => leftBottomCorner;
 
     /// <summary>The right-top corner (the name is kept as other components know it).</summary>
     public Transform? RightBottomCorner => rightTopCorner;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
 
     public override bool IsOrthographic() => true;
 
@@ -55,8 +51,7 @@ public class OrtographicScroller : ScrollerBase
     protected void UpdateBounds()
     {
         if (!useBounds) return;
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(camera, "MainCamera")) return;
+        if (!Warnings.CheckMainCamera(out var camera)) return;
         bool corners = Warnings.Check(leftBottomCorner, nameof(leftBottomCorner));
         corners &= Warnings.Check(rightTopCorner, nameof(rightTopCorner));
         if (!corners)
@@ -67,7 +62,7 @@ public class OrtographicScroller : ScrollerBase
             return;
         }
 
-        float a = camera!.OrthographicSize;
+        float a = camera.OrthographicSize;
         var view = new Vector3(2f * a * World.Screen.Aspect, 2f * a, 0f);
         var span = rightTopCorner!.Position - leftBottomCorner!.Position;
         var size = Vector3.Max(span - view, Vector3.Zero);
@@ -77,9 +72,8 @@ public class OrtographicScroller : ScrollerBase
 
     public override void Scroll(Vector3 scrolling)
     {
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(camera, "MainCamera")) return;
-        var p = camera!.Transform.Position;
+        if (!Warnings.CheckMainCamera(out var camera)) return;
+        var p = camera.Transform.Position;
         switch (scrollingArea)
         {
             case EScrollingArea.BOUNDS:

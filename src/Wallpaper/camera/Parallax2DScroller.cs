@@ -23,10 +23,6 @@ public class Parallax2DScroller : ScrollerBase
     public List<Layer> layers = new();
     public float baseScale = 1f;
 
-    private MissingReferenceWarnings? _warnings;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
-
     public override bool IsOrthographic() => true;
 
     protected override void OnCreate()

@@ -20,28 +20,23 @@ public class Parallax3DScroller : ScrollerBase
     /// <summary>Orbit radius, taken from the home pose before the first frame.</summary>
     [NotEditable] public float R;
 
-    private MissingReferenceWarnings? _warnings;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
-
     public override bool IsOrthographic() => false;
 
     protected override void OnFirstFrame()
     {
         if (Warnings.Check(lookAt, nameof(lookAt)))
-            R = Vector3.Distance(lookAt!.Position, CameraController.CameraStartPosition);
+            R = Vector3.Distance(lookAt.Position, CameraController.CameraStartPosition);
     }
 
     public override void Scroll(Vector3 scrolling)
     {
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(lookAt, nameof(lookAt)) || !Warnings.Check(camera, "MainCamera")) return;
+        if (!Warnings.Check(lookAt, nameof(lookAt)) || !Warnings.CheckMainCamera(out var camera)) return;
         float angleY = rotateY.X + scrolling.Y * (rotateY.Y - rotateY.X);
         float angleX = rotateX.X + scrolling.X * (rotateX.Y - rotateX.X);
         float phi = angleY * 0.017453292f - 1.5707964f;
         float theta = -angleX * 0.017453292f;
-        var target = lookAt!.Position;
-        var t = camera!.Transform;
+        var target = lookAt.Position;
+        var t = camera.Transform;
         t.Position = target + OrbitOffset.At(R, phi, theta);
         t.LookAt(target, Vector3.UnitY);
     }

@@ -78,9 +78,8 @@ public class ParallaxBehaviour : Component
 
     protected override void OnFrame()
     {
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(camera, "MainCamera")) return;
-        float d = camera!.Transform.Position.X - CameraController.CameraStartPosition.X;
+        if (!Warnings.CheckMainCamera(out var camera)) return;
+        float d = camera.Transform.Position.X - CameraController.CameraStartPosition.X;
         float x = WorkType == EWorkType.SPRITE_SIZE
             ? startPosition.X + SpriteSizeShift(d)
             : startPosition.X + d * (1f - Ratio);

@@ -7,6 +7,11 @@ namespace Corvane.Vesk.Camera;
 
 public abstract class ScrollerBase : Component, IScroller
 {
+    private MissingReferenceWarnings? _warnings;
+
+    /// <summary>Warn-once for references the scene left unset; made on first use only.</summary>
+    private protected MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
+
     public abstract void Scroll(Vector3 scrolling);
 
     public abstract bool IsOrthographic();

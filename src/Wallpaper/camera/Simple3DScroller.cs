@@ -19,18 +19,13 @@ public class Simple3DScroller : ScrollerBase
     /// <summary>Turn at scrolling 1 in degrees: x for the yaw, y for the pitch.</summary>
     public Vector2 maxRotation;
 
-    private MissingReferenceWarnings? _warnings;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
-
     public override bool IsOrthographic() => false;
 
     public override void Scroll(Vector3 scrolling)
     {
         if (!rotate && !move) return;
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(camera, "MainCamera")) return;
-        var t = camera!.Transform;
+        if (!Warnings.CheckMainCamera(out var camera)) return;
+        var t = camera.Transform;
         if (rotate)
         {
             // A home rotation that was never captured is all zero; read it as no turn rather than NaN.

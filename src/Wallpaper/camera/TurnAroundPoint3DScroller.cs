@@ -16,27 +16,22 @@ public class TurnAroundPoint3DScroller : ScrollerBase
     /// <summary>Orbit radius, taken from the home pose before the first frame.</summary>
     [NotEditable] public float R;
 
-    private MissingReferenceWarnings? _warnings;
-
-    private MissingReferenceWarnings Warnings => _warnings ??= new MissingReferenceWarnings(this);
-
     public override bool IsOrthographic() => false;
 
     protected override void OnFirstFrame()
     {
         if (Warnings.Check(turnAround, nameof(turnAround)))
-            R = Vector3.Distance(turnAround!.Position, CameraController.CameraStartPosition);
+            R = Vector3.Distance(turnAround.Position, CameraController.CameraStartPosition);
     }
 
     public override void Scroll(Vector3 scrolling)
     {
-        var camera = CameraController.MainCamera;
-        if (!Warnings.Check(turnAround, nameof(turnAround)) || !Warnings.Check(camera, "MainCamera")) return;
+        if (!Warnings.Check(turnAround, nameof(turnAround)) || !Warnings.CheckMainCamera(out var camera)) return;
         float phi = scrolling.Y * 6.2831855f - 1.5707964f;
         float theta = scrolling.X * 6.2831855f;
-        var pivot = turnAround!.Position;
-        var t = camera!.Transform;
+        var pivot = turnAround.Position;
+        var t = camera.Transform;
         t.Position = pivot + OrbitOffset.At(R, phi, theta);
-        t.LookAt(Warnings.Check(lookAt, nameof(lookAt)) ? lookAt!.Position : pivot, Vector3.UnitY);
+        t.LookAt(Warnings.Check(lookAt, nameof(lookAt)) ? lookAt.Position : pivot, Vector3.UnitY);
     }
 }
