@@ -21,6 +21,10 @@ public class CameraController : Component
 {
     private static readonly Vector3 Home = new(0.5f, 0.5f, 0.5f);
 
+    // The home rotation before one is taken: no rotation at all, so it must never be written to a
+    // transform nor turned into angles.
+    private static readonly Quaternion NoStartRotation = new(0f, 0f, 0f, 0f);
+
     private static CameraController? instance;
     private static float scrollingSensitivityNormalized = 0.5f;
     private static float automaticMovementSpeedRatioNormalized = 0.5f;
@@ -106,7 +110,10 @@ public class CameraController : Component
     public static Vector3 CameraStartPosition { get; set; }
 
     /// <summary>All zero until a home pose is taken; a reset then leaves the rotation alone.</summary>
-    public static Quaternion CameraStartRotation { get; set; } = new(0f, 0f, 0f, 0f);
+    public static Quaternion CameraStartRotation { get; set; } = NoStartRotation;
+
+    /// <summary>Whether a home rotation was taken (the start rotation is not all zero).</summary>
+    internal static bool HasCameraStartRotation => CameraStartRotation.LengthSquared() > 1e-12f;
 
     // ---- class-level operations ----
 
@@ -121,8 +128,7 @@ public class CameraController : Component
         var camera = MainCamera;
         if (camera is null) return;
         camera.Transform.Position = CameraStartPosition;
-        // A zero quaternion is no rotation at all; writing it would wreck the camera's transform.
-        if (CameraStartRotation.LengthSquared() > 1e-12f) camera.Transform.Rotation = CameraStartRotation;
+        if (HasCameraStartRotation) camera.Transform.Rotation = CameraStartRotation;
     }
 
     protected static void ResetScrolling() => scrolling = Home;
@@ -168,7 +174,7 @@ public class CameraController : Component
         behaviours.Clear();
         _camera = null;
         CameraStartPosition = Vector3.Zero;
-        CameraStartRotation = new Quaternion(0f, 0f, 0f, 0f);
+        CameraStartRotation = NoStartRotation;
     }
 
     private static float RatioOf(float n) => n <= 0.5f ? 2f * n : (2f * n) * (2f * n);

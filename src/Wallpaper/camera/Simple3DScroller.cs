@@ -28,9 +28,8 @@ public class Simple3DScroller : ScrollerBase
         var t = camera.Transform;
         if (rotate)
         {
-            // A home rotation that was never captured is all zero; read it as no turn rather than NaN.
-            var home = CameraController.CameraStartRotation;
-            var e = home.LengthSquared() < 1e-12f ? Vector3.Zero : Rotations.ToEuler(home);
+            // A home rotation that was never taken reads as no turn rather than NaN.
+            var e = CameraController.HasCameraStartRotation ? Rotations.ToEuler(CameraController.CameraStartRotation) : Vector3.Zero;
             t.EulerAngles = new Vector3(
                 e.X - Interpolate.Lerp(minRotation.Y, maxRotation.Y, scrolling.Y),
                 e.Y + Interpolate.Lerp(minRotation.X, maxRotation.X, scrolling.X),
