@@ -27,20 +27,15 @@ public class Scrolling : CameraControllerBehaviourBase
     [NotEditable]
     public Vector2 dPosition;
 
-    private bool _listening;
-
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         MotionEvents.OnMotionEvent += onMotionEvent;
-        _listening = true;
     }
 
     // The list is class-level and outlives the scene; a destroyed component must not stay on it.
-    protected override void OnDestroying()
-    {
-        if (_listening) MotionEvents.OnMotionEvent -= onMotionEvent;
-    }
+    // Removing a callback that was never added (no first frame yet) finds nothing and does nothing.
+    protected override void OnDestroying() => MotionEvents.OnMotionEvent -= onMotionEvent;
 
     protected void onMotionEvent(MotionEvent motionEvent)
     {
