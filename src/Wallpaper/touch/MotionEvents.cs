@@ -4,9 +4,9 @@
 //
 // The handler uses no instance state, so the registration stays safe after the component is gone.
 // A message whose parameters are missing or malformed (a coordinate that is not a finite number
-// among them) fails as a whole: no callback sees it. The
-// pointer count is checked against what the message carries before any array is made, so a count
-// that claims more pointers than the message has coordinates is an error for that message only.
+// among them) fails as a whole: no callback sees it. The pointer count is checked against what the
+// message carries before any array is made, so a count that claims more pointers than the message
+// has coordinates is an error for that message only.
 using Corvane.Common;
 using Corvane.Engine;
 
