@@ -1,10 +1,10 @@
 using System.Numerics;
-using Corvane.Common;
-using Corvane.Engine.Hosting;
 using Corvane.Vesk.Behaviours;
 using Corvane.Vesk.Camera;
-using SettingsHub = Corvane.Vesk.Settings.Settings;
+using Corvane.Vesk.Tests.Touch;
+using Wallpaper.Tests.Common;
 using static Corvane.Vesk.Tests.Camera.ScrollerTestSupport;
+using static Wallpaper.Tests.Common.HubHarness;
 
 namespace Corvane.Vesk.Tests.Camera;
 
@@ -58,46 +58,26 @@ public sealed class CameraEndToEndTests
     }
     """;
 
-    private readonly HeadlessRunner _runner;
-    private readonly List<string> _sent = new();
+    private readonly HubHarness _hub;
 
     public CameraEndToEndTests()
     {
         CameraController.ResetStaticState();
-        EventsProxy.ClearRegistries();
-        SettingsHub.ClearListeners();
-        MotionEvents.ResetStaticState();
-        _runner = new HeadlessRunner(1080, 1920, Dpi);
-        _runner.World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
-            .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, _sent.Add);
-        _runner.LoadSceneText(SceneText, "camera.json");
+        _hub = new HubHarness(1080, 1920, Dpi);
+        _hub.Runner.LoadSceneText(SceneText, "camera.json");
     }
 
-    private Vector3 CameraPosition => _runner.World.MainCamera!.Transform.Position;
+    private Vector3 CameraPosition => _hub.Runner.World.MainCamera!.Transform.Position;
 
-    private Vector3 BackgroundPosition => _runner.World.FindFirst<ParallaxBehaviour>()!.Transform.Position;
+    private Vector3 BackgroundPosition => _hub.Runner.World.FindFirst<ParallaxBehaviour>()!.Transform.Position;
 
     private void Frame(params string[] messages)
     {
-        foreach (var text in messages) _runner.Enqueue("EventsProxy", nameof(EventsProxy.Receive), text);
-        _runner.Step(1, Dt);
+        _hub.Queue(messages);
+        _hub.Runner.Step(1, Dt);
     }
 
-    private static string Touch(int action, float x, float y)
-    {
-        var message = new EventsProxyMessage("WallpaperOnTouchEvent", "onTouchEvent");
-        message.SetDataParameters(["PointerCount", "1", "DeviceId", "0", "Action", action.ToString(),
-            "X.0", x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "Y.0", y.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        return message.Serialize();
-    }
-
-    private static string Setting(string key, string value)
-    {
-        var message = new EventsProxyMessage(SettingsHub.EVENTS_PROXY_HANDLER_ID, "onSettingChange");
-        message.SetDataParameters(["key", key, "value", value]);
-        return message.Serialize();
-    }
+    private static string Touch(int action, float x, float y) => TouchMessages.Text(action, (x, y));
 
     private void CameraXIsAt(float scrollingX) => Near(Travel * (scrollingX - 0.5f), CameraPosition.X, 1e-4f);
 
@@ -105,7 +85,7 @@ public sealed class CameraEndToEndTests
     public void Drags_settings_and_launcher_offsets_move_the_camera_frame_by_frame()
     {
         Frame(); // first frame: everything starts, the touch scrolling registers itself
-        Assert.Contains(_sent, t => t.Contains("listSettings", StringComparison.Ordinal));
+        Assert.Contains(_hub.Sent, t => t.Contains("listSettings", StringComparison.Ordinal));
         Assert.Equal(new Vector3(0f, 0f, -10f), CameraPosition);
 
         // Down at (100, 500), move to (160, 500): momentum -60, decayed by 1 - 5 * 0.05 to -45, which
@@ -124,12 +104,12 @@ public sealed class CameraEndToEndTests
 
         // The launcher offset takes over: the camera goes home, then follows the offset, snapped on
         // registration (0.8) and smoothed by half the distance per frame afterwards.
-        _runner.World.Host.Offset = new Vector2(0.8f, 0.5f);
+        _hub.Runner.World.Host.Offset = new Vector2(0.8f, 0.5f);
         Frame(Setting("Camera.ScrollingType", "Offset"));
         CameraXIsAt(0.8f);
         Assert.Equal(0f, BackgroundPosition.X, 4); // it saw the camera at home, reset in this frame
 
-        _runner.World.Host.Offset = new Vector2(0.2f, 0.5f);
+        _hub.Runner.World.Host.Offset = new Vector2(0.2f, 0.5f);
         Frame();
         CameraXIsAt(0.5f);
         Near(Travel * 0.3f * 0.5f, BackgroundPosition.X, 1e-4f); // half of last frame's camera x
@@ -141,7 +121,7 @@ public sealed class CameraEndToEndTests
 
         // The simple 3D scroller: perspective, reset, then shifted by lerp(-2, 2, 0.275) and lerp(0, 1, 0.5).
         Frame(Setting("Camera.ScrollerType", "3D.Simple"));
-        Assert.False(_runner.World.MainCamera!.Orthographic);
+        Assert.False(_hub.Runner.World.MainCamera!.Orthographic);
         Near(new Vector3(-0.9f, 0.5f, -10f), CameraPosition, 1e-4f);
 
         // Scrolling switched off: the camera rests at the home pose plus the centre shift.
@@ -150,8 +130,8 @@ public sealed class CameraEndToEndTests
         Frame();
         Near(new Vector3(0f, 0.5f, -10f), CameraPosition, 1e-4f);
 
-        Assert.Empty(_runner.Errors);
-        Assert.Empty(_runner.Warnings);
+        Assert.Empty(_hub.Runner.Errors);
+        Assert.Empty(_hub.Runner.Warnings);
     }
 
     [Fact]
@@ -159,11 +139,11 @@ public sealed class CameraEndToEndTests
     {
         Frame();
         Frame(Setting("Camera.ScrollingType", "Sideways"), Setting("Camera.ScrollerType", "4D"));
-        Assert.Equal(2, _runner.Errors.Count);
+        Assert.Equal(2, _hub.Runner.Errors.Count);
 
         // Scrolling was taken out by the failed switch; choosing it again brings drags back.
         Frame(Setting("Camera.ScrollingType", "Scrolling"), Touch(0, 100f, 500f), Touch(2, 160f, 500f));
         CameraXIsAt(0.4971875f);
-        Assert.True(_runner.World.MainCamera!.Orthographic);
+        Assert.True(_hub.Runner.World.MainCamera!.Orthographic);
     }
 }

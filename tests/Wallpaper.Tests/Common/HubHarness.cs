@@ -1,23 +1,26 @@
 using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Engine.Hosting;
+using Corvane.Engine.Rendering;
+using Corvane.Vesk;
 using Corvane.Vesk.Settings;
 
 namespace Wallpaper.Tests.Common;
 
 /// <summary>
-/// A fresh headless world with both hubs' registries cleared, and a phone's side that records
-/// every text the scene sends to its events class.
+/// A fresh headless world with the hubs' registries (events, settings, touches) cleared, and a
+/// phone's side that records every text the scene sends to its events class.
 /// </summary>
 internal sealed class HubHarness
 {
     public const string ProxyObject = "EventsProxy";
 
-    public HubHarness()
+    public HubHarness(int width = 1080, int height = 1920, float dpi = Screen.DefaultDpi)
     {
         EventsProxy.ClearRegistries();
         Settings.ClearListeners();
-        Runner = new HeadlessRunner();
+        MotionEvents.ResetStaticState();
+        Runner = new HeadlessRunner(width, height, dpi);
         World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
             .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, Sent.Add);
     }
@@ -38,10 +41,16 @@ internal sealed class HubHarness
 
     public T Add<T>(string name = "Settings") where T : Component, new() => World.CreateObject(name).AddComponent<T>();
 
-    /// <summary>Queues texts to the hub's object as the phone's side would, and runs one frame.</summary>
-    public void Deliver(params string[] texts)
+    /// <summary>Queues texts to the hub's object as the phone's side would; they arrive in the next frame.</summary>
+    public void Queue(params string[] texts)
     {
         foreach (var text in texts) Runner.Enqueue(ProxyObject, nameof(EventsProxy.Receive), text);
+    }
+
+    /// <summary>Queues the texts and runs one frame.</summary>
+    public void Deliver(params string[] texts)
+    {
+        Queue(texts);
         Runner.Step();
     }
 
