@@ -30,6 +30,14 @@ internal sealed class CameraRig
     /// <summary>A new object carrying a component of the type, made during no frame.</summary>
     public T Add<T>(string name) where T : Component => World.CreateObject(name).AddComponent<T>();
 
+    /// <summary>A new behaviour registered with the controller at once, named after its class.</summary>
+    public T Registered<T>() where T : CameraControllerBehaviourBase
+    {
+        var behaviour = Add<T>(typeof(T).Name);
+        CameraController.RegisterBehaviour(behaviour);
+        return behaviour;
+    }
+
     public Transform Marker(string name, Vector3 position)
     {
         var marker = World.CreateObject(name);

@@ -11,8 +11,7 @@ public sealed class OffsetBehaviourTests
     {
         var rig = new CameraRig();
         rig.World.Host.Offset = new Vector2(0.2f, 0.4f);
-        var offset = rig.Add<Offset>("Offset");
-        CameraController.RegisterBehaviour(offset);
+        var offset = rig.Registered<Offset>();
         Assert.Equal(new Vector2(0.2f, 0.4f), offset.currentOffset);
 
         rig.World.Host.Offset = new Vector2(1f, 1f);
@@ -50,8 +49,7 @@ public sealed class OffsetBehaviourTests
     public void Offset_momentum_turns_a_page_step_into_decaying_momentum()
     {
         var rig = new CameraRig();
-        var momentum = rig.Add<OffsetMomentum>("Momentum");
-        CameraController.RegisterBehaviour(momentum);
+        var momentum = rig.Registered<OffsetMomentum>();
         rig.Step(0.02f);
         Assert.Equal(new Vector3(0.5f), CameraController.Scrolling);
 
@@ -76,8 +74,7 @@ public sealed class OffsetBehaviourTests
         var rig = new CameraRig();
         CameraController.ScrollingSensitivityNormalized = sensitivity;
         rig.World.Host.Offset = new Vector2(0f, 0.5f);
-        var momentum = rig.Add<OffsetMomentum>("Momentum");
-        CameraController.RegisterBehaviour(momentum);
+        var momentum = rig.Registered<OffsetMomentum>();
 
         rig.Step(0.02f);
 
@@ -89,8 +86,7 @@ public sealed class OffsetBehaviourTests
     public void A_reset_leaves_offset_momentum_state_alone()
     {
         var rig = new CameraRig();
-        var momentum = rig.Add<OffsetMomentum>("Momentum");
-        CameraController.RegisterBehaviour(momentum);
+        var momentum = rig.Registered<OffsetMomentum>();
         rig.World.Host.Offset = new Vector2(1f, 0.5f);
         rig.Step(0.02f);
         var before = momentum.offsetMomentum;

@@ -6,13 +6,6 @@ namespace Corvane.Vesk.Tests.Camera;
 [Collection("Static state")]
 public sealed class SensorBehaviourTests
 {
-    private static T Registered<T>(CameraRig rig) where T : CameraControllerBehaviourBase
-    {
-        var behaviour = rig.Add<T>(typeof(T).Name);
-        CameraController.RegisterBehaviour(behaviour);
-        return behaviour;
-    }
-
     [Theory]
     [InlineData(0f, -1f, 0f, 0.5f, 0.25f)]   // upright
     [InlineData(0f, 0f, -1f, 0.5f, 0.75f)]   // face up
@@ -25,7 +18,7 @@ public sealed class SensorBehaviourTests
     {
         var rig = new CameraRig();
         rig.World.Input.Acceleration = new Vector3(ax, ay, az);
-        var accelerometer = Registered<Accelerometer>(rig);
+        var accelerometer = rig.Registered<Accelerometer>();
 
         rig.Step();
 
@@ -45,7 +38,7 @@ public sealed class SensorBehaviourTests
         var rig = new CameraRig();
         rig.World.Input.HasGyroscope = true;
         rig.World.Input.Gyroscope.Gravity = new Vector3(gx, 0f, -MathF.Sqrt(1f - gx * gx));
-        var gyro = Registered<Gyro>(rig);
+        var gyro = rig.Registered<Gyro>();
 
         rig.Step();
 
@@ -76,7 +69,7 @@ public sealed class SensorBehaviourTests
     {
         var rig = new CameraRig();
         rig.World.Input.Acceleration = new Vector3(1f, 0f, 0f);
-        var accelerometer = Registered<Accelerometer>(rig);
+        var accelerometer = rig.Registered<Accelerometer>();
         rig.Step();
 
         accelerometer.scrollX = false;
@@ -97,7 +90,7 @@ public sealed class SensorBehaviourTests
         gyroscope.Enabled = alreadyOn;
         gyroscope.UpdateInterval = 0.5f;
 
-        var gyro = Registered<Gyro>(rig);
+        var gyro = rig.Registered<Gyro>();
 
         Assert.True(gyroscope.Enabled);
         Assert.Equal(interval, gyroscope.UpdateInterval);
@@ -112,7 +105,7 @@ public sealed class SensorBehaviourTests
         var accelerometer = rig.Add<Accelerometer>("Accelerometer");
         accelerometer.autoRegister = false;
 
-        Registered<Gyro>(rig);
+        rig.Registered<Gyro>();
 
         Assert.Same(accelerometer, Assert.Single(CameraController.Behaviours));
     }
@@ -121,7 +114,7 @@ public sealed class SensorBehaviourTests
     public void Without_a_gyroscope_or_an_accelerometer_nothing_stays_registered()
     {
         var rig = new CameraRig();
-        Registered<Gyro>(rig);
+        rig.Registered<Gyro>();
         rig.Step();
         Assert.Empty(CameraController.Behaviours);
     }
@@ -130,7 +123,7 @@ public sealed class SensorBehaviourTests
     public void Automatic_movement_bounces_at_the_edge_and_keeps_the_new_direction()
     {
         var rig = new CameraRig();
-        var drift = Registered<AutomaticMovement>(rig);
+        var drift = rig.Registered<AutomaticMovement>();
         drift.speed = new Vector2(0.2f, 0f);
         drift.ChangeDirection = true;
         CameraController.Scrolling = new Vector3(0.98f, 0.5f, 0.5f);
@@ -151,7 +144,7 @@ public sealed class SensorBehaviourTests
     public void Automatic_movement_landing_exactly_on_the_edge_still_flips()
     {
         var rig = new CameraRig();
-        var drift = Registered<AutomaticMovement>(rig);
+        var drift = rig.Registered<AutomaticMovement>();
         drift.changeDirection = true;
         drift.speed = new Vector2(0f, 0.1f);
         CameraController.Scrolling = new Vector3(1f, 0.5f, 0.5f);
@@ -171,7 +164,7 @@ public sealed class SensorBehaviourTests
     {
         var rig = new CameraRig();
         CameraController.AutomaticMovementSpeedRatioNormalized = normalized;
-        var drift = Registered<AutomaticMovement>(rig);
+        var drift = rig.Registered<AutomaticMovement>();
         drift.speed = new Vector2(0.2f, 0f);
 
         rig.Step(0.25f);
@@ -183,9 +176,9 @@ public sealed class SensorBehaviourTests
     public void Automatic_movement_without_bouncing_wraps_round_with_a_loop()
     {
         var rig = new CameraRig();
-        var drift = Registered<AutomaticMovement>(rig);
+        var drift = rig.Registered<AutomaticMovement>();
         drift.speed = new Vector2(0.3f, 0f);
-        Registered<Loop>(rig);
+        rig.Registered<Loop>();
         CameraController.Scrolling = new Vector3(0.95f, 0.5f, 0.5f);
 
         rig.Step(0.25f);
