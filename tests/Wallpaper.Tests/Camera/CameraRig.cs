@@ -1,10 +1,12 @@
 // A small camera scene for the camera tests: a fresh headless world with a screen, a main camera and a
-// camera controller, and the class-level camera state reset. Frames run with a fixed frame time.
+// camera controller, and the class-level camera and hub state reset (setting controllers register
+// with the settings hub on creation). Frames run with a fixed frame time.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Hosting;
 using Corvane.Vesk.Camera;
+using Wallpaper.Tests.Common;
 using EngineCamera = Corvane.Engine.Rendering.Camera;
 
 namespace Corvane.Vesk.Tests.Camera;
@@ -19,6 +21,7 @@ internal sealed class CameraRig
     public CameraRig(int width = 1080, int height = 1920, Vector3? cameraPosition = null, float orthographicSize = 5f)
     {
         CameraController.ResetStaticState();
+        HubHarness.ClearHubs();
         Runner = new HeadlessRunner(width, height);
         var cameraObject = World.CreateObject("Main Camera");
         cameraObject.Transform.Position = cameraPosition ?? new Vector3(0f, 0f, -10f);

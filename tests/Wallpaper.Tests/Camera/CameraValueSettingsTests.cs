@@ -1,16 +1,12 @@
 using Corvane.Engine;
 using Corvane.Vesk.Camera;
 using Corvane.Vesk.Settings;
-using SettingsHub = Corvane.Vesk.Settings.Settings;
 
 namespace Corvane.Vesk.Tests.Camera;
 
 [Collection("Static state")]
 public sealed class CameraValueSettingsTests
 {
-    // The controllers register with the settings hub on creation; start each test from an empty hub.
-    public CameraValueSettingsTests() => SettingsHub.ClearListeners();
-
     [Theory]
     [InlineData(typeof(ScrollTypeSetting), "Camera.ScrollingType")]
     [InlineData(typeof(ScrollerTypeSetting), "Camera.ScrollerType")]

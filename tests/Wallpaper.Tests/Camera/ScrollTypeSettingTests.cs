@@ -1,15 +1,11 @@
 using System.Numerics;
 using Corvane.Vesk.Camera;
-using SettingsHub = Corvane.Vesk.Settings.Settings;
 
 namespace Corvane.Vesk.Tests.Camera;
 
 [Collection("Static state")]
 public sealed class ScrollTypeSettingTests
 {
-    // The controllers register with the settings hub on creation; start each test from an empty hub.
-    public ScrollTypeSettingTests() => SettingsHub.ClearListeners();
-
     private static readonly Vector3 Home = new(0f, 0f, -10f);
 
     private sealed class Scene

@@ -1,15 +1,11 @@
 using System.Numerics;
 using Corvane.Vesk.Camera;
-using SettingsHub = Corvane.Vesk.Settings.Settings;
 
 namespace Corvane.Vesk.Tests.Camera;
 
 [Collection("Static state")]
 public sealed class ScrollerTypeSettingTests
 {
-    // The controllers register with the settings hub on creation; start each test from an empty hub.
-    public ScrollerTypeSettingTests() => SettingsHub.ClearListeners();
-
     private static readonly Vector3 Home = new(0f, 0f, -10f);
     private static readonly Vector3 Away = new(2f, 1f, -10f);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvane.Common;
 using Corvane.Vesk.Camera;
 using Corvane.Vesk.Tests.Touch;
 using MotionEvent = Corvane.Vesk.MotionEvents.MotionEvent;
@@ -14,8 +13,6 @@ public sealed class ScrollingTests
 
     public ScrollingTests()
     {
-        EventsProxy.ClearRegistries();
-        MotionEvents.ResetStaticState();
         _rig = new CameraRig();
         TouchMessages.AddReceiver(_rig.Runner);
         _scrolling = _rig.Add<Scrolling>("Scrolling");

@@ -17,12 +17,18 @@ internal sealed class HubHarness
 
     public HubHarness(int width = 1080, int height = 1920, float dpi = Screen.DefaultDpi)
     {
-        EventsProxy.ClearRegistries();
-        Settings.ClearListeners();
-        MotionEvents.ResetStaticState();
+        ClearHubs();
         Runner = new HeadlessRunner(width, height, dpi);
         World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
             .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, Sent.Add);
+    }
+
+    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receiver.</summary>
+    public static void ClearHubs()
+    {
+        EventsProxy.ClearRegistries();
+        Settings.ClearListeners();
+        MotionEvents.ResetStaticState();
     }
 
     public HeadlessRunner Runner { get; }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Corvane.Common;
 using Corvane.Engine.Hosting;
+using Wallpaper.Tests.Common;
 using MotionEvent = Corvane.Vesk.MotionEvents.MotionEvent;
 
 namespace Corvane.Vesk.Tests.Touch;
@@ -13,8 +13,7 @@ public sealed class MotionEventsTests
 
     public MotionEventsTests()
     {
-        EventsProxy.ClearRegistries();
-        MotionEvents.ResetStaticState();
+        HubHarness.ClearHubs();
         _runner = new HeadlessRunner();
         TouchMessages.AddReceiver(_runner);
         _runner.Step();
