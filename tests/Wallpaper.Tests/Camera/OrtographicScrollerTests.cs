@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Vesk.Camera;
+using static Corvane.Vesk.Tests.Camera.ScrollerTestSupport;
 
 namespace Corvane.Vesk.Tests.Camera;
 
@@ -23,13 +24,6 @@ public sealed class OrtographicScrollerTests
         rig.Step();
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.Equal(expected.X, actual.X, Tolerance);
-        Assert.Equal(expected.Y, actual.Y, Tolerance);
-        Assert.Equal(expected.Z, actual.Z, Tolerance);
-    }
-
     // Corners at x = -10 and +10 (and y = -10 and +10), size 5 on a 1080x1920 portrait screen: the view
     // is 5.625 by 10, so the camera travels 14.375 across x and 10 across y around home (2, 1).
     [Theory]
@@ -47,7 +41,7 @@ public sealed class OrtographicScrollerTests
 
         ScrollTo(rig, sx, sy);
 
-        AssertNear(new Vector3(x, y, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(x, y, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Theory]
@@ -65,7 +59,7 @@ public sealed class OrtographicScrollerTests
 
         ScrollTo(rig, sx, 0.9f);
 
-        AssertNear(new Vector3(x, 2f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(x, 2f, -10f), rig.Camera.Transform.Position, Tolerance);
         Assert.Empty(rig.Warnings);
     }
 
@@ -80,7 +74,7 @@ public sealed class OrtographicScrollerTests
 
         ScrollTo(rig, 1f, 0.5f);
 
-        AssertNear(new Vector3(7.1875f, 0f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(7.1875f, 0f, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -93,7 +87,7 @@ public sealed class OrtographicScrollerTests
 
         ScrollTo(rig, 0.9f, 0.1f);
 
-        AssertNear(new Vector3(0f, 0f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(0f, 0f, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -143,7 +137,7 @@ public sealed class OrtographicScrollerTests
 
         var warning = Assert.Single(rig.Warnings);
         Assert.Equal("OrtographicScroller name=Scroller rightTopCorner==NULL", warning.Text);
-        AssertNear(new Vector3(2f, 3f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(2f, 3f, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -159,7 +153,7 @@ public sealed class OrtographicScrollerTests
         ScrollTo(rig, 1f, 0.5f);
 
         // view 2.8125 wide: bounds 17.1875 wide around x = 1.
-        AssertNear(new Vector3(1f + 8.59375f, 0f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(1f + 8.59375f, 0f, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -174,7 +168,7 @@ public sealed class OrtographicScrollerTests
         ScrollTo(rig, 1f, 0.5f);
 
         // view 17.7778 wide: bounds 2.2222 wide.
-        AssertNear(new Vector3(1.11111f, 0f, -10f), rig.Camera.Transform.Position);
+        Near(new Vector3(1.11111f, 0f, -10f), rig.Camera.Transform.Position, Tolerance);
     }
 
     [Fact]
