@@ -15,10 +15,7 @@ public sealed class CameraFrameAllocationTests
         var rig = new CameraRig();
         rig.World.Input.HasGyroscope = true;
         rig.World.Input.Gyroscope.Gravity = new Vector3(0.3f, -0.2f, -0.9f);
-        var scroller = rig.Add<OrtographicScroller>("Scroller");
-        scroller.leftBottomCorner = rig.Marker("LeftBottom", new Vector3(-20f, -20f, -10f));
-        scroller.rightTopCorner = rig.Marker("RightTop", new Vector3(20f, 20f, -10f));
-        rig.Controller.defaultScroller = scroller;
+        rig.AddOrtographicScroller(new Vector3(-20f, -20f, -10f), new Vector3(20f, 20f, -10f));
         var parameters = rig.Add<OrthographicCameraParameters>("Parameters");
         parameters.portraitStartPosition = rig.Marker("Portrait", new Vector3(0f, 0f, -10f));
         parameters.landscapeStartPosition = rig.Marker("Landscape", new Vector3(0f, 0f, -10f));

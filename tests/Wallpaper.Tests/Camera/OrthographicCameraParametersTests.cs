@@ -79,10 +79,7 @@ public sealed class OrthographicCameraParametersTests
     {
         var rig = new CameraRig(1080, 1920);
         Parameters(rig);
-        var scroller = rig.Add<OrtographicScroller>("Scroller");
-        scroller.leftBottomCorner = rig.Marker("LeftBottom", new Vector3(-20f, -20f, -10f));
-        scroller.rightTopCorner = rig.Marker("RightTop", new Vector3(20f, 20f, -10f));
-        rig.Controller.defaultScroller = scroller;
+        rig.AddOrtographicScroller(new Vector3(-20f, -20f, -10f), new Vector3(20f, 20f, -10f));
         rig.Step();
 
         CameraController.Scrolling = new Vector3(1f, 0.5f, 0.5f);

@@ -9,15 +9,6 @@ public sealed class OrtographicScrollerTests
 {
     private const float Tolerance = 1e-4f;
 
-    private static OrtographicScroller Scroller(CameraRig rig, Vector3? leftBottom, Vector3? rightTop)
-    {
-        var scroller = rig.Add<OrtographicScroller>("Scroller");
-        if (leftBottom is { } lb) scroller.leftBottomCorner = rig.Marker("LeftBottom", lb);
-        if (rightTop is { } rt) scroller.rightTopCorner = rig.Marker("RightTop", rt);
-        rig.Controller.defaultScroller = scroller;
-        return scroller;
-    }
-
     private static void ScrollTo(CameraRig rig, float x, float y)
     {
         CameraController.Scrolling = new Vector3(x, y, 0.5f);
@@ -36,7 +27,7 @@ public sealed class OrtographicScrollerTests
     public void Bounds_mode_spreads_the_range_over_what_does_not_fit_into_the_view(float sx, float sy, float x, float y)
     {
         var rig = new CameraRig(cameraPosition: new Vector3(2f, 1f, -10f));
-        Scroller(rig, new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
+        rig.AddOrtographicScroller(new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
         rig.Step();
 
         ScrollTo(rig, sx, sy);
@@ -51,7 +42,7 @@ public sealed class OrtographicScrollerTests
     public void Size_mode_moves_a_fixed_distance_around_home(float sx, float x)
     {
         var rig = new CameraRig(cameraPosition: new Vector3(1f, 2f, -10f));
-        var scroller = Scroller(rig, null, null);
+        var scroller = rig.AddOrtographicScroller(null, null);
         scroller.useBounds = false;
         scroller.scrollingArea = OrtographicScroller.EScrollingArea.SIZE;
         scroller.scrollSize = new Vector2(4f, 0f);
@@ -67,7 +58,7 @@ public sealed class OrtographicScrollerTests
     public void Size_mode_with_bounds_is_pulled_back_into_them()
     {
         var rig = new CameraRig();
-        var scroller = Scroller(rig, new Vector3(-10f, -5f, -10f), new Vector3(10f, 5f, -10f));
+        var scroller = rig.AddOrtographicScroller(new Vector3(-10f, -5f, -10f), new Vector3(10f, 5f, -10f));
         scroller.scrollingArea = OrtographicScroller.EScrollingArea.SIZE;
         scroller.scrollSize = new Vector2(40f, 0f);
         rig.Step();
@@ -81,7 +72,7 @@ public sealed class OrtographicScrollerTests
     public void Bounds_mode_without_bounds_sits_at_the_origin()
     {
         var rig = new CameraRig(cameraPosition: new Vector3(3f, 4f, -10f));
-        var scroller = Scroller(rig, new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
+        var scroller = rig.AddOrtographicScroller(new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
         scroller.useBounds = false;
         rig.Step();
 
@@ -94,7 +85,7 @@ public sealed class OrtographicScrollerTests
     public void Depth_is_held_inside_the_bounds()
     {
         var rig = new CameraRig(cameraPosition: new Vector3(0f, 0f, -10f));
-        Scroller(rig, new Vector3(-10f, -10f, 0f), new Vector3(10f, 10f, 0f));
+        rig.AddOrtographicScroller(new Vector3(-10f, -10f, 0f), new Vector3(10f, 10f, 0f));
         rig.Step();
         rig.Camera.Transform.Position = new Vector3(0f, 0f, 5f);
 
@@ -113,7 +104,7 @@ public sealed class OrtographicScrollerTests
     public void A_marked_area_smaller_than_the_view_keeps_the_camera_home_on_that_axis(int width, int height, float sx)
     {
         var rig = new CameraRig(width, height, new Vector3(1f, 0f, -10f));
-        Scroller(rig, new Vector3(-2f, -20f, -10f), new Vector3(2f, 20f, -10f));
+        rig.AddOrtographicScroller(new Vector3(-2f, -20f, -10f), new Vector3(2f, 20f, -10f));
         rig.Step();
 
         ScrollTo(rig, sx, 1f);
@@ -128,7 +119,7 @@ public sealed class OrtographicScrollerTests
     public void Missing_corners_warn_once_and_hold_the_camera_at_home()
     {
         var rig = new CameraRig(cameraPosition: new Vector3(2f, 3f, -10f));
-        Scroller(rig, new Vector3(-10f, -10f, -10f), null);
+        rig.AddOrtographicScroller(new Vector3(-10f, -10f, -10f), null);
 
         rig.Step(frames: 5);
         ScrollTo(rig, 1f, 1f);
@@ -144,7 +135,7 @@ public sealed class OrtographicScrollerTests
     public void A_reset_recomputes_the_bounds_with_the_new_size_and_home()
     {
         var rig = new CameraRig();
-        Scroller(rig, new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
+        rig.AddOrtographicScroller(new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
         rig.Step();
 
         rig.Camera.OrthographicSize = 2.5f;
@@ -160,7 +151,7 @@ public sealed class OrtographicScrollerTests
     public void A_desired_size_change_recomputes_the_bounds()
     {
         var rig = new CameraRig();
-        Scroller(rig, new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
+        rig.AddOrtographicScroller(new Vector3(-10f, -10f, -10f), new Vector3(10f, 10f, -10f));
         rig.Step();
 
         rig.World.Screen.SetSize(1920, 1080);
@@ -175,7 +166,7 @@ public sealed class OrtographicScrollerTests
     public void Corner_properties_report_the_two_markers_and_the_scroller_is_orthographic()
     {
         var rig = new CameraRig();
-        var scroller = Scroller(rig, Vector3.Zero, Vector3.One);
+        var scroller = rig.AddOrtographicScroller(Vector3.Zero, Vector3.One);
         Assert.Same(scroller.leftBottomCorner, scroller.LeftBottomCorner);
         Assert.Same(scroller.rightTopCorner, scroller.RightBottomCorner);
         Assert.True(scroller.IsOrthographic());

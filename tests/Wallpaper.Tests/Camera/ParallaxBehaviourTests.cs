@@ -15,13 +15,7 @@ public sealed class ParallaxBehaviourTests
     private static CameraRig Rig(int width = 1080, int height = 1920, float left = -10f, float right = 10f, bool orthographicScroller = true)
     {
         var rig = new CameraRig(width, height, new Vector3(0f, 0f, -10f));
-        if (orthographicScroller)
-        {
-            var scroller = rig.Add<OrtographicScroller>("Scroller");
-            scroller.leftBottomCorner = rig.Marker("Left", new Vector3(left, -5f, 0f));
-            scroller.rightTopCorner = rig.Marker("Right", new Vector3(right, 5f, 0f));
-            rig.Controller.defaultScroller = scroller;
-        }
+        if (orthographicScroller) rig.AddOrtographicScroller(new Vector3(left, -5f, 0f), new Vector3(right, 5f, 0f));
         return rig;
     }
 

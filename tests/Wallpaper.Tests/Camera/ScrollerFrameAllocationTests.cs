@@ -29,11 +29,7 @@ public sealed class ScrollerFrameAllocationTests
             "Parallax3D" => Configure(rig.Add<Parallax3DScroller>("Orbit"), s => { s.lookAt = rig.Marker("Target", Vector3.Zero); s.rotateX = new Vector2(-30f, 30f); }),
             "TurnAround" => Configure(rig.Add<TurnAroundPoint3DScroller>("Turn"), s => { s.turnAround = rig.Marker("Pivot", Vector3.Zero); s.lookAt = s.turnAround; }),
             "Simple3D" => Configure(rig.Add<Simple3DScroller>("Simple"), s => { s.minPosition = new Vector2(-1f, -1f); s.maxRotation = new Vector2(10f, 5f); }),
-            _ => Configure(rig.Add<OrtographicScroller>("Ortographic"), s =>
-            {
-                s.leftBottomCorner = rig.Marker("Left", new Vector3(-10f, -5f, 0f));
-                s.rightTopCorner = rig.Marker("Right", new Vector3(10f, 5f, 0f));
-            }),
+            _ => rig.AddOrtographicScroller(new Vector3(-10f, -5f, 0f), new Vector3(10f, 5f, 0f)),
         };
         rig.Controller.defaultScroller = scroller;
         if (kind == "ParallaxBackground")

@@ -1,9 +1,11 @@
 // Helpers for the scroller and parallax tests: components configured before their creation step
-// (as a scene file would), and vector comparisons with a tolerance.
+// (as a scene file would), an orthographic scroller between corners, and vector comparisons with a
+// tolerance.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Corvane.Vesk.Camera;
 
 namespace Corvane.Vesk.Tests.Camera;
 
@@ -24,6 +26,19 @@ internal static class ScrollerTestSupport
         return component;
     }
 
+    /// <summary>
+    /// An orthographic scroller between corner markers at the given positions (a null leaves that
+    /// corner unset), made the controller's default scroller.
+    /// </summary>
+    public static OrtographicScroller AddOrtographicScroller(this CameraRig rig, Vector3? leftBottom, Vector3? rightTop)
+    {
+        var scroller = rig.Add<OrtographicScroller>("Scroller");
+        if (leftBottom is { } lb) scroller.leftBottomCorner = rig.Marker("LeftBottom", lb);
+        if (rightTop is { } rt) scroller.rightTopCorner = rig.Marker("RightTop", rt);
+        rig.Controller.defaultScroller = scroller;
+        return scroller;
+    }
+
     /// <summary>A sprite renderer on the object whose sprite is the given number of world units wide.</summary>
     public static SpriteRenderer AddSprite(this SceneObject obj, int widthInUnits)
     {
@@ -36,7 +51,7 @@ internal static class ScrollerTestSupport
     public static void RemoveMainCamera(this CameraRig rig)
     {
         rig.Camera.IsMain = false;
-        Corvane.Vesk.Camera.CameraController.MainCamera = null;
+        CameraController.MainCamera = null;
     }
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
