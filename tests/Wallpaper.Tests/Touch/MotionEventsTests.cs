@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Engine.Hosting;
 using Wallpaper.Tests.Common;
 using MotionEvent = Corvane.Vesk.MotionEvents.MotionEvent;
@@ -107,17 +106,11 @@ public sealed class MotionEventsTests
     [Fact]
     public void Coordinates_read_the_same_under_a_comma_decimal_locale()
     {
-        var culture = CultureInfo.CurrentCulture;
-        try
+        EventsProxyMessageTests.UnderCulture("de-DE", () =>
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Subscribe();
             Deliver(TouchMessages.Text("PointerCount", "1", "DeviceId", " 3 ", "Action", "+2", "X.0", "1234.5", "Y.0", "-0.25"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        });
 
         var e = Assert.Single(_received);
         Assert.Equal((3, 2), (e.DeviceId, e.Action));
