@@ -187,8 +187,10 @@ public sealed class World
     private void DestroySubtree(SceneObject obj)
     {
         foreach (var child in obj.Children.ToArray()) DestroySubtree(child);
-        foreach (var c in obj.Components)
+        // By index: a destruction step may add a component to its dying object, which then goes with it.
+        for (int i = 0; i < obj.Components.Count; i++)
         {
+            var c = obj.Components[i];
             c.StopAllRoutines();
             if (c.Created && (LifecycleSteps.For(c.GetType()) & LifecycleStep.Destroying) != 0)
                 Guard(c, static c => c.OnDestroying());

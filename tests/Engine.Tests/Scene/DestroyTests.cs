@@ -61,4 +61,24 @@ public sealed class DestroyTests
         Assert.Equal(["First.frame", "Second.frame", "First.late", "Second.late", "First.destroying", "Second.destroying"], Journal.Take(runner));
         Assert.Empty(runner.World.ActiveScene.Roots);
     }
+
+    [Fact]
+    public void A_component_added_to_a_dying_object_by_its_destruction_step_dies_with_it()
+    {
+        var runner = new HeadlessRunner();
+        var dying = Journal.Add(runner, "Dying");
+        Recorder? late = null;
+        dying.DuringDestroying = r => late = r.SceneObject.AddComponent<Recorder>();
+        runner.Step();
+        Journal.Take(runner);
+
+        dying.SceneObject.Destroy();
+        runner.Step();
+
+        Assert.Equal(["Dying.frame", "Dying.late", "Dying.destroying", "Dying.create", "Dying.destroying"], Journal.Take(runner));
+        Assert.True(late!.IsDestroyed);
+        Assert.Empty(runner.Errors);
+        runner.Step();
+        Assert.Empty(Journal.Take(runner));
+    }
 }
