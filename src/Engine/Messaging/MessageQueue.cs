@@ -63,7 +63,8 @@ public sealed class MessageQueue
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != name) continue;
+            // A generic method cannot be invoked without type arguments: calling it would throw out of the frame.
+            if (m.Name != name || m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();
             if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
         }

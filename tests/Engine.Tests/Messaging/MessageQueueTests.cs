@@ -21,6 +21,13 @@ public sealed class MessageQueueTests
         public void Relay(string text) => World.Messages.Enqueue(text, "Hear", "relayed");
 
         public void Hear(int notText) => World.Log.Info("wrong overload " + notText);
+
+        // A generic method cannot be called without type arguments, so it never receives a message.
+        public void Shout<T>(string text) => World.Log.Info("generic shout " + text);
+
+        public void Whisper<T>(string text) => World.Log.Info("generic whisper " + text);
+
+        public void Whisper(string text) => World.Log.Info($"{Name} whispered {text}");
     }
 
     private readonly HeadlessRunner _runner = HeadlessRunner.FromSceneText("""
@@ -79,5 +86,18 @@ public sealed class MessageQueueTests
         _runner.Step();
         Assert.Equal(1000, _runner.World.FindByPath("A")!.FindComponent<Listener>()!.Count);
         Assert.DoesNotContain(_runner.LogEntries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Generic_methods_do_not_receive_messages_and_a_plain_overload_still_does()
+    {
+        _runner.Enqueue("A", "Shout", "x");
+        _runner.Enqueue("A", "Whisper", "y");
+        _runner.Step();
+
+        Assert.Contains("no component has a public method", Assert.Single(_runner.Warnings).Text);
+        Assert.Contains("A whispered y", Texts());
+        Assert.DoesNotContain(Texts(), t => t.StartsWith("generic", StringComparison.Ordinal));
+        Assert.Empty(_runner.Errors);
     }
 }
