@@ -2,6 +2,8 @@
 // off the main thread; at the end of a frame in which it is ready and allowed, the scene is built
 // and replaces every loaded scene (single mode). A load that fails is logged and the current
 // scenes stay.
+using Corvane.Engine.Diagnostics;
+
 namespace Corvane.Engine;
 
 /// <summary>Builds a scene from its file's text; throws with file, place and reason when it cannot.</summary>
@@ -38,12 +40,20 @@ public sealed class SceneLoadOperation
 
     internal Task<string>? Reading;
 
-    internal void Complete(string? error)
+    internal void Complete(string? error, Log log)
     {
         Error = error;
         IsDone = true;
         Progress = 1f;
-        Completed?.Invoke(this);
+        // Completion may be reached from the frame loop, which a listener's error must not break.
+        try
+        {
+            Completed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            log.Error(e);
+        }
     }
 }
 
@@ -61,13 +71,23 @@ public sealed class SceneLoading
 
     public SceneLoadOperation LoadAsync(int buildIndex)
     {
-        var op = new SceneLoadOperation(buildIndex, PathOf(buildIndex) ?? "");
-        if (op.Path.Length == 0)
+        var path = PathOf(buildIndex);
+        var op = new SceneLoadOperation(buildIndex, path ?? "");
+        if (path is null)
         {
-            Fail(op, $"No scene has build index {buildIndex} (the scene list has {SceneList.Count}).");
+            Fail(op, NoSuchIndex(buildIndex));
             return op;
         }
-        op.Reading = File.ReadAllTextAsync(op.Path);
+        try
+        {
+            op.Reading = File.ReadAllTextAsync(path);
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            // A path the system refuses outright fails at once rather than in the read.
+            Fail(op, CannotRead(path, e.Message));
+            return op;
+        }
         _pending.Add(op);
         return op;
     }
@@ -78,7 +98,7 @@ public sealed class SceneLoading
         var path = PathOf(buildIndex);
         if (path is null)
         {
-            Fail(new SceneLoadOperation(buildIndex, ""), $"No scene has build index {buildIndex} (the scene list has {SceneList.Count}).");
+            Fail(new SceneLoadOperation(buildIndex, ""), NoSuchIndex(buildIndex));
             return false;
         }
         return LoadFile(path, buildIndex);
@@ -93,9 +113,9 @@ public sealed class SceneLoading
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsUnreadable(e))
         {
-            Fail(op, $"Scene file '{path}' cannot be read: {e.Message}");
+            Fail(op, CannotRead(path, e.Message));
             return false;
         }
         return Activate(op, text);
@@ -106,6 +126,13 @@ public sealed class SceneLoading
 
     private string? PathOf(int buildIndex) =>
         buildIndex >= 0 && buildIndex < SceneList.Count ? SceneList[buildIndex] : null;
+
+    private string NoSuchIndex(int buildIndex) => $"No scene has build index {buildIndex} (the scene list has {SceneList.Count}).";
+
+    // An empty or malformed path is as unreadable as a missing file: the load fails, nothing throws.
+    private static bool IsUnreadable(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static string CannotRead(string path, string reason) => $"Scene file '{path}' cannot be read: {reason}";
 
     internal void ActivateIfReady()
     {
@@ -120,7 +147,7 @@ public sealed class SceneLoading
             if (reading.IsFaulted || reading.IsCanceled)
             {
                 var reason = reading.Exception?.InnerException?.Message ?? "the read was cancelled";
-                Fail(op, $"Scene file '{op.Path}' cannot be read: {reason}");
+                Fail(op, CannotRead(op.Path, reason));
                 continue;
             }
             Activate(op, reading.Result);
@@ -151,13 +178,13 @@ public sealed class SceneLoading
         }
         built.Scene.BuildIndex = op.BuildIndex;
         _world.ReplaceScenes(built.Scene, built.Roots);
-        op.Complete(null);
+        op.Complete(null, _world.Log);
         return true;
     }
 
     private void Fail(SceneLoadOperation op, string reason)
     {
         _world.Log.Error($"Scene load failed: {reason}");
-        op.Complete(reason);
+        op.Complete(reason, _world.Log);
     }
 }

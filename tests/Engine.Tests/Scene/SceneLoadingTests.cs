@@ -1,0 +1,50 @@
+using Corvane.Engine.Hosting;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Scene;
+
+public sealed class SceneLoadingTests
+{
+    private const string OneObject = """{ "objects": [ { "name": "Kept", "components": [ { "type": "Recorder" } ] } ] }""";
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("bad\0name.json")]
+    [InlineData("missing/scene.json")]
+    [InlineData("folder")]
+    public void A_scene_file_that_cannot_be_read_is_logged_now_or_later_and_the_current_scene_stays(string path)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(System.IO.Path.Combine(folder.Path, "folder"));
+        var runner = HeadlessRunner.FromSceneText(OneObject);
+        var full = path.Length == 0 ? path : System.IO.Path.Combine(folder.Path, path);
+
+        Assert.False(runner.World.SceneLoading.LoadFile(full));
+
+        runner.World.SceneLoading.SceneList = [full];
+        var op = runner.World.SceneLoading.LoadAsync(0);
+        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+
+        Assert.Equal(2, runner.Errors.Count);
+        Assert.All(runner.Errors, e => Assert.Contains("cannot be read", e.Text));
+        Assert.Contains("cannot be read", op.Error);
+        Assert.NotNull(runner.World.FindByPath("Kept"));
+    }
+
+    [Fact]
+    public void A_completion_handler_that_throws_is_logged_and_the_frame_and_the_load_go_on()
+    {
+        using var folder = new TempFolder();
+        var runner = HeadlessRunner.FromSceneText(OneObject);
+        runner.World.SceneLoading.SceneList = [folder.Write("next.json", """{ "objects": [ { "name": "Next" } ] }""")];
+        var op = runner.World.SceneLoading.LoadAsync(0);
+        op.Completed += _ => throw new InvalidOperationException("handler broke");
+
+        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+
+        Assert.Null(op.Error);
+        Assert.NotNull(runner.World.FindByPath("Next"));
+        Assert.Equal("handler broke", Assert.Single(runner.Errors).Exception!.Message);
+        runner.Step();
+    }
+}
