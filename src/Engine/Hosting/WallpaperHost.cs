@@ -26,12 +26,5 @@ public sealed class WallpaperHost
 
     public void RequestOpenSettings() => OpenSettingsRequested?.Invoke();
 
-    internal void Reset()
-    {
-        _offset = new Vector2(0.5f, 0.5f);
-        DesiredSizeChanged = null;
-        OpenSettingsRequested = null;
-    }
-
     private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
 }

@@ -47,21 +47,11 @@ internal sealed class PhaseList
         return true;
     }
 
-    public void RemoveDestroyed()
-    {
-        _items.RemoveAll(static c => c.IsDestroyed);
-        _incoming.RemoveAll(static c => c.IsDestroyed);
-    }
+    public void RemoveDestroyed() => RemoveAll(static c => c.IsDestroyed);
 
     public void RemoveAll(Predicate<Component> match)
     {
         _items.RemoveAll(match);
         _incoming.RemoveAll(match);
-    }
-
-    public void Clear()
-    {
-        _items.Clear();
-        _incoming.Clear();
     }
 }

@@ -88,6 +88,4 @@ public sealed class Routine
         IsFinished = true;
         return false;
     }
-
-    internal Component Owner => _owner;
 }
