@@ -11,7 +11,8 @@
 //   4. OnLateFrame    - every frame, after every OnFrame of the frame.
 //   5. OnDestroying   - once, at the end of the frame in which its object (or an ancestor) was
 //                       destroyed; only for components whose OnCreate ran.
-// Queued incoming messages are delivered before step 2 of each frame.
+// Queued incoming messages are delivered before step 2 of each frame; a scene load that is ready
+// replaces the loaded scenes after step 5.
 // The world only calls the steps a class overrides, so an empty step costs nothing.
 using System.Collections;
 

@@ -1,11 +1,7 @@
 // The running engine: loaded scenes, the frame loop and the services components read (clock,
 // screen, input, log, message queue, host bridge, assets). Reads: the measured frame time and the
 // input that its driver (the player or a headless runner) writes before each frame.
-//
-// One frame (Step):
-//   1. deliver queued incoming messages; 2. start components that have not started;
-//   3. per-frame steps, then routines; 4. late steps; 5. destroy what was marked;
-//   then a scene load that is ready replaces the loaded scenes.
+// Step runs one frame in the order written on Component.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Hosting;
