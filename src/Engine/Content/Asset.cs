@@ -1,3 +1,5 @@
+// The base of shared content (textures, sprites, meshes): what cloning and scene files pass by
+// reference. Reads nothing.
 namespace Corvane.Engine.Content;
 
 /// <summary>Shared content (textures, sprites, meshes, clips): referenced, never copied by cloning.</summary>

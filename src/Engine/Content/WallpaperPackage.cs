@@ -1,5 +1,6 @@
 // A wallpaper package: a folder with "package.json" (name, scene list, launcher pages, the name of
 // the object that receives the phone's messages, the preferences file) and its scenes and assets.
+// Reads: the package folder's package.json.
 using System.Text.Json;
 using System.Text.Json.Serialization;
 

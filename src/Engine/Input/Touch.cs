@@ -1,5 +1,6 @@
 // One finger in the current frame, as the engine's touch input reports it (screen pixels, origin
 // bottom-left, y up).
+// Reads nothing: the player or a test fills it in.
 using System.Numerics;
 
 namespace Corvane.Engine.Input;

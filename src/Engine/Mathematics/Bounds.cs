@@ -1,4 +1,5 @@
 // Axis-aligned box given by centre and extents (half sizes).
+// Reads nothing; a plain value.
 using System.Numerics;
 
 namespace Corvane.Engine.Mathematics;

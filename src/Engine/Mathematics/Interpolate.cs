@@ -1,4 +1,5 @@
 // The one linear interpolation of the project: t is clamped to 0..1 first.
+// Reads nothing.
 using System.Numerics;
 
 namespace Corvane.Engine.Mathematics;

@@ -1,5 +1,6 @@
 // Triangle mesh data: positions, normals, texture coordinates and triangle indices, in the
 // object's local space. Pure data; the player uploads it to the GPU once per mesh instance.
+// Reads: only the arrays it is made from.
 //
 // Winding: a triangle's front face is the side from which its corners (a, b, c) appear clockwise
 // in the engine's left-handed axes; (b - a) x (c - a) then points out of the front face.

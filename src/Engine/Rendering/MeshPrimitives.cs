@@ -1,5 +1,6 @@
 // The built-in meshes, made in code: a unit cube, a sphere of diameter 1, a 1 x 1 ground plane
 // facing up and a 1 x 1 quad facing the default camera (-Z). Each is made once and shared.
+// Reads nothing.
 using System.Numerics;
 
 namespace Corvane.Engine.Rendering;

@@ -1,5 +1,6 @@
 // Draws a triangle mesh at its object's transform: either a mesh made in code or one of the
 // built-in shapes that a scene file names, tinted by a colour, optionally textured and lit.
+// Reads: its transform.
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 

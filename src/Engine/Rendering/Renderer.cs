@@ -1,4 +1,5 @@
 // Base of everything the player draws. The world lists every created renderer for the player.
+// Reads: its transform.
 using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;

@@ -1,4 +1,5 @@
 // The surface the scene is drawn on: size in pixels and density in dots per inch.
+// Reads nothing: the player or a test sets it.
 namespace Corvane.Engine.Rendering;
 
 public sealed class Screen

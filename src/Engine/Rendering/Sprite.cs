@@ -1,5 +1,6 @@
 // A rectangle of a texture drawn as a quad: pixel rectangle (origin top-left of the image),
 // pivot (0..1 from the rectangle's bottom-left) and pixels per world unit.
+// Reads: its texture's size.
 using System.Numerics;
 using Corvane.Engine.Content;
 

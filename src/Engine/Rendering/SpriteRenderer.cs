@@ -1,4 +1,5 @@
 // Draws a sprite at its object's transform, tinted by a colour.
+// Reads: its transform and sprite.
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 

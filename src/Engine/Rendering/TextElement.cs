@@ -3,6 +3,7 @@
 // scene. Placement: the anchor picks a point of the screen (a corner, an edge's middle or the
 // centre) and the same point of the text's box; that point of the box sits at that point of the
 // screen, moved by Offset (pixels, +x right, +y up, as all engine screen coordinates).
+// Reads nothing.
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 

@@ -1,4 +1,5 @@
 // Makes component instances through their parameterless constructor (public or not).
+// Reads: the type's constructors, once per type.
 using System.Collections.Concurrent;
 using System.Reflection;
 

@@ -1,3 +1,5 @@
+// The marks that put a non-public field into, or keep a public field out of, the editable fields
+// (see EditableFields). Reads nothing.
 namespace Corvane.Engine;
 
 /// <summary>

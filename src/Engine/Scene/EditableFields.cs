@@ -1,6 +1,7 @@
 // The editable fields of a class, found once per type: public instance fields and non-public
 // ones marked [Editable], from the class up to (not including) Component. Scene files set these;
 // cloning copies them.
+// Reads: the type's fields and their attributes.
 using System.Collections.Concurrent;
 using System.Reflection;
 

@@ -1,5 +1,6 @@
 // Which lifecycle steps a component class overrides, found once per class by reflection, so the
 // world keeps only the components that do something in each phase.
+// Reads: the class's methods.
 using System.Collections.Concurrent;
 using System.Reflection;
 

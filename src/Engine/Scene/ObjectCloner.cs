@@ -4,6 +4,7 @@
 // field by field; assets and references outside the hierarchy stay shared. The clone becomes a
 // root of the prototype's scene at the prototype's world pose, in its active state, and its
 // components of active objects get their creation step at once.
+// Reads: the prototype's subtree and the editable fields of its components.
 using System.Collections;
 using System.Collections.Concurrent;
 using Corvane.Engine.Content;

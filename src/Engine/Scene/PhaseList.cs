@@ -2,6 +2,7 @@
 // Components that join while the phase runs wait in a side list and are merged before the next
 // run, so an iteration never sees the list shift under it. Destroyed entries are swept at the
 // end of a frame in which something was destroyed.
+// Reads: each component's creation order and destroyed state.
 namespace Corvane.Engine;
 
 internal sealed class PhaseList

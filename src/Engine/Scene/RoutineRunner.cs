@@ -1,4 +1,5 @@
 // Resumes the routines of every component that has some, once per frame after the per-frame steps.
+// Reads: the frame count, so a routine runs at most once a frame.
 namespace Corvane.Engine;
 
 internal sealed class RoutineRunner

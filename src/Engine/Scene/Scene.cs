@@ -1,4 +1,5 @@
 // One loaded scene: its name, the file it came from and its root objects in scene order.
+// Reads: its objects' names and children.
 namespace Corvane.Engine;
 
 public sealed class Scene

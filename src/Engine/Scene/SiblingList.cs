@@ -2,6 +2,7 @@
 // the end. Each object takes a rising number as it joins, so a list stays sorted by it and an
 // object leaving (a spawner destroying one of thousands every frame) is found by halving instead of
 // by a walk from the front.
+// Reads: each object's sibling number.
 namespace Corvane.Engine;
 
 internal static class SiblingList
