@@ -26,16 +26,20 @@ public interface ILogSink
 
 public sealed class Log
 {
+    // Writers read the array without a lock; changes replace it whole. The gate is private so that
+    // code locking on the log itself cannot stall a change of sinks.
+    private readonly object _sinksGate = new();
     private volatile ILogSink[] _sinks = Array.Empty<ILogSink>();
 
     public void AddSink(ILogSink sink)
     {
-        lock (this) _sinks = [.. _sinks, sink];
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_sinksGate) _sinks = [.. _sinks, sink];
     }
 
     public void RemoveSink(ILogSink sink)
     {
-        lock (this) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (_sinksGate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     public void Info(string text, SceneObject? context = null) => Write(LogLevel.Info, text, context, null);
@@ -73,8 +77,10 @@ public sealed class MemoryLogSink : ILogSink
 
     public MemoryLogSink(int capacity = 2000) => _capacity = Math.Max(1, capacity);
 
-    /// <summary>Grows with every entry written; readers use it to notice change cheaply.</summary>
-    public long Version { get; private set; }
+    private long _version;
+
+    /// <summary>Grows with every entry written; readers on any thread use it to notice change cheaply.</summary>
+    public long Version => Interlocked.Read(ref _version);
 
     public void Write(LogEntry entry)
     {
@@ -82,7 +88,7 @@ public sealed class MemoryLogSink : ILogSink
         {
             _entries.Enqueue(entry);
             while (_entries.Count > _capacity) _entries.Dequeue();
-            Version++;
+            Interlocked.Increment(ref _version);
         }
     }
 
@@ -101,7 +107,7 @@ public sealed class MemoryLogSink : ILogSink
         lock (_entries)
         {
             _entries.Clear();
-            Version++;
+            Interlocked.Increment(ref _version);
         }
     }
 }
