@@ -75,8 +75,7 @@ public sealed class SceneObject
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
 
-        if (Parent is null) Scene.RemoveRoot(this);
-        else SiblingList.Remove(Parent._children, this);
+        LeaveSiblings();
 
         Parent = parent;
         if (parent is null) Scene.AddRoot(this);
@@ -114,7 +113,8 @@ public sealed class SceneObject
         ActiveInHierarchy = active && (Parent is null || Parent.ActiveInHierarchy);
     }
 
-    internal void DetachFromParentOnDestroy()
+    /// <summary>Takes the object out of its parent's children (or its scene's roots), as moving or destruction needs.</summary>
+    internal void LeaveSiblings()
     {
         if (Parent is null) Scene.RemoveRoot(this);
         else SiblingList.Remove(Parent._children, this);

@@ -165,7 +165,7 @@ public sealed class World
             {
                 if (obj.IsDestroyed) continue;
                 DestroySubtree(obj);
-                obj.DetachFromParentOnDestroy();
+                obj.LeaveSiblings();
             }
         }
         if (_destroyedThisFrame && !_inPhases)
