@@ -181,7 +181,8 @@ public sealed class SceneObject
         return list;
     }
 
-    private void CollectDescendants<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the components of the type on this object and its descendants to list, depth first.</summary>
+    internal void CollectDescendants<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)

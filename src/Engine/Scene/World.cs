@@ -295,7 +295,7 @@ public sealed class World
         var list = new List<T>();
         foreach (var scene in _scenes)
             foreach (var root in scene.Roots)
-                list.AddRange(root.FindAllInDescendants<T>(includeInactive));
+                root.CollectDescendants(list, includeInactive);
         return list;
     }
 
