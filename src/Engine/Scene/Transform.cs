@@ -81,14 +81,36 @@ public sealed class Transform
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>A point in this transform's local space, in world space.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        ComposeWorld(out var position, out var rotation, out var scale);
+        return position + Vector3.Transform(local * scale, rotation);
+    }
 
     /// <summary>A world point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        var s = LossyScale;
+        ComposeWorld(out var position, out var rotation, out var s);
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(s.X == 0 ? 0 : local.X / s.X, s.Y == 0 ? 0 : local.Y / s.Y, s.Z == 0 ? 0 : local.Z / s.Z);
+    }
+
+    // World position, rotation and scale in one walk up the chain, with the same arithmetic as the
+    // separate getters: asking each of them apart walks the chain again for every level.
+    private void ComposeWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            position = LocalPosition;
+            rotation = LocalRotation;
+            scale = LocalScale;
+            return;
+        }
+        parent.ComposeWorld(out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
+        rotation = Quaternion.Normalize(parentRotation * LocalRotation);
+        scale = parentScale * LocalScale;
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
