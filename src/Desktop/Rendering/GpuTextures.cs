@@ -1,7 +1,7 @@
 // Engine textures on the GPU: each is uploaded once, again when its Version changes, and released
 // when no sprite has drawn it for a while (a replaced scene's textures do not pile up). Pixels are
 // premultiplied by alpha on upload so filtering does not bleed dark fringes around edges.
-using Corvane.Engine.Rendering;
+using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.Hosting;
 using Texture = Corvane.Engine.Rendering.Texture;
@@ -42,8 +42,8 @@ public sealed class GpuTextures : IDisposable
     /// <summary>Number of uploads so far (first uploads and re-uploads).</summary>
     public long Uploads { get; private set; }
 
-    /// <summary>The GPU copy of a texture, up to date; null when the GPU refused it (reported once through <paramref name="refused"/>).</summary>
-    public Texture2D? Get(Texture texture, Action<Texture, Exception>? refused = null)
+    /// <summary>The GPU copy of a texture, up to date; null when the GPU refused it (reported once, as a warning in <paramref name="log"/>).</summary>
+    public Texture2D? Get(Texture texture, Log? log = null)
     {
         if (_entries.TryGetValue(texture, out var entry))
         {
@@ -69,7 +69,7 @@ public sealed class GpuTextures : IDisposable
             // Too large for this GPU, or a format it refuses: say so once and draw without it.
             gpu?.Dispose();
             _refused.Add(texture);
-            refused?.Invoke(texture, e);
+            log?.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn: {e.Message}");
             return null;
         }
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = _frame };

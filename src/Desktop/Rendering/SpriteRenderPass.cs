@@ -7,7 +7,6 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
-using Texture = Corvane.Engine.Rendering.Texture;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
@@ -19,14 +18,11 @@ public sealed class SpriteRenderPass : IDisposable
     /// <summary>Sprites one draw call takes at most.</summary>
     public const int QuadsPerBatch = 2048;
 
-    private readonly record struct DrawItem(int Order, int Index, SpriteRenderer Renderer);
-
-    private sealed class ByOrderThenCreation : IComparer<DrawItem>
+    // Comparable itself: sorting with a comparer object would make a delegate of it on every sort.
+    private readonly record struct DrawItem(int Order, int Index, SpriteRenderer Renderer) : IComparable<DrawItem>
     {
-        public int Compare(DrawItem a, DrawItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+        public int CompareTo(DrawItem other) => Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
     }
-
-    private static readonly ByOrderThenCreation SortOrder = new();
 
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
@@ -36,7 +32,6 @@ public sealed class SpriteRenderPass : IDisposable
     private DrawItem[] _items = new DrawItem[256];
     private Texture2D? _batchTexture;
     private int _quads;
-    private Action<Texture, Exception>? _onRefused;
 
     public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
     {
@@ -67,19 +62,18 @@ public sealed class SpriteRenderPass : IDisposable
         DrawCalls = 0;
         int count = CollectVisible(world.Renderers);
         if (count == 0) return;
-        Array.Sort(_items, 0, count, SortOrder);
+        Array.Sort(_items, 0, count);
 
         _effect.View = view.View;
         _effect.Projection = view.Projection;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
-        _onRefused ??= (texture, e) => world.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn: {e.Message}");
 
         for (int i = 0; i < count; i++)
         {
             var renderer = _items[i].Renderer;
-            var gpu = _textures.Get(renderer.Sprite!.Texture, _onRefused);
+            var gpu = _textures.Get(renderer.Sprite!.Texture, world.Log);
             if (gpu is null) continue;
             if (!ReferenceEquals(gpu, _batchTexture) || _quads == QuadsPerBatch)
             {

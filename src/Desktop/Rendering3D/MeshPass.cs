@@ -24,8 +24,6 @@ public sealed class MeshPass : IDisposable
     private readonly BasicEffect _effect;
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
-    private Action<Corvane.Engine.Rendering.Texture, Exception>? _onRefused;
-    private World? _world;
 
     public MeshPass(GraphicsDevice device, GpuTextures textures)
     {
@@ -70,8 +68,6 @@ public sealed class MeshPass : IDisposable
         _effect.View = view.View;
         _effect.Projection = view.Projection;
         _device.BlendState = BlendState.AlphaBlend;
-        _world = world;
-        _onRefused ??= Refused;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         foreach (var m in _visible)
@@ -86,7 +82,7 @@ public sealed class MeshPass : IDisposable
             _effect.LightingEnabled = m.Lit;
             _device.RasterizerState = RasterizerFor(m.Faces);
             _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
-            var texture = m.Texture is null ? null : _textures.Get(m.Texture, _onRefused);
+            var texture = m.Texture is null ? null : _textures.Get(m.Texture, world.Log);
             _effect.TextureEnabled = texture is not null;
             _effect.Texture = texture;
             _device.SetVertexBuffer(buffers.Vertices);
@@ -103,10 +99,6 @@ public sealed class MeshPass : IDisposable
         _device.Indices = null;
         _buffers.EndFrame();
     }
-
-    // A method rather than a lambda over Draw's world: a capturing lambda would cost an allocation every frame.
-    private void Refused(Corvane.Engine.Rendering.Texture texture, Exception e) =>
-        _world?.Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn on a mesh: {e.Message}");
 
     // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
     private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch

@@ -1,5 +1,6 @@
 namespace Desktop.Tests.Rendering;
 
+using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Mathematics;
 using Vesk.Desktop.Rendering;
 using Texture = Corvane.Engine.Rendering.Texture;
@@ -77,10 +78,12 @@ public sealed class GpuTexturesTests
             // Wider than any GPU takes (the engine allows it: the pixel count is small).
             var wide = new Texture(40000, 1);
             Assert.InRange(textures.MaxSide, 1024, 39999);
-            var reasons = new List<string>();
-            Assert.Null(textures.Get(wide, (t, e) => reasons.Add(e.Message)));
-            Assert.Null(textures.Get(wide, (t, e) => reasons.Add(e.Message)));
-            Assert.Single(reasons);
+            var log = new Log();
+            var reasons = new MemoryLogSink();
+            log.AddSink(reasons);
+            Assert.Null(textures.Get(wide, log));
+            Assert.Null(textures.Get(wide, log));
+            Assert.Single(reasons.Entries);
             Assert.Equal(0, textures.Count);
             Assert.NotNull(textures.Get(Texture.Solid(2, 2, new Color32(1, 1, 1))));
         });

@@ -89,4 +89,48 @@ public sealed class SpriteRenderPassTests
             Assert.Equal((5000 + SpriteRenderPass.QuadsPerBatch - 1) / SpriteRenderPass.QuadsPerBatch, calls);
         });
     }
+
+    [SkippableFact]
+    public void A_steady_frame_of_sprites_makes_no_garbage()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            var red = new Sprite(Texture.Solid(2, 2, new Color32(255, 0, 0)));
+            var green = new Sprite(Texture.Solid(2, 2, new Color32(0, 255, 0)));
+            for (int i = 0; i < 20; i++) AddSprite(world, i % 3 == 0 ? green : red, order: i % 4).FlipX = i % 2 == 0;
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            var view = CameraView.For(camera, 64, 64);
+            // The first frame uploads the textures.
+            pass.Draw(world, view);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) pass.Draw(world, view);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(20, pass.SpritesDrawn);
+            Assert.Equal(0, allocated);
+        });
+    }
+
+    [SkippableFact]
+    public void A_texture_the_gpu_refuses_is_reported_in_the_log_of_the_world_being_drawn()
+    {
+        _gpu.Run(device =>
+        {
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            var (first, firstCamera) = MakeWorld();
+            AddSprite(first, new Sprite(Texture.Solid(2, 2, new Color32(1, 2, 3))));
+            pass.Draw(first, CameraView.For(firstCamera, 64, 64));
+
+            var (second, secondCamera) = MakeWorld();
+            var log = new Corvane.Engine.Diagnostics.MemoryLogSink();
+            second.Log.AddSink(log);
+            AddSprite(second, new Sprite(new Texture(textures.MaxSide + 1, 1)));
+            pass.Draw(second, CameraView.For(secondCamera, 64, 64));
+
+            Assert.Contains(log.OfLevel(Corvane.Engine.Diagnostics.LogLevel.Warning), e => e.Text.Contains("cannot be drawn", StringComparison.Ordinal));
+            Assert.Equal(0, pass.SpritesDrawn);
+        });
+    }
 }
