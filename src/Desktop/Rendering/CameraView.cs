@@ -4,6 +4,7 @@
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Vesk.Desktop.Rendering3D;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 
 namespace Vesk.Desktop.Rendering;
@@ -16,7 +17,7 @@ public readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
     {
         var t = camera.Transform;
         var toCamera = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
-        var view = ToXna(toCamera * Matrix4x4.CreateScale(1f, 1f, -1f));
+        var view = CameraMatrices.ToXna(toCamera * Matrix4x4.CreateScale(1f, 1f, -1f));
 
         float aspect = viewportHeight > 0 ? (float)viewportWidth / viewportHeight : 1f;
         float near = camera.NearPlane > 0f ? camera.NearPlane : 0.01f;
@@ -34,10 +35,4 @@ public readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
         }
         return new CameraView(view, projection);
     }
-
-    private static XnaMatrix ToXna(in Matrix4x4 m) => new(
-        m.M11, m.M12, m.M13, m.M14,
-        m.M21, m.M22, m.M23, m.M24,
-        m.M31, m.M32, m.M33, m.M34,
-        m.M41, m.M42, m.M43, m.M44);
 }
