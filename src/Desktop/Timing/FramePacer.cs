@@ -2,6 +2,7 @@
 // idle wallpaper costs next to no CPU. Reads: the clock's TargetFrameRate and VSyncCount, the
 // display's refresh rate.
 using System.Diagnostics;
+using Vesk.Desktop.Hosting;
 
 namespace Vesk.Desktop.Timing;
 
@@ -36,7 +37,7 @@ public sealed class FramePacer
     /// </summary>
     public static TimeSpan IntervalFor(int targetFrameRate, int vsyncCount, int refreshRate)
     {
-        double refresh = refreshRate > 0 ? refreshRate : 60;
+        double refresh = refreshRate > 0 ? refreshRate : NativeWindow.AssumedRefreshRate;
         if (vsyncCount > 0) return TimeSpan.FromSeconds(vsyncCount / refresh * VSyncTimerShare);
         if (targetFrameRate > 0) return TimeSpan.FromSeconds(1.0 / targetFrameRate);
         return TimeSpan.FromSeconds(1.0 / refresh);
