@@ -59,27 +59,17 @@ public sealed class PlayerGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Vesk";
-        _signals = ListenForEndSignals();
+        _signals = EndSignals.Listen(OnEndSignal);
     }
 
     // A kill or Ctrl+C ends the loop through its exit steps (the screenshot, preferences not yet
     // saved, the control socket) instead of dropping them; a second signal while those run ends
     // the process at once, as usual.
-    private PosixSignalRegistration[] ListenForEndSignals()
+    private void OnEndSignal(PosixSignalContext context)
     {
-        try
-        {
-            return [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal => PosixSignalRegistration.Create(signal, context =>
-            {
-                if (_exitRequested) return;
-                _exitRequested = true;
-                context.Cancel = true;
-            }))];
-        }
-        catch (PlatformNotSupportedException)
-        {
-            return [];
-        }
+        if (_exitRequested) return;
+        _exitRequested = true;
+        context.Cancel = true;
     }
 
     /// <summary>True once the window and its graphics device exist.</summary>

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Corvane.Engine.Diagnostics;
+using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Control;
@@ -32,8 +33,7 @@ public sealed class ControlSocket : IDisposable
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         // Removed as soon as an end signal arrives: the player then ends through its exit steps,
         // but a second signal ends the process before they run, and the socket must not outlive it.
-        _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
-            .Select(signal => PosixSignalRegistration.Create(signal, _ => Dispose()))];
+        _signals = EndSignals.Listen(_ => Dispose());
         new Thread(AcceptLoop) { IsBackground = true, Name = "control: socket" }.Start();
     }
 
