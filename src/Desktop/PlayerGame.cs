@@ -208,13 +208,8 @@ public sealed class PlayerGame : Game
         _resizePending = false;
         var client = Window.ClientBounds;
         if (client.Width <= 0 || client.Height <= 0) return;
-        if (client.Width != BackBufferSize.X || client.Height != BackBufferSize.Y)
-        {
-            _graphics.PreferredBackBufferWidth = client.Width;
-            _graphics.PreferredBackBufferHeight = client.Height;
-            _graphics.ApplyChanges();
-        }
-        TakeNewSize();
+        if (client.Width != BackBufferSize.X || client.Height != BackBufferSize.Y) ResizeWindow(client.Width, client.Height);
+        else TakeNewSize();
     }
 
     private void TakeNewSize()
