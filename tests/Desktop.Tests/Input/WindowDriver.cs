@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Desktop.Tests.Player;
 
 namespace Desktop.Tests.Input;
 
@@ -14,10 +15,7 @@ public sealed class WindowDriver
 
     private WindowDriver(string display) => _display = display;
 
-    public static string? ToolPath { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Select(d => Path.Combine(d, "xdotool"))
-        .FirstOrDefault(File.Exists);
+    public static string? ToolPath { get; } = SystemPrograms.Find("xdotool");
 
     /// <summary>A driver for the display; skips the calling test without xdotool.</summary>
     public static WindowDriver For(string display)

@@ -37,7 +37,7 @@ public sealed class VirtualDisplay : IDisposable
             Name = existing;
             return;
         }
-        if (FindOnPath("Xvfb") is null || FindOnPath("sh") is not { } shell)
+        if (SystemPrograms.Find("Xvfb") is null || SystemPrograms.Find("sh") is not { } shell)
         {
             SkipReason = "No DISPLAY is set and Xvfb is not installed, so no window can be opened.";
             return;
@@ -81,17 +81,6 @@ public sealed class VirtualDisplay : IDisposable
             return $"Xvfb is installed but did not report a display within {StartTimeout.TotalSeconds} s.";
         }
         Name = $":{number}";
-        return null;
-    }
-
-    private static string? FindOnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
         return null;
     }
 
