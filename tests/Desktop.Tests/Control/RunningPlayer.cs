@@ -54,21 +54,8 @@ public sealed class RunningPlayer : IDisposable
 
     public static RunningPlayer Start(string display, string configHome, string runtimeDir, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(PlayerProcess.PlayerAssembly);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment.Remove("SDL_VIDEODRIVER");
-        info.Environment["DISPLAY"] = display;
-        info.Environment["XDG_CONFIG_HOME"] = configHome;
+        var info = PlayerProcess.StartInfo(display, null, configHome, args);
+        info.RedirectStandardInput = true;
         info.Environment["XDG_RUNTIME_DIR"] = runtimeDir;
         return new RunningPlayer(Process.Start(info)!);
     }

@@ -1,6 +1,7 @@
 namespace Desktop.Tests.Player;
 
 using System.Diagnostics;
+using Desktop.Tests.Preferences;
 
 /// <summary>The built player run as its own process, as a user starts it.</summary>
 public static class PlayerProcess
@@ -22,6 +23,18 @@ public static class PlayerProcess
     /// <summary>Runs the player and, while it runs, the given action (which drives its window); then waits for the exit.</summary>
     public static Result RunWhile(string? display, string? workingDirectory, Action? whileRunning, params string[] args)
     {
+        // A configuration folder of its own, so a run neither reads nor changes the user's preferences.
+        using var config = new TemporaryFolder();
+        var info = StartInfo(display, workingDirectory, config.Path, args);
+        return Run(info, whileRunning);
+    }
+
+    /// <summary>
+    /// How the player is started: the built assembly with the arguments, its output read by the
+    /// test, on the display given (null: none) and with no other display or video driver inherited.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string? display, string? workingDirectory, string configHome, IEnumerable<string> args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
         {
@@ -36,17 +49,8 @@ public static class PlayerProcess
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment.Remove("SDL_VIDEODRIVER");
         if (display is not null) info.Environment["DISPLAY"] = display;
-        // A configuration folder of its own, so a run neither reads nor changes the user's preferences.
-        var config = Directory.CreateTempSubdirectory("vesk-test-config-");
-        info.Environment["XDG_CONFIG_HOME"] = config.FullName;
-        try
-        {
-            return Run(info, whileRunning);
-        }
-        finally
-        {
-            config.Delete(recursive: true);
-        }
+        info.Environment["XDG_CONFIG_HOME"] = configHome;
+        return info;
     }
 
     private static Result Run(ProcessStartInfo info, Action? whileRunning)
