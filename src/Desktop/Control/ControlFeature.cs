@@ -11,9 +11,6 @@ public sealed class ControlFeature : IPlayerFeature
 {
     private ControlChannel? _channel;
 
-    /// <summary>The socket's path while it listens.</summary>
-    public string? SocketPath { get; private set; }
-
     public void Attach(PlayerContext context)
     {
         var options = context.Options;
@@ -33,13 +30,12 @@ public sealed class ControlFeature : IPlayerFeature
             context.Log.Error("Control: --listen-socket needs XDG_RUNTIME_DIR (an absolute path); no socket was made.");
             return;
         }
-        SocketPath = _channel.ListenOnSocket(folder, context.Package?.Name ?? "player")?.Path;
+        _channel.ListenOnSocket(folder, context.Package?.Name ?? "player");
     }
 
     public void Detach()
     {
         _channel?.Dispose();
         _channel = null;
-        SocketPath = null;
     }
 }

@@ -16,8 +16,6 @@ public sealed class FeatureSet
         _log = log;
     }
 
-    public IReadOnlyList<IPlayerFeature> Features => _features;
-
     public void Attach(PlayerContext context) => ForEach(static (f, c) => f.Attach(c), context, "attaching");
 
     public void OnInput(PlayerInput input) => ForEach(static (f, i) => f.OnInput(i), input, "reading input");

@@ -3,7 +3,6 @@
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Rendering;
@@ -22,7 +21,6 @@ public sealed class PlayerContext
     public required FrameRenderer Renderer { get; init; }
     public required PlayerOptions Options { get; init; }
 
-    public GameWindow Window => Game.Window;
     public World World => Session.World;
 
     /// <summary>The package being played; null when it could not be loaded.</summary>
