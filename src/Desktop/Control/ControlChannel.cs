@@ -13,7 +13,8 @@ public sealed class ControlChannel : IDisposable
     private readonly Log _log;
     private readonly int _maxLineBytes;
     private readonly List<IDisposable> _owned = new();
-    private bool _disposed;
+    // Read by the reader threads, to keep quiet about streams closed because the channel was.
+    private volatile bool _disposed;
 
     /// <param name="deliver">Takes each line that reads as a message; called on reader threads.</param>
     public ControlChannel(Action<string> deliver, Log log, int maxLineBytes = ControlLineReader.DefaultMaxLineBytes)

@@ -118,6 +118,12 @@ public sealed class ControlSocket : IDisposable
             }
             lock (_connections)
             {
+                // Accepted while the socket was closing: Dispose has already closed the others.
+                if (Volatile.Read(ref _closed) != 0)
+                {
+                    connection.Dispose();
+                    return;
+                }
                 if (_connections.Count >= MaxConnections)
                 {
                     _log.Warning($"Control: a connection was refused; {MaxConnections} are open already.");
