@@ -6,8 +6,6 @@ using Desktop.Tests.Preferences;
 /// <summary>The built player run as its own process, as a user starts it.</summary>
 public static class PlayerProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
         public string[] ErrorLines => StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -25,8 +23,10 @@ public static class PlayerProcess
     {
         // A configuration folder of its own, so a run neither reads nor changes the user's preferences.
         using var config = new TemporaryFolder();
-        var info = StartInfo(display, workingDirectory, config.Path, args);
-        return Run(info, whileRunning);
+        // Disposed, and so ended, if the action fails.
+        using var player = RunningPlayer.Start(StartInfo(display, workingDirectory, config.Path, args));
+        whileRunning?.Invoke();
+        return player.WaitForExit();
     }
 
     /// <summary>
@@ -51,28 +51,5 @@ public static class PlayerProcess
         if (display is not null) info.Environment["DISPLAY"] = display;
         info.Environment["XDG_CONFIG_HOME"] = configHome;
         return info;
-    }
-
-    private static Result Run(ProcessStartInfo info, Action? whileRunning)
-    {
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        try
-        {
-            whileRunning?.Invoke();
-        }
-        catch
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The player did not exit within {Timeout.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Desktop.Tests.Player;
 
-namespace Desktop.Tests.Control;
+namespace Desktop.Tests.Player;
 
 /// <summary>
 /// The built player as a process that a test talks to while it runs: its standard input is a pipe,
@@ -55,8 +54,14 @@ public sealed class RunningPlayer : IDisposable
     public static RunningPlayer Start(string display, string configHome, string runtimeDir, params string[] args)
     {
         var info = PlayerProcess.StartInfo(display, null, configHome, args);
-        info.RedirectStandardInput = true;
         info.Environment["XDG_RUNTIME_DIR"] = runtimeDir;
+        return Start(info);
+    }
+
+    /// <summary>Starts the player as described (see <see cref="PlayerProcess.StartInfo"/>), with a pipe for its standard input.</summary>
+    public static RunningPlayer Start(ProcessStartInfo info)
+    {
+        info.RedirectStandardInput = true;
         return new RunningPlayer(Process.Start(info)!);
     }
 
