@@ -1,7 +1,7 @@
 // The few window facts the game framework does not expose: whether the window is minimised or
-// hidden, the display's refresh rate and density, the swap interval, the largest texture for "every n-th refresh". Looked up in
-// the SDL library the framework has already loaded; when it cannot be found every answer falls
-// back to a harmless default.
+// hidden, the display's refresh rate and density, the swap interval for "every n-th refresh", and
+// the largest texture the driver takes. Looked up in the SDL library the framework has already
+// loaded; when it cannot be found every answer falls back to a harmless default.
 using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Hosting;

@@ -2,8 +2,9 @@
 // light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
 // that are see-through (colour alpha below 1) test depth but do not write it, so what lies behind
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
-// effect premultiplies the colour, so blending is the premultiplied kind. Reads: the world's renderers, the camera's matrices, the
-// engine textures through the GPU texture cache.
+// effect premultiplies the colour, so blending is the premultiplied kind.
+// Reads: the world's renderers, the camera's matrices, the engine textures through the GPU
+// texture cache.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
