@@ -34,7 +34,6 @@ public sealed class PlayerGame : Game
     private int _framesDrawn;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
-    private bool _stepped;
     private string? _lastFrameFault;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
@@ -124,9 +123,9 @@ public sealed class PlayerGame : Game
 
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
         _features.OnInput(_input);
-        float frameSeconds = _stepped ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f;
+        // The first step has no frame before it to measure from.
+        float frameSeconds = _sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f;
         _sinceLastStep.Restart();
-        _stepped = true;
         _features.BeforeFrame(frameSeconds);
         try
         {
