@@ -4,8 +4,6 @@ namespace Vesk.Desktop.Hosting;
 
 public static class PackageLocator
 {
-    public const string DefaultPackagePath = "wallpapers/default";
-
     /// <summary>The full path of wallpapers/default, searching upwards from each start folder in turn; null when none has it.</summary>
     public static string? FindDefaultPackage(params string[] startFolders)
     {
