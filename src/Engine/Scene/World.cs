@@ -191,6 +191,9 @@ public sealed class World
             if (c.Created && (LifecycleSteps.For(c.GetType()) & LifecycleStep.Destroying) != 0)
                 Guard(c, static c => c.OnDestroying());
         }
+        // A child made under the dying object by one of those steps goes too, or it would run on unreachable.
+        for (int i = 0; i < obj.Children.Count; i++)
+            if (!obj.Children[i].IsDestroyed) DestroySubtree(obj.Children[i]);
         obj.IsMarkedForDestruction = true;
         obj.IsDestroyed = true;
         _destroyedThisFrame = true;

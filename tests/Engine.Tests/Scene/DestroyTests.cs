@@ -62,20 +62,22 @@ public sealed class DestroyTests
         Assert.Empty(runner.World.ActiveScene.Roots);
     }
 
-    [Fact]
-    public void A_component_added_to_a_dying_object_by_its_destruction_step_dies_with_it()
+    [Theory]
+    [InlineData(false, "Dying")]
+    [InlineData(true, "Late child")]
+    public void What_a_destruction_step_adds_to_its_dying_object_dies_with_it(bool asChild, string lateName)
     {
         var runner = new HeadlessRunner();
         var dying = Journal.Add(runner, "Dying");
         Recorder? late = null;
-        dying.DuringDestroying = r => late = r.SceneObject.AddComponent<Recorder>();
+        dying.DuringDestroying = r => late = asChild ? Journal.Add(runner, lateName, r.SceneObject) : r.SceneObject.AddComponent<Recorder>();
         runner.Step();
         Journal.Take(runner);
 
         dying.SceneObject.Destroy();
         runner.Step();
 
-        Assert.Equal(["Dying.frame", "Dying.late", "Dying.destroying", "Dying.create", "Dying.destroying"], Journal.Take(runner));
+        Assert.Equal(["Dying.frame", "Dying.late", "Dying.destroying", $"{lateName}.create", $"{lateName}.destroying"], Journal.Take(runner));
         Assert.True(late!.IsDestroyed);
         Assert.Empty(runner.Errors);
         runner.Step();
