@@ -12,7 +12,9 @@ public readonly record struct QueuedMessage(string ObjectName, string MethodName
 public sealed class MessageQueue
 {
     private readonly ConcurrentQueue<QueuedMessage> _queue = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
+    // Per class, its receiving methods by name, found once. Keyed by class alone: method names come
+    // from outside, and a cache keyed by them would grow with every name ever sent.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> Receivers = new();
 
     public int Count => _queue.Count;
 
@@ -43,8 +45,7 @@ public sealed class MessageQueue
         // Copy: a receiver may add or remove components while handling the message.
         foreach (var component in target.Components.ToArray())
         {
-            var method = Receivers.GetOrAdd((component.GetType(), message.MethodName), static key => FindReceiver(key.Item1, key.Item2));
-            if (method is null) continue;
+            if (!Receivers.GetOrAdd(component.GetType(), FindReceivers).TryGetValue(message.MethodName, out var method)) continue;
             received = true;
             try
             {
@@ -59,15 +60,16 @@ public sealed class MessageQueue
             world.Log.Warning($"Message '{message.MethodName}' for '{message.ObjectName}': no component has a public method of that name taking one text.", target);
     }
 
-    private static MethodInfo? FindReceiver(Type type, string name)
+    private static Dictionary<string, MethodInfo> FindReceivers(Type type)
     {
+        var found = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             // A generic method cannot be invoked without type arguments: calling it would throw out of the frame.
-            if (m.Name != name || m.ContainsGenericParameters) continue;
+            if (m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
+            if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) found.TryAdd(m.Name, m);
         }
-        return null;
+        return found;
     }
 }
