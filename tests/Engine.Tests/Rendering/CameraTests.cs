@@ -42,4 +42,31 @@ public sealed class CameraTests
         Assert.True(Vector3.Distance(s, camera.WorldToScreen(w)) < 1e-2f, $"got {camera.WorldToScreen(w)}");
         Assert.Same(camera, runner.World.MainCamera);
     }
+
+    [Theory]
+    [InlineData(true, 0, 0)]
+    [InlineData(true, 0, 800)]
+    [InlineData(true, 800, 0)]
+    [InlineData(false, 0, 0)]
+    [InlineData(false, 0, 800)]
+    [InlineData(false, 800, 0)]
+    public void A_screen_without_area_maps_to_the_view_centre_and_never_to_nan(bool orthographic, int width, int height)
+    {
+        var runner = new HeadlessRunner(width, height);
+        var camera = runner.World.CreateObject("Camera").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.Transform.Position = new Vector3(1, 2, -10);
+
+        var world = camera.ScreenToWorld(new Vector3(300, 400, 10));
+        var screen = camera.WorldToScreen(new Vector3(4, 5, 0));
+
+        Assert.True(float.IsFinite(world.X) && float.IsFinite(world.Y) && float.IsFinite(world.Z), $"got {world}");
+        Assert.True(float.IsFinite(screen.X) && float.IsFinite(screen.Y) && float.IsFinite(screen.Z), $"got {screen}");
+        // The direction that has no pixels collapses to the centre of the view along it.
+        if (width == 0)
+            Assert.Equal((1f, 0f), (world.X, screen.X));
+        if (height == 0)
+            Assert.Equal((2f, 0f), (world.Y, screen.Y));
+        Assert.Equal(10f, screen.Z, 4);
+    }
 }
