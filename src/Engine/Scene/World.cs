@@ -112,7 +112,12 @@ public sealed class World
             var o = stack.Pop();
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components.ToArray())
+            {
+                // A creation step may deactivate its object (the rest wait, as on any inactive object) or
+                // load a scene at once and so destroy it (the rest never come).
+                if (o.IsDestroyed || !o.ActiveInHierarchy) break;
                 if (!c.Created) RunCreate(c);
+            }
             for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
         }
     }

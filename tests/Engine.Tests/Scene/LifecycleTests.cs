@@ -121,4 +121,23 @@ public sealed class LifecycleTests
         Assert.Equal(1, counter.ActiveRecordersSeen);
         Assert.Equal(["Grandchild.create"], Journal.Take(runner));
     }
+
+    public sealed class Hider : Component
+    {
+        protected internal override void OnCreate() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void A_creation_step_that_deactivates_its_object_holds_back_the_rest_until_it_is_active_again()
+    {
+        var runner = HeadlessRunner.FromSceneText("""
+            { "objects": [ { "name": "Shy", "components": [ { "type": "Hider" }, { "type": "Recorder" } ],
+                             "children": [ { "name": "Kid", "components": [ { "type": "Recorder" } ] } ] },
+                           { "name": "Next", "components": [ { "type": "Recorder" } ] } ] }
+            """);
+        Assert.Equal(["Next.create"], Journal.Take(runner));
+
+        runner.World.FindByPath("Shy")!.SetActive(true);
+        Assert.Equal(["Shy.create", "Kid.create"], Journal.Take(runner));
+    }
 }
