@@ -52,7 +52,7 @@ internal sealed partial class SceneFileBuild
         if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(e, type, place);
         if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(e, type.GetElementType()!, place);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, type, place);
-        if (IsPlainData(type)) return ReadData(e, type, place, current, assign);
+        if (EditableFields.IsPlainData(type)) return ReadData(e, type, place, current, assign);
         throw Fail(place, $"a field of type {TypeName(type)} cannot be set from a scene file");
     }
 
@@ -223,13 +223,6 @@ internal sealed partial class SceneFileBuild
             list.Add(ReadValue(item, elementType, SceneFileJson.Index(place, index), null, v => list[index] = v));
         }
         return list;
-    }
-
-    /// <summary>A struct or a class with a parameterless constructor that is not a collection.</summary>
-    private static bool IsPlainData(Type type)
-    {
-        if (type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsPointer) return false;
-        return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
     }
 
     private object ReadData(JsonElement e, Type type, string place, object? current, Action<object?> assign)

@@ -2,6 +2,7 @@
 // ones marked [Editable], from the class up to (not including) Component. Scene files set these;
 // cloning copies them.
 // Reads: the type's fields and their attributes.
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -11,7 +12,7 @@ public static class EditableFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
-    public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Find);
+    public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Collect);
 
     public static FieldInfo? Find(Type type, string name)
     {
@@ -20,7 +21,17 @@ public static class EditableFields
         return null;
     }
 
-    private static FieldInfo[] Find(Type type)
+    /// <summary>
+    /// A struct or a class with a public parameterless constructor that is not a collection: a value
+    /// made of its editable fields, which scene files write field by field and cloning copies.
+    /// </summary>
+    internal static bool IsPlainData(Type type)
+    {
+        if (type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsPointer) return false;
+        return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+    }
+
+    private static FieldInfo[] Collect(Type type)
     {
         // One group per class, walked from the class up; a field that hides a base field of its
         // name wins over it.

@@ -95,11 +95,11 @@ internal static class ObjectCloner
             foreach (var item in list) copy.Add(CopyValue(item, map));
             return copy;
         }
-        if (type.GetConstructor(Type.EmptyTypes) is { } ctor && !typeof(IEnumerable).IsAssignableFrom(type))
+        if (EditableFields.IsPlainData(type))
         {
             // A plain data object: copy it too, so clones do not share mutable settings.
             if (map.TryGetValue(value, out var done)) return done;
-            var copy = ctor.Invoke(null);
+            var copy = Activator.CreateInstance(type)!;
             map[value] = copy;
             foreach (var field in EditableFields.Of(type))
                 field.SetValue(copy, CopyValue(field.GetValue(value), map));

@@ -257,7 +257,7 @@ public sealed class World
     }
 
     /// <summary>Runs one step of one component; an error ends that step only and goes to the log.</summary>
-    internal void Guard(Component c, Action<Component> step)
+    private void Guard(Component c, Action<Component> step)
     {
         try
         {
