@@ -70,6 +70,10 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         if (parent is not null && parent.World != World) throw new InvalidOperationException("Objects of different worlds cannot be linked.");
+        // Under a destroyed object a child would run on where nothing can reach or destroy it; a
+        // destroyed object moved would come back into a scene.
+        ThrowIfDestroyed();
+        parent?.ThrowIfDestroyed();
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
@@ -126,10 +130,15 @@ public sealed class SceneObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
-        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        ThrowIfDestroyed();
         var component = ComponentFactory.Create(type);
         AddComponentInstance(component);
         return component;
+    }
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
     }
 
     internal void AddComponentInstance(Component component)

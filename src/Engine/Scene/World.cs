@@ -84,7 +84,11 @@ public sealed class World
     // ---- building ----
 
     /// <summary>Makes an object as a root of the active scene, or as a child of parent.</summary>
-    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObjectIn(parent?.Scene ?? ActiveScene, name, parent);
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        parent?.ThrowIfDestroyed();
+        return CreateObjectIn(parent?.Scene ?? ActiveScene, name, parent);
+    }
 
     /// <summary>Within a build, added components wait for <see cref="EndBuild"/> before their creation step.</summary>
     internal void BeginBuild() => _building++;

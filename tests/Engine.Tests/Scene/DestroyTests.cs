@@ -83,4 +83,35 @@ public sealed class DestroyTests
         runner.Step();
         Assert.Empty(Journal.Take(runner));
     }
+
+    [Theory]
+    [InlineData("create a child")]
+    [InlineData("move a child under it")]
+    [InlineData("move it")]
+    [InlineData("add a component")]
+    public void Nothing_can_join_an_object_once_it_is_destroyed(string attempt)
+    {
+        var runner = new HeadlessRunner();
+        var gone = runner.World.CreateObject("Gone");
+        var outsider = runner.World.CreateObject("Outsider");
+        gone.Destroy();
+        runner.Step();
+
+        var error = Assert.Throws<InvalidOperationException>(() =>
+        {
+            switch (attempt)
+            {
+                case "create a child": runner.World.CreateObject("Kid", gone); break;
+                case "move a child under it": outsider.SetParent(gone); break;
+                case "move it": gone.SetParent(outsider); break;
+                default: gone.AddComponent<Recorder>(); break;
+            }
+        });
+
+        Assert.Contains("'Gone' has been destroyed", error.Message);
+        Assert.Empty(gone.Children);
+        Assert.Empty(gone.Components);
+        Assert.Empty(outsider.Children);
+        Assert.Equal(["Outsider"], runner.World.ActiveScene.Roots.Select(o => o.Name));
+    }
 }
