@@ -29,6 +29,13 @@ internal static class ObjectCloner
                 foreach (var field in EditableFields.Of(from.GetType()))
                     field.SetValue(to, CopyValue(field.GetValue(from), map));
         }
+        catch
+        {
+            // A constructor or a value that cannot be copied: the half-made copy, whose components
+            // were never created, leaves the scene rather than linger in it.
+            if (map.TryGetValue(prototype, out var partial)) ((SceneObject)partial).LeaveSiblings();
+            throw;
+        }
         finally
         {
             world.EndBuild();

@@ -144,4 +144,38 @@ public sealed class CloneTests
         runner.Step();
         Assert.Throws<InvalidOperationException>(() => runner.World.Clone(far));
     }
+
+    /// <summary>Data that can be made with a value but not copied: its parameterless constructor fails.</summary>
+    public sealed class Fragile
+    {
+        public float Value;
+
+        public Fragile() => throw new InvalidOperationException("cannot be copied");
+
+        public Fragile(float value) => Value = value;
+    }
+
+    public sealed class HoldsFragile : Component
+    {
+        public Fragile? Data;
+
+        protected internal override void OnCreate() => World.Log.Info($"{Name}.create");
+    }
+
+    [Fact]
+    public void A_copy_that_fails_part_way_leaves_nothing_behind_in_the_scene()
+    {
+        var runner = new HeadlessRunner();
+        var prototype = runner.World.CreateObject("Prototype");
+        runner.World.CreateObject("Inner", prototype).AddComponent<HoldsFragile>().Data = new Fragile(1f);
+        runner.ClearLog();
+
+        var error = Assert.ThrowsAny<Exception>(() => runner.World.Clone(prototype));
+        Assert.Equal("cannot be copied", (error.InnerException ?? error).Message);
+        runner.Step();
+
+        Assert.Equal([prototype], runner.World.ActiveScene.Roots);
+        Assert.Single(runner.World.FindAll<HoldsFragile>(includeInactive: true));
+        Assert.Empty(runner.LogEntries);
+    }
 }
