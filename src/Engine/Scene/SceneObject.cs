@@ -104,7 +104,8 @@ public sealed class SceneObject
         foreach (var child in _children) child.MoveToScene(scene);
     }
 
-    internal void AttachChildDuringBuild(SceneObject child)
+    /// <summary>Links an object just made (no components yet, so no creation step is due) as the last child.</summary>
+    internal void AttachNewChild(SceneObject child)
     {
         child.Parent = this;
         SiblingList.Append(_children, child);

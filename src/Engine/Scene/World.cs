@@ -97,12 +97,12 @@ public sealed class World
 
     internal Scene CreateDetachedScene(string name, string? path) => new(name, path);
 
-    /// <summary>Makes an object in a scene that is being built (not yet loaded).</summary>
+    /// <summary>Makes an object in a scene, loaded or still being built.</summary>
     internal SceneObject CreateObjectIn(Scene scene, string name, SceneObject? parent)
     {
         var obj = new SceneObject(this, scene, name);
         if (parent is null) scene.AddRoot(obj);
-        else parent.AttachChildDuringBuild(obj);
+        else parent.AttachNewChild(obj);
         return obj;
     }
 
