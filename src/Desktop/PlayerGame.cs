@@ -236,6 +236,9 @@ public sealed class PlayerGame : Game
         if (disposing)
         {
             foreach (var signal in _signals) signal.Dispose();
+            // After a fault that escaped the loop the exit steps never ran: features still get to
+            // save what they hold (detaching twice does nothing).
+            _features.Detach();
             _capture?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();

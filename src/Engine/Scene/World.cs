@@ -37,6 +37,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         // Scene files load without further setup; a player may set another reader.
         SceneLoading = new SceneLoading(this) { Reader = new SceneFileReader() };
+        Host = new WallpaperHost(Log);
         _current = this;
     }
 
@@ -53,7 +54,7 @@ public sealed class World
     public InputState Input { get; } = new();
     public Log Log { get; } = new();
     public MessageQueue Messages { get; } = new();
-    public WallpaperHost Host { get; } = new();
+    public WallpaperHost Host { get; }
     /// <summary>The phone-side classes the scene may call; the player or a test registers them.</summary>
     public PhoneBridge PhoneBridge { get; } = new();
     public AssetStore Assets { get; set; } = new(null);
