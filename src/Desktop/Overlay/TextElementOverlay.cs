@@ -22,7 +22,7 @@ public sealed class TextElementOverlay : IPlayerFeature
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (_world is null) return;
-        foreach (var element in _world.FindAll<TextElement>())
+        foreach (var element in _world.ComponentsOfKind<TextElement>())
         {
             if (!element.IsVisible || string.IsNullOrEmpty(element.Text) || !(element.FontSize > 0f)) continue;
             var text = element.Text.Length <= MaxCharacters ? element.Text : element.Text[..MaxCharacters];

@@ -6,6 +6,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
 
+[IndexedKind]
 public sealed class Camera : Component
 {
     /// <summary>Whether this is the scene's main camera (the first running one with the flag is).</summary>

@@ -4,6 +4,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
 
+[IndexedKind]
 public abstract class Renderer : Component
 {
     /// <summary>Lower orders are drawn first (behind).</summary>

@@ -1,5 +1,5 @@
 // A line of user-interface text drawn over the scene, in screen pixels. Pure data: scene code
-// writes it, the player draws every running text element (World.FindAll<TextElement>()) after the
+// writes it, the player draws every running text element (World.ComponentsOfKind<TextElement>()) after the
 // scene. Placement: the anchor picks a point of the screen (a corner, an edge's middle or the
 // centre) and the same point of the text's box; that point of the box sits at that point of the
 // screen, moved by Offset (pixels, +x right, +y up, as all engine screen coordinates).
@@ -22,6 +22,7 @@ public enum ScreenAnchor
     BottomRight,
 }
 
+[IndexedKind]
 public sealed class TextElement : Component
 {
     /// <summary>The text shown; line breaks start new lines.</summary>

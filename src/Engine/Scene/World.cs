@@ -21,8 +21,8 @@ public sealed class World
     private readonly PhaseList _frame = new();
     private readonly PhaseList _lateFrame = new();
     private readonly List<SceneObject> _toDestroy = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly ComponentIndex _index = new();
+    private readonly List<IWorldSystem> _systems = new();
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
@@ -67,16 +67,33 @@ public sealed class World
     public Scene ActiveScene => _scenes[0];
 
     /// <summary>Renderers created and not destroyed, in creation order.</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Renderer> Renderers => _index.Of<Renderer>();
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Camera> Cameras => _index.Of<Camera>();
+
+    /// <summary>
+    /// The created, not yet swept components of an indexed kind (<see cref="IndexedKindAttribute"/>),
+    /// in creation order. The list is the world's own and stays the same object: read it, never keep a copy.
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOfKind<T>() where T : class => _index.Of<T>();
+
+    /// <summary>The world's system of the type, made and attached on first use.</summary>
+    public T System<T>() where T : class, IWorldSystem, new()
+    {
+        foreach (var s in _systems)
+            if (s is T found) return found;
+        var system = new T();
+        _systems.Add(system);
+        system.Attach(this);
+        return system;
+    }
 
     /// <summary>The first enabled camera designated as main on an active object, if any.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var c in _cameras)
+            foreach (var c in Cameras)
                 if (c.IsMain && c.IsRunning) return c;
             return null;
         }
@@ -147,8 +164,7 @@ public sealed class World
         _pendingStart.Add(c);
         if ((steps & LifecycleStep.Frame) != 0) _frame.Add(c);
         if ((steps & LifecycleStep.LateFrame) != 0) _lateFrame.Add(c);
-        if (c is Renderer r) _renderers.Add(r);
-        if (c is Camera cam) _cameras.Add(cam);
+        _index.Add(c);
         if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
     }
 
@@ -183,8 +199,7 @@ public sealed class World
             _pendingStart.RemoveDestroyed();
             _frame.RemoveDestroyed();
             _lateFrame.RemoveDestroyed();
-            _renderers.RemoveAll(static r => r.IsDestroyed);
-            _cameras.RemoveAll(static c => c.IsDestroyed);
+            _index.RemoveDestroyed();
             Routines.RemoveDestroyed();
             _destroyedThisFrame = false;
         }
@@ -220,9 +235,11 @@ public sealed class World
         {
             Messages.Deliver(this);
             RunStarts();
+            RunSystems(SystemStage.BeforeFrameSteps);
             RunPhase(_frame, static c => c.OnFrame());
             Routines.ResumeAll();
             RunPhase(_lateFrame, static c => c.OnLateFrame());
+            RunSystems(SystemStage.AfterLateSteps);
         }
         finally
         {
@@ -248,6 +265,24 @@ public sealed class World
         }
         // Components added by a first-frame step start on the next frame.
         if (anyStarted) _pendingStart.RemoveAll(static c => c.Started);
+    }
+
+    private void RunSystems(SystemStage stage)
+    {
+        // By index: a system's run may make another system.
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            if (system.Stage != stage) continue;
+            try
+            {
+                system.Run(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e);
+            }
+        }
     }
 
     private void RunPhase(PhaseList list, Action<Component> step)
