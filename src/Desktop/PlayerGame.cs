@@ -87,7 +87,7 @@ public sealed class PlayerGame : Game
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
-        _session.Open(_packageFolder);
+        _session.Open(_packageFolder, _options.Seed);
         if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
 
         _renderer = new FrameRenderer(GraphicsDevice);
@@ -124,7 +124,7 @@ public sealed class PlayerGame : Game
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
         _features.OnInput(_input);
         // The first step has no frame before it to measure from.
-        float frameSeconds = _sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f;
+        float frameSeconds = _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
         _sinceLastStep.Restart();
         _features.BeforeFrame(frameSeconds);
         try

@@ -28,7 +28,8 @@ public sealed class PlayerSession
     public WallpaperPackage? Package { get; private set; }
 
     /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
-    public bool Open(string? packageFolder)
+    /// <param name="seed">The command line's seed, which wins over the package's own.</param>
+    public bool Open(string? packageFolder, int? seed = null)
     {
         if (packageFolder is null)
         {
@@ -46,6 +47,7 @@ public sealed class PlayerSession
         }
         World.Assets = Package.Assets;
         World.SceneLoading.SceneList = Package.Scenes;
+        if ((seed ?? Package.Seed) is { } s) World.UseSeed(s);
         World.Log.Info($"Playing '{Package.Name}' from {Package.Folder}.");
         return World.SceneLoading.Load(0);
     }

@@ -36,6 +36,12 @@ public sealed record PlayerOptions
     /// <summary>The launcher page to start on (0 is the leftmost); null for the middle page.</summary>
     public int? StartPage { get; init; }
 
+    /// <summary>The seed of the world's random generator; null for the package's or the system's.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Seconds of scene time every frame advances, whatever the frame took; null to measure.</summary>
+    public float? FixedStep { get; init; }
+
     public const string Usage =
         """
         Usage: vesk [PACKAGE_FOLDER] [options]
@@ -48,6 +54,8 @@ public sealed record PlayerOptions
           --screenshot FILE    write a PNG of the last frame drawn
           --stats              show frame rate, sprites and draw calls (F3 toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
+          --seed N             start the random generator from N (repeatable runs)
+          --fixed-step S       advance every frame by exactly S seconds of scene time
           --listen             read message lines for the scene from standard input
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
           --help               show this text
@@ -118,6 +126,23 @@ public sealed record PlayerOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var page))
                         return Fail($"--page expects a page number from 0, got '{text}'", out error);
                     options = options with { StartPage = page };
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed expects a whole number from {int.MinValue} to {int.MaxValue}, got '{text}'", out error);
+                    options = options with { Seed = seed };
+                    break;
+                }
+                case "--fixed-step":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var step)
+                        || !(step > 0f) || step > Corvane.Engine.Timing.Clock.MaxFrameTime)
+                        return Fail($"--fixed-step expects seconds above 0 and at most {Corvane.Engine.Timing.Clock.MaxFrameTime:0.###}, got '{text}'", out error);
+                    options = options with { FixedStep = step };
                     break;
                 }
                 default:

@@ -29,7 +29,7 @@ internal sealed partial class SceneFileBuild
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw Fail(SceneFileJson.TopLevel, $"expected an object with \"name\" and \"objects\", found {SceneFileJson.FormOf(root)}");
-        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "objects");
+        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "seed", "objects");
         var name = root.TryGetProperty("name", out var n) ? ReadName(n, "name") : System.IO.Path.GetFileNameWithoutExtension(_file);
         _scene = _world.CreateDetachedScene(name, _file);
         var roots = new List<SceneObject>();
@@ -44,7 +44,14 @@ internal sealed partial class SceneFileBuild
             }
         }
         ResolveReferences();
-        return new BuiltScene(_scene, roots);
+        int? seed = root.TryGetProperty("seed", out var s) ? ReadSeed(s, "seed") : null;
+        return new BuiltScene(_scene, roots) { Seed = seed };
+    }
+
+    private int ReadSeed(JsonElement e, string place)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var seed)) return seed;
+        throw Fail(place, $"expected a whole number from {int.MinValue} to {int.MaxValue}, found {SceneFileJson.FormOf(e)}");
     }
 
     private SceneObject ReadObject(JsonElement e, SceneObject? parent, string place)

@@ -19,6 +19,7 @@ public sealed class WallpaperPackage
         Pages = manifest.Pages is > 0 and <= 64 ? manifest.Pages.Value : 5;
         EventsObject = string.IsNullOrWhiteSpace(manifest.EventsObject) ? "EventsProxy" : manifest.EventsObject;
         PreferencesFile = manifest.Preferences;
+        Seed = manifest.Seed;
     }
 
     public string Folder { get; }
@@ -33,6 +34,9 @@ public sealed class WallpaperPackage
 
     /// <summary>Name of the scene object that carries the event hub (target of incoming messages).</summary>
     public string EventsObject { get; }
+
+    /// <summary>The seed the package's worlds start from (see World.FixedSeed), if it names one.</summary>
+    public int? Seed { get; }
 
     /// <summary>Path of the preferences definition file inside the package, if it has one.</summary>
     public string? PreferencesFile { get; }
@@ -72,5 +76,6 @@ public sealed class WallpaperPackage
         public string? EventsObject { get; set; }
         public string? Preferences { get; set; }
         public string? Description { get; set; }
+        public int? Seed { get; set; }
     }
 }

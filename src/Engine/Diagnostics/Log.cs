@@ -52,6 +52,9 @@ public sealed class Log
 
     public void Error(string text, SceneObject? context = null) => Write(LogLevel.Error, text, context, null);
 
+    /// <summary>An error entry with a text of its own that still carries the exception.</summary>
+    public void Error(string text, Exception exception, SceneObject? context = null) => Write(LogLevel.Error, text, context, exception);
+
     private void Write(LogLevel level, string text, SceneObject? context, Exception? exception)
     {
         var entry = new LogEntry(level, text, context?.Path, exception, DateTime.Now);

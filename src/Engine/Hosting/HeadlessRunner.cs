@@ -49,10 +49,11 @@ public sealed class HeadlessRunner
         return runner;
     }
 
-    public static HeadlessRunner FromPackage(string folder)
+    /// <param name="seed">A seed that wins over the package's own (as the player's --seed does).</param>
+    public static HeadlessRunner FromPackage(string folder, int? seed = null)
     {
         var runner = new HeadlessRunner();
-        runner.LoadPackage(folder);
+        runner.LoadPackage(folder, seed);
         return runner;
     }
 
@@ -63,10 +64,11 @@ public sealed class HeadlessRunner
     public void LoadSceneText(string text, string path = "scene.json") => Require(() => World.SceneLoading.LoadText(path, text));
 
     /// <summary>Uses a package's assets and scene list and loads its first scene; throws when it fails.</summary>
-    public void LoadPackage(string folder)
+    public void LoadPackage(string folder, int? seed = null)
     {
         var package = WallpaperPackage.Load(folder);
         Package = package;
+        if ((seed ?? package.Seed) is { } s) World.UseSeed(s);
         World.Assets = package.Assets;
         World.SceneLoading.SceneList = package.Scenes;
         Require(() => World.SceneLoading.Load(0));

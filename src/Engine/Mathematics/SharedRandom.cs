@@ -8,7 +8,8 @@ public static class SharedRandom
 {
     private static uint _s0, _s1, _s2, _s3;
 
-    static SharedRandom() => Reseed(Environment.TickCount);
+    // Seeded once from the system's entropy: two processes started in the same clock tick still differ.
+    static SharedRandom() => Reseed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
 
     public static void Reseed(int seed)
     {

@@ -3,6 +3,7 @@
 // and replaces every loaded scene (single mode). A load that fails is logged and the current
 // scenes stay.
 using Corvane.Engine.Diagnostics;
+using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine;
 
@@ -12,7 +13,11 @@ public interface ISceneReader
     BuiltScene Read(World world, string path, string text);
 }
 
-public sealed record BuiltScene(Scene Scene, IReadOnlyList<SceneObject> Roots);
+public sealed record BuiltScene(Scene Scene, IReadOnlyList<SceneObject> Roots)
+{
+    /// <summary>The seed the scene file asks for, if any (see <see cref="World.FixedSeed"/>).</summary>
+    public int? Seed { get; init; }
+}
 
 public sealed class SceneLoadOperation
 {
@@ -177,6 +182,8 @@ public sealed class SceneLoading
             _world.EndBuild();
         }
         built.Scene.BuildIndex = op.BuildIndex;
+        // Reseeded before any creation step draws, so every load of a seeded scene starts the same way.
+        if ((_world.FixedSeed ?? built.Seed) is { } seed) SharedRandom.Reseed(seed);
         _world.ReplaceScenes(built.Scene, built.Roots);
         op.Complete(null, _world.Log);
         return true;

@@ -6,6 +6,7 @@ using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Input;
+using Corvane.Engine.Mathematics;
 using Corvane.Engine.Messaging;
 using Corvane.Engine.Rendering;
 using Corvane.Engine.Timing;
@@ -23,6 +24,7 @@ public sealed class World
     private readonly List<SceneObject> _toDestroy = new();
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
+    private readonly RepeatedErrors _repeatedErrors = new();
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
@@ -58,6 +60,21 @@ public sealed class World
     /// <summary>The phone-side classes the scene may call; the player or a test registers them.</summary>
     public PhoneBridge PhoneBridge { get; } = new();
     public AssetStore Assets { get; set; } = new(null);
+
+    /// <summary>
+    /// The seed given from outside (the player's command line or the package), or null. With a seed
+    /// the shared generator restarts from it now and at every scene load, and a scene file's own
+    /// "seed" is passed over; without one a scene's seed applies, and otherwise the generator runs
+    /// on from the entropy it was first seeded with. The same seed, package, frame times and
+    /// messages give the same frames.
+    /// </summary>
+    public int? FixedSeed { get; private set; }
+
+    public void UseSeed(int seed)
+    {
+        FixedSeed = seed;
+        SharedRandom.Reseed(seed);
+    }
     public SceneLoading SceneLoading { get; }
     internal RoutineRunner Routines { get; }
 
@@ -246,6 +263,7 @@ public sealed class World
             _inPhases = false;
         }
         DestroyMarked();
+        _repeatedErrors.Flush(Log, Clock.SinceStart);
         SceneLoading.ActivateIfReady();
     }
 
@@ -280,7 +298,7 @@ public sealed class World
             }
             catch (Exception e)
             {
-                Log.Error(e);
+                _repeatedErrors.Report(Log, system, stage, e, null, Clock.SinceStart);
             }
         }
     }
@@ -305,7 +323,7 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.Error(e, c.IsDestroyed ? null : c.SceneObject);
+            _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
         }
     }
 

@@ -68,6 +68,12 @@ public sealed class PlayerOptionsTests
     [InlineData("--help=yes", "takes no value")]
     [InlineData("--stats=1", "takes no value")]
     [InlineData("a b", "only one package folder")]
+    [InlineData("--seed x", "--seed expects")]
+    [InlineData("--seed 2147483648", "--seed expects")]
+    [InlineData("--fixed-step 0", "--fixed-step expects")]
+    [InlineData("--fixed-step NaN", "--fixed-step expects")]
+    [InlineData("--fixed-step 1e39", "--fixed-step expects")]
+    [InlineData("--fixed-step 0.5", "--fixed-step expects")]
     public void Mistakes_come_back_as_one_line(string line, string expected)
     {
         var options = PlayerOptions.Parse(line.Split(' '), out var error);
@@ -75,5 +81,16 @@ public sealed class PlayerOptionsTests
         Assert.NotNull(error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--seed 7 --fixed-step 0.0333", 7, 0.0333f)]
+    [InlineData("--seed=-12", -12, null)]
+    [InlineData("pkg", null, null)]
+    public void Seed_and_fixed_step_are_read(string line, int? seed, float? step)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((seed, step), (options!.Seed, options.FixedStep));
     }
 }

@@ -86,9 +86,9 @@ public sealed class LifecycleTests
         Journal.Add(runner, "B");
         runner.Step(2);
 
-        var errors = runner.Errors;
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Equal(("A", "boom"), (e.Context, e.Exception!.Message)));
+        // The second frame's identical failure is folded into a later count, not written again.
+        var error = Assert.Single(runner.Errors);
+        Assert.Equal(("A", "boom"), (error.Context, error.Exception!.Message));
         Assert.Equal(2, runner.LogEntries.Count(e => e.Text == "B.late"));
     }
 
