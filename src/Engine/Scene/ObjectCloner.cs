@@ -14,20 +14,27 @@ namespace Corvane.Engine;
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+    private static readonly FieldCopier.CopyValue General = CopyValue;
+
+    // The map and the list of one clone are kept for the next (main thread only; a constructor that
+    // clones from inside a clone gets its own).
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+    [ThreadStatic] private static List<(Component From, Component To)>? _sparePairs;
 
     public static SceneObject Clone(World world, SceneObject prototype)
     {
         if (prototype.IsDestroyed) throw new InvalidOperationException($"'{prototype.Name}' has been destroyed and cannot be cloned.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = _sparePairs ?? new List<(Component From, Component To)>();
+        _spareMap = null;
+        _sparePairs = null;
         SceneObject root;
         world.BeginBuild();
         try
         {
             root = CopyTree(world, prototype, null, map, pairs);
             foreach (var (from, to) in pairs)
-                foreach (var field in EditableFields.Of(from.GetType()))
-                    field.SetValue(to, CopyValue(field.GetValue(from), map));
+                FieldCopier.For(from.GetType(), General)(from, to, map);
         }
         catch
         {
@@ -39,6 +46,10 @@ internal static class ObjectCloner
         finally
         {
             world.EndBuild();
+            map.Clear();
+            pairs.Clear();
+            _spareMap = map;
+            _sparePairs = pairs;
         }
         root.Transform.LocalPosition = prototype.Transform.Position;
         root.Transform.LocalRotation = prototype.Transform.Rotation;
@@ -116,7 +127,7 @@ internal static class ObjectCloner
     }
 
     /// <summary>Whether a struct has an editable field that may need remapping (found once per type).</summary>
-    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
+    internal static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
     {
         if (t.IsPrimitive || t.IsEnum) return false;
         foreach (var field in EditableFields.Of(t))
