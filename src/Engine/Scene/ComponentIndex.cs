@@ -15,6 +15,7 @@ internal sealed class ComponentIndex
 {
     private abstract class KindList
     {
+        public abstract int Count { get; }
         public abstract void Add(Component c);
         public abstract void RemoveDestroyed();
     }
@@ -22,6 +23,7 @@ internal sealed class ComponentIndex
     private sealed class KindList<T> : KindList where T : class
     {
         public readonly List<T> Items = new();
+        public override int Count => Items.Count;
         public override void Add(Component c) => Items.Add((T)(object)c);
         public override void RemoveDestroyed() => Items.RemoveAll(static i => ((Component)(object)i).IsDestroyed);
     }
@@ -32,6 +34,17 @@ internal sealed class ComponentIndex
     public void Add(Component c)
     {
         foreach (var kind in KindsOf(c.GetType())) ListFor(kind).Add(c);
+    }
+
+    /// <summary>Entries over every kind's list.</summary>
+    public int EntryCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in _lists.Values) n += list.Count;
+            return n;
+        }
     }
 
     public void RemoveDestroyed()

@@ -9,6 +9,9 @@ internal sealed class RoutineRunner
 
     public RoutineRunner(World world) => _world = world;
 
+    /// <summary>Components with routines being resumed.</summary>
+    public int OwnerCount => _owners.Count;
+
     public void Track(Component owner)
     {
         if (!_owners.Contains(owner)) _owners.Add(owner);

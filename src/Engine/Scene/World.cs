@@ -341,6 +341,22 @@ public sealed class World
         foreach (var root in roots) CreateSubtree(root);
     }
 
+    // ---- diagnostics ----
+
+    /// <summary>What the world holds now; flat figures over a long run mean nothing piles up.</summary>
+    public WorldCensus Census()
+    {
+        int objects = 0, components = 0;
+        foreach (var scene in _scenes)
+            foreach (var o in scene.AllObjects())
+            {
+                objects++;
+                components += o.Components.Count;
+            }
+        return new WorldCensus(objects, components, _pendingStart.Count, _frame.Count, _lateFrame.Count,
+            Routines.OwnerCount, _index.EntryCount, _systems.Count);
+    }
+
     // ---- search ----
 
     /// <summary>The first component of the type in the loaded scenes, in scene order.</summary>

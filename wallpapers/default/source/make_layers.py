@@ -1,13 +1,15 @@
 #!/usr/bin/env python3
 """Paints the default wallpaper's parallax layers: sky, far mountains, near hills and a strip of
 trees with a cabin. Plain Python (zlib only), deterministic, so the pictures can be made again
-and changed by editing numbers here. Run from anywhere; writes into ../images/.
+and changed by editing numbers here. Run from anywhere; writes into ../images/ (name layers
+as arguments to paint only those).
 
 Sizes are in pixels at 100 pixels per world unit (the scene's sprites use the default)."""
 import math
 import os
 import random
 import struct
+import sys
 import zlib
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
@@ -176,10 +178,17 @@ def trees(width=2400, height=450, cabin_x=1420):
         u = abs(xi - cabin_x) / 90.0
         top[xi] = min(top[xi], roof_peak + 70 * u) if u <= 1 else top[xi]
     window = (cabin_x - 22, cabin_x + 22, wall[2] + 22, wall[2] + 62)
+    # A stone chimney on the right slope of the roof; the scene's smoke rises from its top.
+    chimney = (cabin_x + 34, cabin_x + 54, int(roof_peak + 70 * 34 / 90.0) - 34)
+    for xi in range(chimney[0], chimney[1] + 1):
+        top[xi] = min(top[xi], chimney[2])
+    print(f"chimney top at x {(cabin_x + 44 - width / 2) / 100:.2f}, {chimney[2]} px from the layer's top")
 
     def colour(x, y):
         if window[0] <= x <= window[1] and window[2] <= y <= window[3]:
             return WINDOW_LIGHT
+        if chimney[0] <= x <= chimney[1] and y < roof_peak + 70 * abs(x - cabin_x) / 90.0 + 4:
+            return (78, 70, 74) if ((y // 8) + (x // 10)) % 2 == 0 else (66, 60, 64)
         if wall[0] <= x <= wall[1] and y >= wall[2]:
             return (96, 58, 40) if (y // 14) % 2 == 0 else (84, 50, 35)
         if abs(x - cabin_x) <= 90 and y >= roof_peak and y < wall[2]:
@@ -191,9 +200,60 @@ def trees(width=2400, height=450, cabin_x=1420):
     return width, height, silhouette(width, height, top, colour)
 
 
+def soft_blobs(width, height, blobs, colour, shade):
+    """A sprite of overlapping soft ellipses (cx, cy, rx, ry in pixels): lighter on top, feathered edges."""
+    rows = []
+    for y in range(height):
+        row = bytearray(width * 4)
+        for x in range(width):
+            cover = 0.0
+            for cx, cy, rx, ry in blobs:
+                q = ((x - cx) / rx) ** 2 + ((y - cy) / ry) ** 2
+                if q < 1:
+                    cover = max(cover, (1 - q) ** 0.8)
+            if cover <= 0:
+                continue
+            c = mix(colour, shade, y / height)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), int(255 * min(1.0, cover * 1.6))))
+        rows.append(row)
+    return rows
+
+
+def cloud(seed, width=420, height=150):
+    """A drifting cloud bank: a row of puffs, flat underneath."""
+    rnd = random.Random(seed)
+    blobs = []
+    for i in range(9):
+        cx = width * (0.14 + 0.72 * i / 8) + rnd.uniform(-14, 14)
+        rx = rnd.uniform(48, 78)
+        ry = rx * rnd.uniform(0.55, 0.8)
+        blobs.append((cx, height - 28 - ry * 0.75 - (1 - abs(i - 4) / 4) * 30, rx, ry))
+    return width, height, soft_blobs(width, height, blobs, (246, 226, 232), (210, 176, 196))
+
+
+def smoke(size=96):
+    """One puff of chimney smoke: a soft grey disc that fades to nothing at its edge."""
+    rows = []
+    c = size / 2
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            d = math.hypot(x + 0.5 - c, y + 0.5 - c) / c
+            if d < 1:
+                a = (1 - d * d) ** 2 * 0.75
+                row[x * 4:x * 4 + 4] = bytes((200, 196, 204, int(255 * a)))
+        rows.append(row)
+    return size, size, rows
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, layer in (("sky", sky), ("mountains", mountains), ("hills", hills), ("trees", trees)):
+    layers = (("sky", sky), ("mountains", mountains), ("hills", hills), ("trees", trees),
+              ("cloud_a", lambda: cloud(3)), ("cloud_b", lambda: cloud(8, 340, 130)), ("smoke", smoke))
+    only = set(sys.argv[1:])
+    for name, layer in layers:
+        if only and name not in only:
+            continue
         width, height, rows = layer()
         write_png(os.path.join(OUT, name + ".png"), width, height, rows)
         print(f"{name}.png {width}x{height}")
