@@ -24,6 +24,9 @@ internal static class PackageRuns
         WallpaperStaticState.ResetAll();
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         var runner = new HeadlessRunner(width, height);
+        // The phone's side hears the scene's messages (the settings request) and answers none.
+        runner.World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
+            .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, static _ => { });
         runner.LoadPackage(Folder(name), seed);
         return runner;
     }
