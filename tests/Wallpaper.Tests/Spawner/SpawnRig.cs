@@ -43,11 +43,16 @@ internal sealed class SpawnRig
         return marker.Transform;
     }
 
-    /// <summary>A component on the spawner's object (found by the spawner before its first frame).</summary>
+    /// <summary>
+    /// A component on the spawner's object (found by the spawner before its first frame), set up
+    /// before its creation step as a scene file would: the object is inactive meanwhile.
+    /// </summary>
     public T Add<T>(Action<T>? setup = null) where T : Component
     {
+        SpawnerObject.SetActive(false);
         var component = SpawnerObject.AddComponent<T>();
         setup?.Invoke(component);
+        SpawnerObject.SetActive(true);
         return component;
     }
 
