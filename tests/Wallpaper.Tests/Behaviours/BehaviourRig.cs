@@ -1,4 +1,5 @@
-// A fresh headless world for the behaviour tests, with objects whose components are set up before
+// A fresh headless world (it becomes the current world, so its tests run in the static-state
+// collection) for the behaviour tests, with objects whose components are set up before
 // their creation step (as a scene file would) and protected editable fields set by name, the way
 // scene files and cloning set them.
 using System.Numerics;

@@ -6,6 +6,7 @@ using Corvane.Vesk.Behaviours;
 
 namespace Wallpaper.Tests.Behaviours;
 
+[Collection("Static state")]
 public sealed class CullingBehaviourTests
 {
     private const float Quarter = 0.25f;

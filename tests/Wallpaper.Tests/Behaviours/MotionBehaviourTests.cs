@@ -8,6 +8,7 @@ using static Corvane.Vesk.Tests.Camera.ScrollerTestSupport;
 
 namespace Wallpaper.Tests.Behaviours;
 
+[Collection("Static state")]
 public sealed class MotionBehaviourTests
 {
     private const float Quarter = 0.25f;
