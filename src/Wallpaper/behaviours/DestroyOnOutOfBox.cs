@@ -1,0 +1,33 @@
+// Destroys its object once it leaves an axis-aligned box; a position on a face counts as inside.
+// The corners are not sorted: a lower corner above the upper one on some axis leaves no inside.
+// Optional markers fix the corners once, before the first frame.
+// Reads: its object's world position, the markers' world positions (once).
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Vesk.Behaviours;
+
+public class DestroyOnOutOfBox : Component
+{
+    public Vector3 PointFrom;
+    public Vector3 PointTo;
+
+    [Editable]
+    protected Transform? TransformFrom;
+
+    [Editable]
+    protected Transform? TransformTo;
+
+    protected override void OnFirstFrame()
+    {
+        if (TransformFrom is not null) PointFrom = TransformFrom.Position;
+        if (TransformTo is not null) PointTo = TransformTo.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        var p = Transform.Position;
+        if (p.Y < PointFrom.Y || p.Y > PointTo.Y || p.X < PointFrom.X || p.X > PointTo.X || p.Z < PointFrom.Z || p.Z > PointTo.Z)
+            SceneObject.Destroy();
+    }
+}

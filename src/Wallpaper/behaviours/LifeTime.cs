@@ -1,0 +1,20 @@
+// Destroys its object once it has lived longer than its lifetime (counted only while it runs).
+// Reads: the frame time.
+using Corvane.Engine;
+
+namespace Corvane.Vesk.Behaviours;
+
+public class LifeTime : Component
+{
+    /// <summary>Seconds the object may live.</summary>
+    [Editable]
+    protected float lifeTime = 1f;
+
+    protected float timePassed;
+
+    protected override void OnFrame()
+    {
+        timePassed += World.Clock.FrameTime;
+        if (timePassed > lifeTime) SceneObject.Destroy();
+    }
+}

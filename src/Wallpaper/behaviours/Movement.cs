@@ -1,0 +1,20 @@
+// Moves its object at a constant velocity along the world axes.
+// Reads: the frame time.
+using System.Numerics;
+using Corvane.Common;
+using Corvane.Engine;
+
+namespace Corvane.Vesk.Behaviours;
+
+public class Movement : Component
+{
+    /// <summary>World units per second.</summary>
+    public Vector3 Speed;
+
+    protected override void OnFrame()
+    {
+        var p = Transform.Position + Speed * World.Clock.FrameTime;
+        // A speed that is not finite (or overflows) keeps the last good position instead of a NaN one.
+        if (FiniteVector.IsFinite(p)) Transform.Position = p;
+    }
+}

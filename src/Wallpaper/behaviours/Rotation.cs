@@ -1,0 +1,20 @@
+// Spins its object at constant Euler angle rates about its own axes.
+// Reads: the frame time.
+using System.Numerics;
+using Corvane.Common;
+using Corvane.Engine;
+
+namespace Corvane.Vesk.Behaviours;
+
+public class Rotation : Component
+{
+    /// <summary>Degrees per second about the object's local axes.</summary>
+    public Vector3 RotationSpeed;
+
+    protected override void OnFrame()
+    {
+        var angles = RotationSpeed * World.Clock.FrameTime;
+        // A rate that is not finite keeps the last good orientation instead of a NaN one.
+        if (FiniteVector.IsFinite(angles)) Transform.Turn(angles);
+    }
+}

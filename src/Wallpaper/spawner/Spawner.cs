@@ -1,0 +1,107 @@
+// Makes clones of prototype objects on request. Before its first frame it collects the parameter
+// configurators, the spawned-object configurators and a prototype provider from its own object
+// and active descendants; each spawn call then builds fresh parameters from the configurators and
+// places, turns and scales every clone by them (a caller's parameters override aspect by aspect).
+// It decides nothing about timing: emitters call it.
+// Reads: the components on its object and active descendants, the prototypes' world poses.
+using Corvane.Common;
+using Corvane.Engine;
+
+namespace Corvane.Spawner;
+
+public class Spawner : Component, ISpawner
+{
+    protected List<ISpawnParamatersConfigurator>? spawnParametersConfigrators;
+    protected List<ISpawnedObjectConfigurator>? spawnedObjectConfigurators;
+
+    [Editable]
+    protected IPtototypesProvider? prototypesProvider;
+
+    /// <summary>Prefix for log lines about this spawner.</summary>
+    protected string LOG_TAG => "Spawner {" + Name + "}: ";
+
+    public List<ISpawnParamatersConfigurator> SpawnParametersConfigrators => spawnParametersConfigrators ??= new List<ISpawnParamatersConfigurator>();
+
+    public List<ISpawnedObjectConfigurator> SpawnedObjectConfigurators => spawnedObjectConfigurators ??= new List<ISpawnedObjectConfigurator>();
+
+    public IPtototypesProvider? PrototypesProvider
+    {
+        get => prototypesProvider;
+        set => prototypesProvider = value;
+    }
+
+    /// <summary>
+    /// Collects the configurators in the order the search reports them (this object first, then
+    /// its active descendants depth first), behind any added earlier through the lists.
+    /// </summary>
+    protected override void OnFirstFrame()
+    {
+        SpawnParametersConfigrators.AddRange(SceneObject.FindAllInDescendants<ISpawnParamatersConfigurator>());
+        SpawnedObjectConfigurators.AddRange(SceneObject.FindAllInDescendants<ISpawnedObjectConfigurator>());
+        prototypesProvider ??= SceneObject.FindInDescendants<IPtototypesProvider>();
+    }
+
+    public virtual SceneObject Spawn() => Spawn(1, null)[0];
+
+    public virtual List<SceneObject> Spawn(int count) => Spawn(count, null);
+
+    /// <summary>
+    /// Makes count clones. The configurators run once per call, also for a count below 1. An error
+    /// ends the call; clones made before it stay in the scene.
+    /// </summary>
+    public virtual List<SceneObject> Spawn(int count, SpawnParameters? parameters)
+    {
+        var defaults = getSpawnParameters();
+        var result = new List<SceneObject>(count > 0 ? Math.Min(count, 1024) : 0);
+        if (count < 1) return result;
+        // Random draws per clone come in this order: prototype, position, rotation, scale, configurators.
+        var prototypeStrategy = parameters?.Prototype ?? defaults.Prototype;
+        var position = parameters?.Position ?? defaults.Position;
+        var rotation = parameters?.Rotation ?? defaults.Rotation;
+        var scale = parameters?.Scale ?? defaults.Scale;
+        for (int i = 0; i < count; i++)
+        {
+            var prototype = prototypeStrategy is not null ? prototypeStrategy.GetPrototype() : prototypesProvider?.GetRandom();
+            var clone = ClonePrototype(prototype);
+            var t = clone.Transform;
+            // A value that is not finite (a hostile setting) leaves the prototype's pose rather than a NaN one.
+            if (position is not null)
+            {
+                var p = position.GetPosition();
+                if (FiniteVector.IsFinite(p)) t.Position = p;
+            }
+            if (rotation is not null)
+            {
+                var angles = rotation.GetRotation();
+                if (FiniteVector.IsFinite(angles)) t.Turn(angles);
+            }
+            if (scale is not null)
+            {
+                var s = scale.GetScale();
+                if (FiniteVector.IsFinite(s)) t.LocalScale = s;
+            }
+            var configurators = SpawnedObjectConfigurators;
+            for (int c = 0, n = configurators.Count; c < n && c < configurators.Count; c++) configurators[c].Configure(clone);
+            result.Add(clone);
+        }
+        return result;
+    }
+
+    /// <summary>A clone of the prototype at its world pose and in its active state, as a root object.</summary>
+    protected virtual SceneObject ClonePrototype(SceneObject? prototype)
+    {
+        if (prototype is null)
+            throw new InvalidOperationException(LOG_TAG + "nothing to clone: no prototype strategy chose one and no prototype provider is set.");
+        return World.Clone(prototype);
+    }
+
+    /// <summary>New parameters configured by every parameter configurator in list order (a later one wins).</summary>
+    protected virtual SpawnParameters getSpawnParameters()
+    {
+        var parameters = new SpawnParameters();
+        // By index: a configurator may change the list, which then applies from the next call on.
+        var configurators = SpawnParametersConfigrators;
+        for (int i = 0, n = configurators.Count; i < n && i < configurators.Count; i++) configurators[i].Configure(parameters);
+        return parameters;
+    }
+}
