@@ -29,7 +29,7 @@ public static class PlayerFeatureList
             new OrientationFeature(),
             new MeshFeature(),
             phone,
-            new ControlFeature(),
+            new ControlFeature(phone),
             new LogOverlay(),
         ];
     }
