@@ -15,6 +15,11 @@ if (options.ShowHelp)
     Console.WriteLine(PlayerOptions.Usage);
     return ExitCodes.Ok;
 }
+if (options.PackageFolder is { } given && PackageLocator.MissingFolderReason(given) is { } missing)
+{
+    Console.Error.WriteLine($"vesk: {missing}");
+    return ExitCodes.Usage;
+}
 if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
 {
     Console.Error.WriteLine($"vesk: {noDisplay}");

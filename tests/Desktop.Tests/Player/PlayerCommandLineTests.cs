@@ -27,6 +27,21 @@ public sealed class PlayerCommandLineTests
         Assert.Contains(expected, line);
     }
 
+    [Theory]
+    [InlineData("no-such-folder", "the package folder '{0}' does not exist")]
+    [InlineData("a-file", "the package folder '{0}' is a file, not a folder")]
+    public void A_package_folder_that_is_not_there_is_named_in_one_line_and_exit_code_2(string name, string expected)
+    {
+        using var folder = new Desktop.Tests.Preferences.TemporaryFolder();
+        var path = folder.Combine(name);
+        if (name == "a-file") File.WriteAllText(path, "{}");
+
+        var result = PlayerProcess.Run(display: null, workingDirectory: null, path, "--frames", "1");
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Equal("vesk: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), Assert.Single(result.ErrorLines));
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line_and_fails()
     {
