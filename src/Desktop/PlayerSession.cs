@@ -24,11 +24,21 @@ public sealed class PlayerSession
     /// <summary>The latest log entries from the start of the run, for the log overlay.</summary>
     public MemoryLogSink RecentLog { get; } = new(200);
 
+    /// <summary>True when the package or its first scene could not be loaded (the reason is in the log).</summary>
+    public bool LoadFailed { get; private set; }
+
     /// <summary>The package being played; null when none could be loaded.</summary>
     public WallpaperPackage? Package { get; private set; }
 
     /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
     public bool Open(string? packageFolder)
+    {
+        var opened = TryOpen(packageFolder);
+        LoadFailed = !opened;
+        return opened;
+    }
+
+    private bool TryOpen(string? packageFolder)
     {
         if (packageFolder is null)
         {
