@@ -13,6 +13,8 @@ if (options is null)
 if (options.ShowHelp)
 {
     Console.WriteLine(PlayerOptions.Usage);
+    Console.WriteLine();
+    Console.WriteLine(PackageKeysHelp.Text(options.PackageFolder ?? PackageLocator.FindDefaultPackage()));
     return ExitCodes.Ok;
 }
 if (options.PackageFolder is { } given && PackageLocator.MissingFolderReason(given) is { } missing)
