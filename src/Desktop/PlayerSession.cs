@@ -15,7 +15,7 @@ public sealed class PlayerSession
         // their code has run in this process.
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         World = new World();
-        World.Log.AddSink(new ConsoleLogSink());
+        World.Log.AddSink(new Hosting.PlayerConsoleLog());
         World.Log.AddSink(RecentLog);
     }
 
