@@ -15,7 +15,7 @@ public sealed class PlayerSession
         // their code has run in this process.
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         World = new World();
-        World.Log.AddSink(new ConsoleLogSink());
+        World.Log.AddSink(new Hosting.PlayerConsoleLog());
         World.Log.AddSink(RecentLog);
     }
 
@@ -24,12 +24,22 @@ public sealed class PlayerSession
     /// <summary>The latest log entries from the start of the run, for the log overlay.</summary>
     public MemoryLogSink RecentLog { get; } = new(200);
 
+    /// <summary>True when the package or its first scene could not be loaded (the reason is in the log).</summary>
+    public bool LoadFailed { get; private set; }
+
     /// <summary>The package being played; null when none could be loaded.</summary>
     public WallpaperPackage? Package { get; private set; }
 
     /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
     /// <param name="seed">The command line's seed, which wins over the package's own.</param>
     public bool Open(string? packageFolder, int? seed = null)
+    {
+        var opened = TryOpen(packageFolder, seed);
+        LoadFailed = !opened;
+        return opened;
+    }
+
+    private bool TryOpen(string? packageFolder, int? seed)
     {
         if (packageFolder is null)
         {

@@ -13,7 +13,14 @@ if (options is null)
 if (options.ShowHelp)
 {
     Console.WriteLine(PlayerOptions.Usage);
+    Console.WriteLine();
+    Console.WriteLine(PackageKeysHelp.Text(options.PackageFolder ?? PackageLocator.FindDefaultPackage()));
     return ExitCodes.Ok;
+}
+if (options.PackageFolder is { } given && PackageLocator.MissingFolderReason(given) is { } missing)
+{
+    Console.Error.WriteLine($"vesk: {missing}");
+    return ExitCodes.Usage;
 }
 if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
 {

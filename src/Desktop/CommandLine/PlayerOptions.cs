@@ -42,7 +42,10 @@ public sealed record PlayerOptions
     /// <summary>Seconds of scene time every frame advances, whatever the frame took; null to measure.</summary>
     public float? FixedStep { get; init; }
 
-    public const string Usage =
+    /// <summary>What --help prints: the options and the keys of the window.</summary>
+    public static string Usage => OptionsText + Environment.NewLine + Environment.NewLine + "Keys in the window:" + Environment.NewLine + PlayerKeyTable.Text();
+
+    private const string OptionsText =
         """
         Usage: vesk [PACKAGE_FOLDER] [options]
 
@@ -52,13 +55,17 @@ public sealed record PlayerOptions
           --size WxH           window size in pixels (default 540x960, portrait)
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
-          --stats              show frame rate, sprites and draw calls (F3 toggles)
+          --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --seed N             start the random generator from N (repeatable runs)
           --fixed-step S       advance every frame by exactly S seconds of scene time
           --listen             read message lines for the scene from standard input
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
+                               (<package> is the package's name, spaces and other signs as "_")
           --help               show this text
+
+        Message lines look like this (a real key of the default package):
+          vesk.settings;onSettingChange;PARAMETERS;key&Camera.ScrollingSensitivity&value&80&
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and the reason in <paramref name="error"/>.</summary>

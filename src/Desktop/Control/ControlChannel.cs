@@ -1,6 +1,9 @@
 // The local control channel: message lines written by a script (on standard input, or to a
 // user-only socket) become incoming messages of the scene, exactly as the phone would send them.
-// Readers run on background threads and only hand checked lines on; the frame loop delivers them.
+// Readers run on background threads and only queue checked lines (ControlInbox, bounded per
+// reader); the frame loop delivers a budget of them each frame, so a flood neither grows memory
+// nor stalls the frames, and a writer that floods is held back rather than losing lines.
+using System.Net.Sockets;
 using System.Runtime.Versioning;
 using Corvane.Common;
 using Corvane.Engine.Diagnostics;
@@ -9,19 +12,46 @@ namespace Vesk.Desktop.Control;
 
 public sealed class ControlChannel : IDisposable
 {
+    /// <summary>Lines delivered in one frame at most, so the frame rate holds under a flood.</summary>
+    public const int DefaultLinesPerFrame = 64;
+
+    /// <summary>Characters delivered in one frame at most (a single longer line still goes).</summary>
+    public const int DefaultCharactersPerFrame = 512 * 1024;
+
     private readonly Action<string> _deliver;
     private readonly Log _log;
     private readonly int _maxLineBytes;
+    private readonly ControlInbox _inbox;
+    private readonly List<string> _taken = new();
     private readonly List<IDisposable> _owned = new();
     // Read by the reader threads, to keep quiet about streams closed because the channel was.
     private volatile bool _disposed;
 
-    /// <param name="deliver">Takes each line that reads as a message; called on reader threads.</param>
-    public ControlChannel(Action<string> deliver, Log log, int maxLineBytes = ControlLineReader.DefaultMaxLineBytes)
+    /// <param name="deliver">Takes each line that reads as a message; called by <see cref="Deliver"/>, on the frame loop.</param>
+    /// <param name="inbox">Where readers queue their lines; a default-sized one when null.</param>
+    public ControlChannel(Action<string> deliver, Log log, int maxLineBytes = ControlLineReader.DefaultMaxLineBytes, ControlInbox? inbox = null)
     {
         _deliver = deliver;
         _log = log;
         _maxLineBytes = maxLineBytes;
+        _inbox = inbox ?? new ControlInbox();
+    }
+
+    /// <summary>Lines read and waiting for a frame (a hint: readers add to it meanwhile).</summary>
+    public int Waiting => _inbox.Waiting;
+
+    /// <summary>
+    /// Hands waiting lines to the deliver action, taking turns among the readers, up to the
+    /// frame's budget; the rest wait for the next frame. Call on the frame loop only.
+    /// </summary>
+    public int Deliver(int maxLines = DefaultLinesPerFrame, int maxCharacters = DefaultCharactersPerFrame)
+    {
+        _taken.Clear();
+        _inbox.Take(_taken, maxLines, maxCharacters);
+        foreach (var line in _taken) _deliver(line);
+        int count = _taken.Count;
+        _taken.Clear();
+        return count;
     }
 
     /// <summary>Reads lines of the stream on a background thread until it ends.</summary>
@@ -33,10 +63,11 @@ public sealed class ControlChannel : IDisposable
     }
 
     /// <summary>Starts the socket listener in the runtime folder; null (and a log entry) if it cannot.</summary>
+    /// <param name="idleTimeout">How long a connection may send nothing before it is closed; <see cref="ControlSocket.DefaultIdleTimeout"/> when null.</param>
     [UnsupportedOSPlatform("windows")]
-    public ControlSocket? ListenOnSocket(string runtimeFolder, string name)
+    public ControlSocket? ListenOnSocket(string runtimeFolder, string name, TimeSpan? idleTimeout = null)
     {
-        var socket = ControlSocket.Open(runtimeFolder, name, this, _log);
+        var socket = ControlSocket.Open(runtimeFolder, name, this, _log, idleTimeout ?? ControlSocket.DefaultIdleTimeout);
         if (socket is null) return null;
         lock (_owned)
         {
@@ -50,10 +81,15 @@ public sealed class ControlChannel : IDisposable
         return socket;
     }
 
-    /// <summary>Reads the stream to its end on the calling thread.</summary>
-    public void Pump(Stream stream, string source)
+    /// <summary>
+    /// Reads the stream to its end (or until the channel closes) on the calling thread, waiting
+    /// whenever this reader's queue is full.
+    /// </summary>
+    /// <param name="idleTimeout">The stream's read timeout, if it has one, to name it when it ends a read.</param>
+    public void Pump(Stream stream, string source, TimeSpan? idleTimeout = null)
     {
         var reader = new ControlLineReader(stream, _maxLineBytes);
+        var queue = _inbox.Open(source);
         long number = 0;
         try
         {
@@ -64,9 +100,13 @@ public sealed class ControlChannel : IDisposable
                 number++;
                 if (status == LineStatus.TooLong)
                     _log.Warning($"Control ({source}) line {number}: rejected: {length} bytes is over the limit of {_maxLineBytes}.");
-                else
-                    Handle(line, source, number);
+                else if (IsMessage(line, source, number) && !_inbox.Add(queue, line))
+                    break;
             }
+        }
+        catch (IOException e) when (idleTimeout is { } idle && e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            _log.Info($"Control ({source}): closed after {idle.TotalSeconds:0.#} s without a byte.");
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
@@ -78,21 +118,25 @@ public sealed class ControlChannel : IDisposable
             // A reader thread that threw would take the whole player down with it.
             _log.Error($"Control ({source}): reading stopped: {e.GetType().Name}: {e.Message}");
         }
+        finally
+        {
+            _inbox.Finish(queue);
+        }
     }
 
-    private void Handle(string line, string source, long number)
+    private bool IsMessage(string line, string source, long number)
     {
-        if (string.IsNullOrWhiteSpace(line)) return;
+        if (string.IsNullOrWhiteSpace(line)) return false;
         try
         {
             EventsProxyMessage.Deserialize(line);
+            return true;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
         {
             _log.Warning($"Control ({source}) line {number}: dropped, not a message: {e.Message}");
-            return;
+            return false;
         }
-        _deliver(line);
     }
 
     public void Dispose()
@@ -104,6 +148,8 @@ public sealed class ControlChannel : IDisposable
             owned = _owned.ToArray();
             _owned.Clear();
         }
+        // Readers waiting for room wake up and stop.
+        _inbox.Close();
         foreach (var o in owned) o.Dispose();
     }
 }

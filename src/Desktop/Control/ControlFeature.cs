@@ -1,6 +1,8 @@
 // Starts the control channel that the command line asks for: message lines on standard input
-// (--listen) and on a user-only socket in the runtime folder (--listen-socket). Each line that
-// reads as a message is queued as an incoming message of the package's events object.
+// (--listen) and on a user-only socket in the runtime folder (--listen-socket). Each frame takes
+// a budget of the lines read so far, in turns among the writers: a line that sets one of the
+// package's preferences changes that preference (the settings window and the stored values
+// follow); any other line is queued as an incoming message of the package's events object.
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
@@ -9,7 +11,11 @@ namespace Vesk.Desktop.Control;
 
 public sealed class ControlFeature : IPlayerFeature
 {
+    private readonly PhoneFeature? _phone;
     private ControlChannel? _channel;
+
+    /// <param name="phone">The phone's side, which owns the preferences; listed before this feature.</param>
+    public ControlFeature(PhoneFeature? phone = null) => _phone = phone;
 
     public void Attach(PlayerContext context)
     {
@@ -17,7 +23,11 @@ public sealed class ControlFeature : IPlayerFeature
         if (!options.Listen && !options.ListenSocket) return;
         var eventsObject = context.Package?.EventsObject ?? "EventsProxy";
         var messages = context.World.Messages;
-        _channel = new ControlChannel(line => messages.Enqueue(eventsObject, PhoneSide.SceneEntry, line), context.Log);
+        _channel = new ControlChannel(line =>
+        {
+            if (_phone?.Phone is { } phone) phone.ReceiveFromHost(line);
+            else messages.Enqueue(eventsObject, PhoneSide.SceneEntry, line);
+        }, context.Log);
         if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin");
         if (!options.ListenSocket) return;
         if (OperatingSystem.IsWindows())
@@ -32,6 +42,8 @@ public sealed class ControlFeature : IPlayerFeature
         }
         _channel.ListenOnSocket(folder, context.Package?.Name ?? "player");
     }
+
+    public void BeforeFrame(float frameSeconds) => _channel?.Deliver();
 
     public void Detach()
     {

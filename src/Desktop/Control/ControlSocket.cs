@@ -1,6 +1,8 @@
 // A Unix domain socket that accepts control lines from this user only: it lives in a folder of
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
-// player ends. Each connection is read on its own background thread.
+// player ends. Each connection is read on its own background thread; one that sends nothing for
+// the idle timeout is closed, and when the connections are at their limit the one waiting longest
+// for its peer makes room for a newcomer, so idle clients cannot lock the others out.
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
@@ -15,21 +17,30 @@ public sealed class ControlSocket : IDisposable
 {
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode SocketMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const int MaxConnections = 8;
+    /// <summary>How long a connection may send nothing before it is closed.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Connections open at once; past it the longest idle one gives way.</summary>
+    public const int MaxConnections = 64;
+
+    // A connection idle for less than this is still in use: a newcomer is refused instead.
+    private const long MinIdleToGiveWayMilliseconds = 1000;
 
     private readonly Socket _listener;
     private readonly ControlChannel _channel;
     private readonly Log _log;
-    private readonly List<Socket> _connections = new();
+    private readonly TimeSpan _idleTimeout;
+    private readonly List<ControlConnection> _connections = new();
     private readonly PosixSignalRegistration[] _signals;
     private int _closed;
 
-    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log)
+    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log, TimeSpan idleTimeout)
     {
         _listener = listener;
         Path = path;
         _channel = channel;
         _log = log;
+        _idleTimeout = idleTimeout;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         // Removed as soon as an end signal arrives: the player then ends through its exit steps,
         // but a second signal ends the process before they run, and the socket must not outlive it.
@@ -40,8 +51,10 @@ public sealed class ControlSocket : IDisposable
     public string Path { get; }
 
     /// <summary>Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or "&lt;name&gt;-&lt;pid&gt;.sock" when another player holds that.</summary>
-    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log)
+    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, TimeSpan idleTimeout)
     {
+        if (!(idleTimeout > TimeSpan.Zero) || idleTimeout.TotalMilliseconds > int.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(idleTimeout), idleTimeout, "The idle timeout must be positive and under 24 days.");
         try
         {
             PrepareFolder(folder);
@@ -63,7 +76,7 @@ public sealed class ControlSocket : IDisposable
                 File.Delete(path);
                 throw;
             }
-            var socket = new ControlSocket(listener, path, channel, log);
+            var socket = new ControlSocket(listener, path, channel, log, idleTimeout);
             // Said only once the socket is fully set up, so a script that waits for it may connect at once.
             log.Info($"Control: listening on {path}");
             return socket;
@@ -116,6 +129,8 @@ public sealed class ControlSocket : IDisposable
                 if (Volatile.Read(ref _closed) == 0) _log.Error($"Control: the socket stopped accepting: {e.Message}");
                 return;
             }
+            var source = $"socket #{++count}";
+            ControlConnection? made = null;
             lock (_connections)
             {
                 // Accepted while the socket was closing: Dispose has already closed the others.
@@ -124,30 +139,44 @@ public sealed class ControlSocket : IDisposable
                     connection.Dispose();
                     return;
                 }
-                if (_connections.Count >= MaxConnections)
+                if (_connections.Count >= MaxConnections && !MakeRoom(source))
                 {
-                    _log.Warning($"Control: a connection was refused; {MaxConnections} are open already.");
+                    _log.Warning($"Control ({source}): refused; {MaxConnections} connections are open and all of them are in use.");
                     connection.Dispose();
                     continue;
                 }
-                _connections.Add(connection);
+                connection.ReceiveTimeout = (int)_idleTimeout.TotalMilliseconds;
+                made = new ControlConnection(connection, source);
+                _connections.Add(made);
             }
-            var source = $"socket #{++count}";
-            new Thread(() => Serve(connection, source)) { IsBackground = true, Name = $"control: {source}" }.Start();
+            new Thread(() => Serve(made)) { IsBackground = true, Name = $"control: {source}" }.Start();
         }
     }
 
-    private void Serve(Socket connection, string source)
+    // Closes the connection that has waited longest for its peer, if it has waited long enough.
+    private bool MakeRoom(string newcomer)
+    {
+        ControlConnection? longest = null;
+        foreach (var c in _connections)
+            if (longest is null || c.IdleMilliseconds > longest.IdleMilliseconds) longest = c;
+        var idle = longest?.IdleMilliseconds ?? 0;
+        if (longest is null || idle < MinIdleToGiveWayMilliseconds) return false;
+        _log.Info($"Control ({longest.Source}): closed after {idle / 1000.0:0.#} s without a byte, to make room for {newcomer}.");
+        _connections.Remove(longest);
+        longest.Dispose();
+        return true;
+    }
+
+    private void Serve(ControlConnection connection)
     {
         try
         {
-            using var stream = new NetworkStream(connection, ownsSocket: false);
-            _channel.Pump(stream, source);
+            _channel.Pump(connection.Stream, connection.Source, _idleTimeout);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
             // Closed before it was read (the player is ending, or the peer left at once).
-            if (Volatile.Read(ref _closed) == 0) _log.Info($"Control ({source}): closed ({e.Message}).");
+            if (Volatile.Read(ref _closed) == 0) _log.Info($"Control ({connection.Source}): closed ({e.Message}).");
         }
         finally
         {

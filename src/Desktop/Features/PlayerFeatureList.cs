@@ -16,21 +16,23 @@ public static class PlayerFeatureList
     public static List<IPlayerFeature> Create(PlayerOptions options)
     {
         var phone = new PhoneFeature();
+        var meshes = new MeshFeature();
+        var statistics = new FrameStatistics(options.ShowStatistics, meshes);
         return
         [
             // Scene text first, so the panels drawn after it stay readable on top of it.
             new TextElementOverlay(),
             new SettingsPanel(phone),
             new PlayerKeys(),
-            new FrameStatistics(options.ShowStatistics),
+            statistics,
             new LauncherPagesFeature(options.StartPage),
             new PointerFeature(),
             new TiltFeature(),
             new OrientationFeature(),
-            new MeshFeature(),
+            meshes,
             phone,
-            new ControlFeature(),
-            new LogOverlay(),
+            new ControlFeature(phone),
+            new LogOverlay(statistics),
         ];
     }
 }

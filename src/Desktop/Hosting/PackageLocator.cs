@@ -1,5 +1,6 @@
 // Finds the default wallpaper package of the repository, whether the player was started from the
-// repository root, from its build folder, or from anywhere below either.
+// repository root, from its build folder, or from anywhere below either; and says why a folder
+// given on the command line cannot be one.
 namespace Vesk.Desktop.Hosting;
 
 public static class PackageLocator
@@ -21,4 +22,14 @@ public static class PackageLocator
 
     /// <summary>The default package as seen from the player's own folder and the current folder.</summary>
     public static string? FindDefaultPackage() => FindDefaultPackage(AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary>Why the given package folder cannot be played before anything is read from it; null when it is a folder.</summary>
+    public static string? MissingFolderReason(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) return "the package folder is an empty name";
+        if (Directory.Exists(folder)) return null;
+        return File.Exists(folder)
+            ? $"the package folder '{folder}' is a file, not a folder"
+            : $"the package folder '{folder}' does not exist";
+    }
 }

@@ -1,7 +1,10 @@
 // The log overlay: the latest entries of the engine's log drawn over the scene, errors in red and
 // warnings in amber, toggled with F1. It reads the session's in-memory sink, which holds entries
 // from the start of the run (a package that failed to load included), and rebuilds its lines
-// only when the log has grown.
+// only when the log has grown. Long entries are wrapped to the window's width, never cut, so the
+// reason at the end of a line is read. When the wallpaper could not be loaded the overlay comes up
+// by itself: the window then shows why instead of a blank background. It starts below the frame
+// statistics line while that is shown, so neither hides the other.
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -16,21 +19,31 @@ public sealed class LogOverlay : IPlayerFeature
     private const float TextSize = 14f;
     private const int LineHeight = 18;
     private const int Margin = 8;
-    private const int MaxLineCharacters = 400;
+    // An entry longer than this is shortened (with "…"): a runaway text must not fill the screen.
+    private const int MaxEntryCharacters = 2000;
 
     private static readonly Color Backdrop = new Color(0, 0, 0) * 0.7f;
     private static readonly Color InfoColour = new(230, 230, 230);
     private static readonly Color WarningColour = new(255, 196, 64);
     private static readonly Color ErrorColour = new(255, 72, 72);
 
+    private readonly FrameStatistics? _statistics;
     private readonly List<(string Text, Color Colour)> _lines = new();
+    private readonly List<string> _wrapped = new();
     private MemoryLogSink? _sink;
     private long _builtVersion = -1;
     private int _builtWidth;
 
+    /// <param name="statistics">The statistics line, drawn at the top; the log starts below it while it shows.</param>
+    public LogOverlay(FrameStatistics? statistics = null) => _statistics = statistics;
+
     public bool Visible { get; set; }
 
-    public void Attach(PlayerContext context) => _sink = context.Session.RecentLog;
+    public void Attach(PlayerContext context)
+    {
+        _sink = context.Session.RecentLog;
+        if (context.Session.LoadFailed) Visible = true;
+    }
 
     public void OnInput(PlayerInput input)
     {
@@ -41,21 +54,22 @@ public sealed class LogOverlay : IPlayerFeature
     {
         if (!Visible || _sink is null) return;
         var width = canvas.Width;
-        var capacity = Math.Max(1, (canvas.Height - 2 * Margin) / LineHeight);
+        int top = _statistics?.Visible == true ? _statistics.Height : 0;
+        var capacity = Math.Max(1, (canvas.Height - top - 2 * Margin) / LineHeight);
         if (_sink.Version != _builtVersion || width != _builtWidth) Rebuild(canvas, _sink, width);
         var count = Math.Min(capacity, _lines.Count);
         var height = Math.Max(1, count) * LineHeight + 2 * Margin;
-        canvas.FillRectangle(new Rectangle(0, 0, width, height), Backdrop);
+        canvas.FillRectangle(new Rectangle(0, top, width, height), Backdrop);
         if (_lines.Count == 0)
         {
-            canvas.DrawText("The log is empty.", new Vector2(Margin, Margin), TextSize, InfoColour);
+            canvas.DrawText("The log is empty.", new Vector2(Margin, top + Margin), TextSize, InfoColour);
             return;
         }
-        // The newest entries, oldest of them at the top, so the list reads like a console.
+        // The newest lines, oldest of them at the top, so the list reads like a console.
         for (int i = 0; i < count; i++)
         {
             var (text, colour) = _lines[_lines.Count - count + i];
-            canvas.DrawText(text, new Vector2(Margin, Margin + i * LineHeight), TextSize, colour);
+            canvas.DrawText(text, new Vector2(Margin, top + Margin + i * LineHeight), TextSize, colour);
         }
     }
 
@@ -64,31 +78,20 @@ public sealed class LogOverlay : IPlayerFeature
         _builtVersion = sink.Version;
         _builtWidth = width;
         _lines.Clear();
+        Func<string, float> measure = text => canvas.MeasureText(text, TextSize).X;
         foreach (var entry in sink.Entries)
         {
             var colour = entry.Level switch { LogLevel.Error => ErrorColour, LogLevel.Warning => WarningColour, _ => InfoColour };
-            _lines.Add((FitLine(canvas, FirstLine(entry.ToString()), width - 2 * Margin), colour));
+            _wrapped.Clear();
+            TextWrap.Wrap(Shortened(entry.ToString()), width - 2 * Margin, measure, _wrapped);
+            foreach (var line in _wrapped) _lines.Add((line, colour));
         }
     }
 
-    private static string FirstLine(string text)
+    // Line ends inside an entry become spaces: its wrapped lines stand together.
+    private static string Shortened(string text)
     {
-        var end = text.IndexOfAny(['\r', '\n']);
-        var line = end < 0 ? text : text[..end] + " ...";
-        return line.Length <= MaxLineCharacters ? line : line[..MaxLineCharacters];
-    }
-
-    // Cut at the window's edge by halving, so a long line costs a few measurements, not hundreds.
-    private static string FitLine(OverlayCanvas canvas, string line, int width)
-    {
-        if (canvas.MeasureText(line, TextSize).X <= width) return line;
-        int low = 0, high = line.Length;
-        while (low < high)
-        {
-            int mid = (low + high + 1) / 2;
-            if (canvas.MeasureText(string.Concat(line.AsSpan(0, mid), "..."), TextSize).X <= width) low = mid;
-            else high = mid - 1;
-        }
-        return string.Concat(line.AsSpan(0, low), "...");
+        var line = text.Length <= MaxEntryCharacters ? text : string.Concat(text.AsSpan(0, MaxEntryCharacters), "…");
+        return line.ReplaceLineEndings(" ");
     }
 }

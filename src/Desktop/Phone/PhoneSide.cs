@@ -72,6 +72,20 @@ public sealed class PhoneSide : IDisposable
 
     public void SendSetting(string key, string value) => SendToScene(SettingMessages.SettingChange(key, value));
 
+    /// <summary>
+    /// Takes a message line that a script sent for the scene (the control channel). A setting of
+    /// one of the package's preferences changes the preference, as the settings window would, so
+    /// the stored value and the window follow and the scene gets the value as checked; any other
+    /// line goes to the scene as it is. Main thread only.
+    /// </summary>
+    public void ReceiveFromHost(string text)
+    {
+        if (SettingMessages.TryReadSettingChange(text, out var key, out var value) && Preferences.Definitions.Find(key) is not null)
+            Preferences.Set(key, value);
+        else
+            SendToScene(text);
+    }
+
     /// <summary>Queues a message text for the scene's event hub; any thread may call.</summary>
     public void SendToScene(string text) => _world.Messages.Enqueue(EventsObject, SceneEntry, text);
 

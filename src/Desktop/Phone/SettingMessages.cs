@@ -16,4 +16,27 @@ public static class SettingMessages
         message.SetDataParameters(["key", key, "value", value]);
         return message.Serialize();
     }
+
+    /// <summary>
+    /// Reads a message text as one setting's new value; false for any other message, and for a
+    /// setting message without both a key and a value (the scene's hub reports what is wrong).
+    /// </summary>
+    public static bool TryReadSettingChange(string text, out string key, out string value)
+    {
+        key = value = "";
+        try
+        {
+            var message = EventsProxyMessage.Deserialize(text);
+            if (message.GetHandlerId() != HandlerId || message.GetMessageId() != OnSettingChange
+                || message.GetDataType() != EventsProxyMessage.EDataType.PARAMETERS) return false;
+            var parameters = message.GetDataParameters();
+            if (!parameters.TryGetValue("key", out var k) || !parameters.TryGetValue("value", out var v)) return false;
+            (key, value) = (k, v);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

@@ -22,6 +22,7 @@ public sealed class SettingsPanel : IPlayerFeature
     private WallpaperHost? _host;
     private WidgetDesktop? _desktop;
     private Window? _window;
+    private SettingsRows? _rows;
     private bool _openRequested;
 
     /// <param name="phone">Where the preferences live; listed after this panel, attached before it is used.</param>
@@ -72,26 +73,32 @@ public sealed class SettingsPanel : IPlayerFeature
         if (IsOpen || _context is null) return;
         _desktop ??= new WidgetDesktop();
         var preferences = _phone.Preferences;
+        _rows = preferences is null || preferences.Definitions.All.Count == 0 ? null : new SettingsRows(preferences);
         _window = new Window
         {
             Title = _context.Package is { } package ? $"Settings - {package.Name}" : "Settings",
-            Content = preferences is null || preferences.Definitions.All.Count == 0
-                ? new Label { Text = "This wallpaper has no preferences." }
-                : SettingsRows.Build(preferences),
+            Content = _rows?.Root ?? new Label { Text = "This wallpaper has no preferences." },
             MaxHeight = Math.Max(120, _context.Canvas.Height - 40),
             MaxWidth = Math.Max(200, _context.Canvas.Width - 20),
         };
-        _window.Closed += (_, _) => _window = null;
+        _window.Closed += (_, _) => Forget();
         _window.Show(_desktop);
         _context.Log.Info("Settings: the window is open (Escape or S closes it).");
     }
 
     public void Close() => _window?.Close();
 
+    private void Forget()
+    {
+        _window = null;
+        _rows?.Dispose();
+        _rows = null;
+    }
+
     public void Detach()
     {
         if (_host is not null) _host.OpenSettingsRequested -= OnOpenRequested;
-        _window = null;
+        Forget();
         _desktop?.Dispose();
         _desktop = null;
     }

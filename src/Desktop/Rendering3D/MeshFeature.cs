@@ -17,6 +17,9 @@ public sealed class MeshFeature : IPlayerFeature
         _pass = new MeshPass(context.GraphicsDevice, context.Renderer.Textures);
     }
 
+    /// <summary>Meshes drawn in the last frame (one draw call each).</summary>
+    public int MeshesDrawn => _pass?.LastDrawCount ?? 0;
+
     public void DrawWorld(in CameraView view)
     {
         if (_pass is not null && _world is not null) _pass.Draw(_world, view);

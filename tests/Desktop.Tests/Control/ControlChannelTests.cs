@@ -37,6 +37,7 @@ public sealed class ControlChannelTests : IDisposable
         var input = $"not a message\n\n{Good}\nh;m;string;x\nh;m;2;7\n";
 
         _channel.Pump(new MemoryStream(Encoding.UTF8.GetBytes(input)), "stdin");
+        _channel.Deliver();
 
         Assert.Equal([Good, "h;m;2;7"], _delivered);
         var warnings = _entries.OfLevel(LogLevel.Warning);
@@ -51,6 +52,7 @@ public sealed class ControlChannelTests : IDisposable
         var huge = "h;m;STRING;" + new string('z', 64 * 1024);
 
         _channel.Pump(new MemoryStream(Encoding.UTF8.GetBytes($"{huge}\n{Good}\n")), "stdin");
+        _channel.Deliver();
 
         Assert.Equal([Good], _delivered);
         var warning = Assert.Single(_entries.OfLevel(LogLevel.Warning));
@@ -72,7 +74,7 @@ public sealed class ControlChannelTests : IDisposable
             client.Connect(new UnixDomainSocketEndPoint(socket.Path));
             client.Send(Encoding.UTF8.GetBytes($"garbage\n{Good}\n"));
         }
-        Assert.True(SpinWait.SpinUntil(() => _delivered.Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || _delivered.Count == 1, TimeSpan.FromSeconds(10)));
         Assert.Equal(Good, _delivered.Single());
         Assert.Contains(_entries.OfLevel(LogLevel.Warning), e => e.Text.Contains("(socket #1) line 1: dropped"));
 
@@ -106,5 +108,74 @@ public sealed class ControlChannelTests : IDisposable
         Assert.Null(_channel.ListenOnSocket(link, "pkg"));
         Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("is a link"));
         Assert.Empty(Directory.GetFileSystemEntries(real));
+    }
+
+    private static Socket Connect(string path)
+    {
+        var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 20_000 };
+        client.Connect(new UnixDomainSocketEndPoint(path));
+        return client;
+    }
+
+    [Fact]
+    public void A_connection_that_sends_nothing_is_closed_after_the_idle_timeout()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", idleTimeout: TimeSpan.FromMilliseconds(300));
+        using var client = Connect(socket!.Path);
+
+        // The player's end closes: the client reads the end of the stream.
+        Assert.Equal(0, client.Receive(new byte[1]));
+        Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains("(socket #1): closed after 0.3 s without a byte")), TimeSpan.FromSeconds(5)),
+            string.Join("\n", _entries.Entries));
+    }
+
+    [Fact]
+    public void When_every_connection_is_taken_the_longest_idle_one_makes_room_for_a_newcomer()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg");
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < ControlSocket.MaxConnections; i++) idle.Add(Connect(socket!.Path));
+            Thread.Sleep(1500);
+            using var newcomer = Connect(socket!.Path);
+            newcomer.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+
+            Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || !_delivered.IsEmpty, TimeSpan.FromSeconds(10)), string.Join("\n", _entries.Entries));
+            Assert.Equal(Good, _delivered.Single());
+            Assert.Contains(_entries.Entries, e => e.Text.Contains("(socket #1): closed after") && e.Text.Contains($"to make room for socket #{ControlSocket.MaxConnections + 1}"));
+            Assert.Equal(0, idle[0].Receive(new byte[1]));
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_client_that_floods_the_socket_is_held_back_and_another_client_is_served_in_the_next_frame()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg");
+        using var flood = Connect(socket!.Path);
+        flood.SendTimeout = 200;
+        var line = Encoding.UTF8.GetBytes($"vesk.settings;onSettingChange;PARAMETERS;key&Flood&value&{new string('x', 1000)}&\n");
+        long sent = 0;
+        // With no frame taking lines, the writer is soon held back by the socket itself.
+        try
+        {
+            for (; sent < 1_000_000; sent++) flood.Send(line);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+        {
+        }
+        Assert.True(sent < 1_000_000, "the socket took a million lines without a frame delivering any");
+        Assert.Equal(ControlInbox.DefaultLinesPerSource, _channel.Waiting);
+
+        using var quiet = Connect(socket.Path);
+        quiet.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+        Assert.True(SpinWait.SpinUntil(() => _channel.Waiting > ControlInbox.DefaultLinesPerSource, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(2, _channel.Deliver(maxLines: 2));
+        Assert.Contains(Good, _delivered);
     }
 }

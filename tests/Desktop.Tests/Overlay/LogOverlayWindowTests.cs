@@ -41,7 +41,8 @@ public sealed class LogOverlayWindowTests : IClassFixture<VirtualDisplay>, IDisp
         Assert.True(result.ExitCode == 0, result.ToString());
         var image = Texture.Decode(File.ReadAllBytes(shot), shot);
         int red = 0, amber = 0, light = 0;
-        for (int y = 0; y < 120; y++)
+        // Anywhere in the window: long entries wrap, so where a line falls depends on the paths in it.
+        for (int y = 0; y < image.Height; y++)
             for (int x = 0; x < image.Width; x++)
             {
                 var p = image.GetPixel(x, y);

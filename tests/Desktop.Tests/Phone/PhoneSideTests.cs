@@ -96,4 +96,31 @@ public sealed class PhoneSideTests
         Assert.Single(_scene.Texts);
         Assert.False(_world.PhoneBridge.IsRegistered(PhoneSide.EndpointClass));
     }
+
+    [Fact]
+    public void A_preference_set_from_outside_changes_the_preference_itself_and_the_scene_gets_the_checked_value()
+    {
+        _phone.ReceiveFromHost("vesk.settings;onSettingChange;PARAMETERS;key&FramesPerSecond&value&500&");
+        _world.Step(1 / 30f);
+
+        Assert.Equal("60", _preferences.Get("FramesPerSecond"));
+        Assert.True(_preferences.HasUnsavedChanges);
+        Assert.Equal("60", Setting(Assert.Single(_scene.Texts))["value"]);
+    }
+
+    [Theory]
+    [InlineData("vesk.settings;onSettingChange;PARAMETERS;key&Banner&value&hi&")]  // a key the package does not define
+    [InlineData("vesk.settings;onSettingChange;PARAMETERS;key&FramesPerSecond&")]  // no value: the scene's hub says so
+    [InlineData("vesk.settings;onSettingChange;STRING;key&FramesPerSecond&value&20&")]
+    [InlineData("other;onSettingChange;PARAMETERS;key&FramesPerSecond&value&20&")]
+    [InlineData("vesk.settings;listSettings;STRING;")]
+    public void Other_lines_from_outside_go_to_the_scene_as_they_are_and_leave_the_preferences_alone(string line)
+    {
+        _phone.ReceiveFromHost(line);
+        _world.Step(1 / 30f);
+
+        Assert.Equal(line, Assert.Single(_scene.Texts));
+        Assert.Equal("30", _preferences.Get("FramesPerSecond"));
+        Assert.False(_preferences.HasUnsavedChanges);
+    }
 }

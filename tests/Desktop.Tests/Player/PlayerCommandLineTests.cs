@@ -11,7 +11,40 @@ public sealed class PlayerCommandLineTests
         foreach (var option in new[] { "--size", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, result.StandardOutput);
         Assert.Equal("", result.StandardError);
+        // The window's keys, and the setting keys of the package that would be played.
+        foreach (var (keys, action) in Vesk.Desktop.CommandLine.PlayerKeyTable.Rows)
+            Assert.Matches($@"(?m)^\s+{System.Text.RegularExpressions.Regex.Escape(keys)}\s+{System.Text.RegularExpressions.Regex.Escape(action)}\s*$", result.StandardOutput);
+        Assert.Contains("Setting keys of 'Cabin Valley'", result.StandardOutput);
+        Assert.Matches(@"(?m)^\s+Camera\.ScrollingSensitivity\s+slider 0\.\.100 \(default 50\)", result.StandardOutput);
     }
+
+    [Fact]
+    public void The_readme_lists_the_same_keys_as_the_help()
+    {
+        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
+        int start = Array.IndexOf(readme, "## Keys of the player");
+        Assert.True(start >= 0, "the README has no \"Keys of the player\" section");
+        var rows = readme.Skip(start + 1).TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| key ", StringComparison.Ordinal))
+            .Select(l => l.Trim('|', ' ').Split(" | "))
+            .Select(cells => (cells[0], cells[1]))
+            .ToArray();
+        Assert.Equal(Vesk.Desktop.CommandLine.PlayerKeyTable.Rows, rows);
+    }
+
+    [Fact]
+    public void The_readme_sends_a_key_that_the_default_package_defines()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var defaults = Vesk.Desktop.Preferences.PreferenceDefinitions.Load(Path.Combine(RepositoryRoot(), "wallpapers", "default", "preferences.json"));
+        var sent = System.Text.RegularExpressions.Regex.Matches(readme, @"onSettingChange;PARAMETERS;key&([^&]+)&").Select(m => m.Groups[1].Value).ToArray();
+        Assert.NotEmpty(sent);
+        Assert.All(sent, key => Assert.True(defaults.Find(key) is not null, $"the README sends '{key}', which the default package does not define"));
+    }
+
+    private static string RepositoryRoot() =>
+        Path.GetFullPath(Path.Combine(Vesk.Desktop.Hosting.PackageLocator.FindDefaultPackage(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("wallpapers/default was not found above the test folder"), "..", ".."));
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
@@ -25,6 +58,21 @@ public sealed class PlayerCommandLineTests
         Assert.True(result.ExitCode == 2, result.ToString());
         var line = Assert.Single(result.ErrorLines);
         Assert.Contains(expected, line);
+    }
+
+    [Theory]
+    [InlineData("no-such-folder", "the package folder '{0}' does not exist")]
+    [InlineData("a-file", "the package folder '{0}' is a file, not a folder")]
+    public void A_package_folder_that_is_not_there_is_named_in_one_line_and_exit_code_2(string name, string expected)
+    {
+        using var folder = new Desktop.Tests.Preferences.TemporaryFolder();
+        var path = folder.Combine(name);
+        if (name == "a-file") File.WriteAllText(path, "{}");
+
+        var result = PlayerProcess.Run(display: null, workingDirectory: null, path, "--frames", "1");
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Equal("vesk: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), Assert.Single(result.ErrorLines));
     }
 
     [Fact]

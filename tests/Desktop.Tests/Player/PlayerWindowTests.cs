@@ -128,16 +128,66 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
     [InlineData("a scene naming an unknown component", "NoSuchComponent")]
     [InlineData("a package with a broken manifest", "package.json")]
     [InlineData("a folder that is no package", "is not a wallpaper package")]
-    public void A_package_or_scene_that_does_not_load_is_logged_and_the_window_shows_the_empty_background(string what, string reported)
+    public void A_package_or_scene_that_does_not_load_is_logged_and_the_window_shows_the_error(string what, string reported)
     {
         var package = MakePackage(Scene.Replace("\"SpriteRenderer\", \"fields\": { \"Sprite\": \"red.png\" }", "\"NoSuchComponent\", \"fields\": {}"));
         if (what.Contains("manifest", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(package, "package.json"), "{ \"scenes\": [");
         if (what.Contains("no package", StringComparison.Ordinal)) File.Delete(Path.Combine(package, "package.json"));
         var image = RunAndCapture(package, out var result);
         Assert.Contains(result.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains(reported, StringComparison.Ordinal));
+        // The log comes up by itself over the empty background, the error in red, so the window is not blank.
+        Assert.True(Count(image, 0, image.Height, IsErrorRed) > 20, $"{what}: no red error text on the window");
         var empty = new Camera().Background.ToColor32();
-        foreach (var (x, y) in new[] { (0, 0), (70, 50), (50, 100), (99, 199) })
-            Assert.True(Close(image.GetPixel(x, y), empty, 1), $"{what}: pixel ({x}, {y}) is {image.GetPixel(x, y).ToHex()}, expected the empty background {empty.ToHex()}");
+        Assert.True(Close(image.GetPixel(99, 199), empty, 1), $"{what}: the background below the log is {image.GetPixel(99, 199).ToHex()}, expected {empty.ToHex()}");
+    }
+
+    [SkippableFact]
+    public void The_statistics_line_and_the_log_are_both_readable_when_both_are_shown()
+    {
+        // A package that does not load brings the log up by itself; --stats adds the statistics.
+        var package = MakePackage(Scene.Replace("\"SpriteRenderer\", \"fields\": { \"Sprite\": \"red.png\" }", "\"NoSuchComponent\", \"fields\": {}"));
+        var display = _display.Require();
+        var shot = _folder.Combine("both.png");
+        var result = PlayerProcess.Run(display, null, package, "--size", "400x300", "--frames", "3", "--screenshot", shot, "--stats");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = Texture.Decode(File.ReadAllBytes(shot), shot);
+
+        // The statistics are pure white, the log's own lines at most light grey: white at the top
+        // means the log's backdrop is not drawn over the statistics.
+        Assert.True(Count(image, 0, 22, p => p.R > 245 && p.G > 245 && p.B > 245) > 10, "the statistics line is hidden");
+        Assert.True(Count(image, 22, image.Height, IsErrorRed) > 20, "the log's error is not shown below the statistics");
+    }
+
+    [SkippableFact]
+    public void The_statistics_count_the_meshes_of_a_3D_package()
+    {
+        var display = _display.Require();
+        var orbit = Path.Combine(Path.GetDirectoryName(PackageLocatorPath())!, "orbit");
+        var result = PlayerProcess.Run(display, null, orbit, "--size", "90x160", "--frames", "5", "--stats");
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        var line = Assert.Single(result.ErrorLines, l => l.Contains("Statistics of the last frame:", StringComparison.Ordinal));
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) sprites  (\d+) meshes  (\d+) draw calls");
+        Assert.True(match.Success, line);
+        int sprites = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int meshes = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int calls = int.Parse(match.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(meshes > 0, line);
+        Assert.True(calls >= meshes + (sprites > 0 ? 1 : 0), line);
+    }
+
+    private static string PackageLocatorPath() =>
+        Vesk.Desktop.Hosting.PackageLocator.FindDefaultPackage(AppContext.BaseDirectory) ?? throw new InvalidOperationException("wallpapers/default was not found above the test folder");
+
+    private static bool IsErrorRed(Color32 p) => p.R > 200 && p.G < 110 && p.B < 110;
+
+    private static int Count(Texture image, int top, int bottom, Func<Color32, bool> test)
+    {
+        int count = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (test(image.GetPixel(x, y))) count++;
+        return count;
     }
 
     [SkippableFact]

@@ -44,6 +44,9 @@ public sealed class RunningPlayer : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The player's process id (the dotnet host runs the player in its own process).</summary>
+    public int Id => _process.Id;
+
     /// <summary>Sends a signal by name (TERM, INT, ...) as a user's kill or Ctrl+C would.</summary>
     public void Signal(string name)
     {

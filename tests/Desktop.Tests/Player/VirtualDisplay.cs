@@ -4,8 +4,10 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 /// <summary>
-/// The X display the player's window tests use: the one in DISPLAY when set, otherwise a virtual
-/// one started here with Xvfb. Without either the window tests are skipped.
+/// The X display the player's window tests use: always a virtual one started here with Xvfb, on
+/// a desktop as in CI. The desktop's own display (DISPLAY) is never used: there, tests running in
+/// parallel take each other's windows and the user's clicks and focus get in the way. Without
+/// Xvfb the window tests are skipped.
 /// </summary>
 /// <remarks>
 /// Xvfb picks a free display number itself and reports it once it accepts connections
@@ -31,15 +33,9 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            Name = existing;
-            return;
-        }
         if (SystemPrograms.Find("Xvfb") is null || SystemPrograms.Find("sh") is not { } shell)
         {
-            SkipReason = "No DISPLAY is set and Xvfb is not installed, so no window can be opened.";
+            SkipReason = "Xvfb is not installed: the window tests open their windows on a virtual display of their own, never on the desktop's.";
             return;
         }
         StartError = Start(shell);

@@ -95,6 +95,50 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.True(result.ExitCode == 0, result.ToString());
     }
 
+    [SkippableFact]
+    public void A_value_set_on_the_control_channel_is_stored_and_shown_in_the_open_settings_window()
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        var config = _folder.Combine("config");
+        var stored = Path.Combine(config, "vesk", "Panel", "preferences.json");
+        using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--listen");
+
+        driver.WaitForWindow();
+        bool opened = false;
+        for (int attempt = 0; attempt < 5 && !opened; attempt++)
+        {
+            driver.Key("s");
+            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
+        }
+        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+        player.Input.Write("vesk.settings;onSettingChange;PARAMETERS;key&Greeting&value&Bye&\n");
+        player.Input.Flush();
+        var storedBye = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
+        // One letter taken off in the window: the field showed "Bye" only if it followed the change
+        // ("Hell" would mean it still showed the value it was opened with).
+        driver.MoveTo(200, 135);
+        driver.ButtonDown();
+        Thread.Sleep(100);
+        driver.ButtonUp();
+        Thread.Sleep(200);
+        driver.Key("End");
+        driver.Key("BackSpace");
+        var storedBy = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"By\""), TimeSpan.FromSeconds(10));
+        driver.Key("Escape");
+        driver.Key("Escape");
+        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
+        var result = player.WaitForExit();
+
+        Assert.True(storedBye, "the value sent on the channel was not stored\n" + StoredText(stored) + "\n" + result);
+        Assert.True(storedBy, "the window did not show the value sent on the channel\n" + StoredText(stored) + "\n" + result);
+    }
+
+    private static string StoredText(string path)
+    {
+        try { return File.ReadAllText(path); } catch (IOException) { return ""; }
+    }
+
     private static int Lit(Texture image, int left, int right, int top, int bottom)
     {
         int count = 0;

@@ -1,0 +1,36 @@
+// The part of --help that names the setting keys a script may send with --listen: the preferences
+// of the package that would be played (the folder given, else the default one), with their kinds
+// and defaults. Only read, never run; a package that cannot be read is named with the reason.
+using Corvane.Engine.Content;
+using Vesk.Desktop.Preferences;
+
+namespace Vesk.Desktop.CommandLine;
+
+public static class PackageKeysHelp
+{
+    public static string Text(string? packageFolder)
+    {
+        if (packageFolder is null) return "Setting keys: the default package (wallpapers/default) was not found.";
+        try
+        {
+            var package = WallpaperPackage.Load(packageFolder);
+            var definitions = package.PreferencesFile is { } file ? PreferenceDefinitions.Load(package.Assets.ResolvePath(file)) : PreferenceDefinitions.Empty;
+            if (definitions.All.Count == 0) return $"Setting keys of '{package.Name}': it has no preferences.";
+            var width = definitions.All.Max(d => d.Key.Length) + 2;
+            var rows = definitions.All.Select(d => $"  {d.Key.PadRight(width)}{Describe(d)}");
+            return $"Setting keys of '{package.Name}' (socket and preferences folder named {UserFolders.SafeSegment(package.Name)}):{Environment.NewLine}{string.Join(Environment.NewLine, rows)}";
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"Setting keys: the package in {packageFolder} cannot be read ({e.Message}).";
+        }
+    }
+
+    private static string Describe(PreferenceDefinition d) => d.Kind switch
+    {
+        PreferenceKind.List => $"one of {string.Join(", ", d.Options)} (default {d.Default})",
+        PreferenceKind.Slider or PreferenceKind.Integer when d.Min > int.MinValue || d.Max < int.MaxValue =>
+            $"{d.Kind.ToString().ToLowerInvariant()} {PreferenceDefinition.FormatNumber(d.Min)}..{PreferenceDefinition.FormatNumber(d.Max)} (default {d.Default})",
+        _ => $"{d.Kind.ToString().ToLowerInvariant()} (default {d.Default})",
+    };
+}
