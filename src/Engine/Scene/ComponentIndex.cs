@@ -55,9 +55,14 @@ internal sealed class ComponentIndex
     /// <summary>The live components of a kind; the same list object for the life of the world.</summary>
     public IReadOnlyList<T> Of<T>() where T : class
     {
-        if (typeof(T).GetCustomAttribute<IndexedKindAttribute>() is null)
-            throw new ArgumentException($"{typeof(T).Name} is not an indexed kind of component.");
+        // Renderers and cameras are asked for every frame: the attribute is read once per kind.
+        if (!IsKind<T>.Value) throw new ArgumentException($"{typeof(T).Name} is not an indexed kind of component.");
         return ((KindList<T>)ListFor(typeof(T))).Items;
+    }
+
+    private static class IsKind<T>
+    {
+        public static readonly bool Value = typeof(T).GetCustomAttribute<IndexedKindAttribute>() is not null;
     }
 
     private KindList ListFor(Type kind)

@@ -37,6 +37,17 @@ public sealed class ComponentIndexTests
     }
 
     [Fact]
+    public void Reading_a_kind_s_list_makes_no_garbage()
+    {
+        var world = new World();
+        world.CreateObject("a").AddComponent<Driven>();
+        world.ComponentsOfKind<IDriven>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) world.ComponentsOfKind<IDriven>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Asking_for_a_type_that_is_not_an_indexed_kind_is_refused()
     {
         var world = new World();
