@@ -5,7 +5,8 @@
 // FingerUp, FingerCancel) whenever they happen, and each frame the world turns the reports into
 // the frame's list with phases (see TouchTracker). A driver that wants exact records instead (a
 // test of a component, a replay) sets the list itself with SetTouches; that list stands, frame
-// after frame, until ClearTouches hands the touches back to the reported fingers.
+// after frame, until ClearTouches hands the touches back to the reported fingers, whose reports
+// wait meanwhile.
 using System.Numerics;
 
 namespace Corvane.Engine.Input;
@@ -79,5 +80,9 @@ public sealed class InputState
     }
 
     /// <summary>Called by the world at the start of each frame, before anything reads the touches.</summary>
-    internal void BeginFrame(float frameSeconds) => _fingers.BeginFrame(frameSeconds);
+    internal void BeginFrame(float frameSeconds)
+    {
+        // Reports made while a given list stands wait for it to go, so none is shown to nobody.
+        if (!_useGiven) _fingers.BeginFrame(frameSeconds);
+    }
 }
