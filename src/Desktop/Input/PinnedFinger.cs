@@ -1,7 +1,7 @@
 // A second finger for two-finger cases, with one mouse: a right click pins a finger that stays
 // down, stationary, where it was clicked; the next right click lifts it (wherever the pointer is
-// then). A pin starts only inside the window. While another feature holds the mouse (an open
-// panel) the pinned finger is lifted and right clicks are left to that feature.
+// then). A pin starts only inside the window. While another feature holds the mouse (the pointer
+// over the settings window) right clicks are that feature's: they neither pin nor lift.
 // Reads: the right button's state and the pointer position the player polls once a frame.
 using System.Numerics;
 
@@ -33,15 +33,14 @@ public sealed class PinnedFinger
         // turn into a pin once the panel lets go of the mouse with the button still held.
         bool clicked = rightPressed && !_buttonWasDown;
         _buttonWasDown = rightPressed;
-        if (mouseClaimed) return Lift();
-        if (!clicked) return PinChange.None;
+        if (mouseClaimed || !clicked) return PinChange.None;
         if (IsPinned) return Lift();
         if (!inWindow) return PinChange.None;
         WindowPosition = windowPosition;
         return PinChange.Pinned;
     }
 
-    /// <summary>Lifts the pinned finger, if there is one (the window changed size under it, a claim).</summary>
+    /// <summary>Lifts the pinned finger, if there is one (the window changed size under it).</summary>
     public PinChange Lift()
     {
         if (!IsPinned) return PinChange.None;

@@ -13,9 +13,9 @@ public sealed class PinnedFingerTests
     [InlineData("r R R r r", "None Pinned None None None")]
     [InlineData("R r R r", "Pinned None Lifted None")]
     [InlineData("Ro r R", "None None Pinned")]
-    [InlineData("R r Rc r", "Pinned None Lifted None")]
+    [InlineData("R r Rc r R", "Pinned None None None Lifted")]
     [InlineData("Rc R r R", "None None None Pinned")]
-    [InlineData("R rc rc", "Pinned Lifted None")]
+    [InlineData("R rc Rc", "Pinned None None")]
     public void Right_clicks_pin_and_lift_the_second_finger(string frames, string expected)
     {
         var pin = new PinnedFinger();

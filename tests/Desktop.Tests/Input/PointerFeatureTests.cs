@@ -129,21 +129,27 @@ public sealed class PointerFeatureTests
     }
 
     [Fact]
-    public void A_window_resize_or_a_claimed_mouse_lifts_the_pinned_finger()
+    public void A_window_resize_lifts_the_pinned_finger()
     {
         Frame(300, 200, false, true);
         _feature.OnResize(800, 400);
         Frame(300, 200, false, false);
+        Assert.False(_feature.IsFingerPinned);
         Assert.Equal("Ended1@300,600+0,0", Describe(_world.Input.Touches));
+    }
 
+    [Fact]
+    public void A_right_click_on_a_mouse_held_by_another_feature_leaves_the_pin_as_it_is()
+    {
         Frame(300, 200, false, true);
-        var claimed = _inputs.Frame(300, 200, false, right: false);
+        Frame(300, 200, false, false);
+        var claimed = _inputs.Frame(100, 100, false, right: true);
         claimed.ClaimMouse();
         _feature.OnInput(claimed);
         _feature.BeforeFrame(1f / 30f);
         _world.Step(1f / 30f);
-        Assert.False(_feature.IsFingerPinned);
-        Assert.Equal("Ended1@300,600+0,0", Describe(_world.Input.Touches));
+        Assert.True(_feature.IsFingerPinned);
+        Assert.Equal("Stationary1@300,600+0,0", Describe(_world.Input.Touches));
     }
 
     [Fact]
