@@ -1,9 +1,9 @@
 // Follows the left mouse button from frame to frame as one finger on the wallpaper. Each frame it
 // gives what the phone's side would report for it: the touch action (Android codes, window pixels
-// with the origin top-left) and the engine's touch record (phases, origin bottom-left).
+// with the origin top-left) and the same point in the engine's screen pixels (origin bottom-left),
+// which the pointer feature reports as finger 0; the engine works out the phases.
 // Reads: the button state and pointer position the player polls once a frame.
 using System.Numerics;
-using Corvane.Engine.Input;
 
 namespace Vesk.Desktop.Input;
 
@@ -15,47 +15,35 @@ public static class TouchAction
     public const int Move = 2;
 }
 
-/// <summary>One frame of the pointer: the action to send (none when nothing happened) and the engine touch, if a finger is on the surface.</summary>
-public readonly record struct PointerFrame(int? Action, Vector2 WindowPosition, Touch? Touch);
+/// <summary>One frame of the pointer: the action (none when nothing happened) at a point in window and in engine pixels.</summary>
+public readonly record struct PointerFrame(int? Action, Vector2 WindowPosition, Vector2 EnginePosition);
 
 public sealed class PointerTracker
 {
     private bool _down;
     private Vector2 _lastWindow;
-    private Vector2 _lastEngine;
 
     /// <summary>
     /// The frame's pointer for the button state and position (window pixels, origin top-left) in
     /// a window of the given height. A press is a down, a held button that moved is a move, a
     /// release is an up at the position of the release.
     /// </summary>
-    public PointerFrame Update(bool pressed, Vector2 windowPosition, int windowHeight, float seconds)
+    public PointerFrame Update(bool pressed, Vector2 windowPosition, int windowHeight)
     {
-        var engine = new Vector2(windowPosition.X, windowHeight - windowPosition.Y);
-        if (pressed && !_down)
-        {
-            _down = true;
-            return Remember(TouchAction.Down, windowPosition, engine, new Touch(0, engine, Vector2.Zero, TouchPhase.Began) { DeltaTime = seconds });
-        }
-        if (!pressed && !_down) return new PointerFrame(null, windowPosition, null);
-        var delta = engine - _lastEngine;
-        bool moved = windowPosition != _lastWindow;
-        if (!pressed)
-        {
-            _down = false;
-            return Remember(TouchAction.Up, windowPosition, engine, new Touch(0, engine, delta, TouchPhase.Ended) { DeltaTime = seconds });
-        }
-        var phase = moved ? TouchPhase.Moved : TouchPhase.Stationary;
-        return Remember(moved ? TouchAction.Move : null, windowPosition, engine, new Touch(0, engine, delta, phase) { DeltaTime = seconds });
+        var engine = ToEnginePixels(windowPosition, windowHeight);
+        int? action = null;
+        if (pressed && !_down) action = TouchAction.Down;
+        else if (!pressed && _down) action = TouchAction.Up;
+        else if (pressed && windowPosition != _lastWindow) action = TouchAction.Move;
+        _down = pressed;
+        _lastWindow = windowPosition;
+        return new PointerFrame(action, windowPosition, engine);
     }
 
     /// <summary>Whether the button is held as a finger on the surface.</summary>
     public bool IsDown => _down;
 
-    private PointerFrame Remember(int? action, Vector2 window, Vector2 engine, Touch touch)
-    {
-        _lastWindow = window;
-        _lastEngine = engine;
-        return new PointerFrame(action, window, touch);
-    }
+    /// <summary>A window point (origin top-left, y down) in the engine's screen pixels (origin bottom-left, y up).</summary>
+    public static Vector2 ToEnginePixels(Vector2 windowPosition, int windowHeight) =>
+        new(windowPosition.X, windowHeight - windowPosition.Y);
 }

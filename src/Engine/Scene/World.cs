@@ -247,6 +247,7 @@ public sealed class World
     public void Step(float measuredSeconds)
     {
         Clock.BeginFrame(measuredSeconds);
+        Input.BeginFrame(Clock.FrameTime);
         _inPhases = true;
         try
         {

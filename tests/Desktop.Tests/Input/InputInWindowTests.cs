@@ -98,4 +98,29 @@ public sealed class InputInWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         float expected = 100f - (target - 0.5f) * 100f;
         Assert.InRange(MarkerX(image), expected - Tolerance, expected + Tolerance);
     }
+
+    [SkippableFact]
+    public void A_right_click_pins_a_finger_and_a_follow_touch_object_stands_under_it()
+    {
+        var root = _folder.Combine("follow");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "package.json"), """{ "name": "Follow", "scenes": ["main.json"] }""");
+        File.WriteAllText(Path.Combine(root, "main.json"), """
+            { "name": "Follow", "objects": [
+              { "name": "Camera", "position": [0, 0, -10],
+                "components": [ { "type": "Camera", "fields": { "OrthographicSize": 1, "Background": "#204060" } } ] },
+              { "name": "Touch", "components": [ { "type": "TouchDetector" } ] },
+              { "name": "Point", "components": [ { "type": "FollowTouch" }, { "type": "SpriteRenderer", "fields": { "Sprite": "red.png" } } ] } ] }
+            """);
+        TestImages.WriteSolid(Path.Combine(root, "red.png"), 10, 10, Red);
+
+        var image = Run(root, d =>
+        {
+            d.MoveTo(150, 60);
+            d.RightClick();
+            d.MoveTo(20, 180);
+        }, "200x200");
+        // The marker is found only in the rows around the click, and there at its x.
+        Assert.InRange(Screenshots.FeatureX(image, Red, 3, 50, 70, 50), 150 - Tolerance, 150 + Tolerance);
+    }
 }

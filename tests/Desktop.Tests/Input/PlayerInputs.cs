@@ -11,9 +11,9 @@ public sealed class PlayerInputs
 
     public Point WindowSize { get; set; } = new(400, 800);
 
-    public PlayerInput Frame(int x = 200, int y = 400, bool left = false, int wheel = 0, params Keys[] keys)
+    public PlayerInput Frame(int x = 200, int y = 400, bool left = false, int wheel = 0, bool right = false, params Keys[] keys)
     {
-        var mouse = new MouseState(x, y, wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        var mouse = new MouseState(x, y, wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, right ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
         Input.Advance(new KeyboardState(keys), mouse, true, WindowSize);
         return Input;
     }

@@ -51,25 +51,105 @@ public sealed class PointerFeatureTests
         Assert.All(inbox.Received, p => Assert.Equal("1", p["PointerCount"]));
     }
 
+    private void Frame(int x, int y, bool left, bool right)
+    {
+        _feature.OnInput(_inputs.Frame(x, y, left, right: right));
+        _feature.BeforeFrame(1f / 30f);
+        _world.Step(1f / 30f);
+    }
+
+    private static string Describe(IReadOnlyList<Touch> touches) =>
+        string.Join(" ", touches.Select(t => FormattableString.Invariant(
+            $"{t.Phase}{t.FingerId}@{t.Position.X},{t.Position.Y}+{t.DeltaPosition.X},{t.DeltaPosition.Y}")));
+
     [Fact]
     public void The_same_press_is_finger_zero_of_the_engine_with_the_origin_at_the_bottom()
     {
-        var phases = new List<TouchPhase>();
-        var positions = new List<Vector2>();
-        foreach (var (x, y, left) in new[] { (100, 500, true), (100, 500, true), (130, 480, true), (130, 480, false) })
+        var seen = new List<string>();
+        foreach (var (x, y, left) in new[] { (100, 500, true), (100, 500, true), (130, 480, true), (160, 470, false), (160, 470, false) })
         {
-            _feature.OnInput(_inputs.Frame(x, y, left));
-            _feature.BeforeFrame(1f / 30f);
-            var touch = Assert.Single(_world.Input.Touches);
-            Assert.Equal(0, touch.FingerId);
-            phases.Add(touch.Phase);
-            positions.Add(touch.Position);
+            Frame(x, y, left);
+            seen.Add(Describe(_world.Input.Touches));
         }
-        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended], phases);
-        Assert.Equal(new Vector2(130, 800 - 480), positions[2]);
-        _feature.OnInput(_inputs.Frame(130, 480, false));
-        _feature.BeforeFrame(1f / 30f);
+        // Up the window is up for the engine: the finger moved 20 pixels up, then 10 more as it was lifted.
+        Assert.Equal(["Began0@100,300+0,0", "Stationary0@100,300+0,0", "Moved0@130,320+30,20", "Ended0@160,330+30,10", ""], seen);
+    }
+
+    [Fact]
+    public void A_second_press_begins_afresh_with_no_delta()
+    {
+        Frame(100, 100, true);
+        Frame(100, 100, false);
+        Frame(300, 300, true);
+        Assert.Equal("Began0@300,500+0,0", Describe(_world.Input.Touches));
+    }
+
+    [Fact]
+    public void A_right_click_pins_finger_one_that_stays_while_finger_zero_drags_and_the_next_right_click_lifts_it()
+    {
+        var seen = new List<string>();
+        foreach (var (x, y, left, right) in new[]
+        {
+            (300, 200, false, true), (300, 200, false, false), (100, 700, true, false), (150, 650, true, false),
+            (150, 650, false, false), (50, 50, false, true), (50, 50, false, false),
+        })
+        {
+            Frame(x, y, left, right);
+            seen.Add(Describe(_world.Input.Touches));
+        }
+        Assert.Equal(
+            [
+                "Began1@300,600+0,0",
+                "Stationary1@300,600+0,0",
+                "Stationary1@300,600+0,0 Began0@100,100+0,0",
+                "Stationary1@300,600+0,0 Moved0@150,150+50,50",
+                "Stationary1@300,600+0,0 Ended0@150,150+0,0",
+                "Ended1@300,600+0,0",
+                "",
+            ],
+            seen);
+    }
+
+    [Fact]
+    public void The_pinned_finger_sends_no_touch_messages()
+    {
+        var inbox = AddInbox();
+        Frame(300, 200, false, true);
+        Frame(300, 200, false, false);
+        Frame(300, 200, false, true);
+        Assert.Empty(inbox.Received);
+    }
+
+    [Fact]
+    public void A_right_click_outside_the_window_pins_nothing()
+    {
+        Frame(-5, 200, false, true);
+        Assert.False(_feature.IsFingerPinned);
         Assert.Empty(_world.Input.Touches);
+    }
+
+    [Fact]
+    public void A_window_resize_lifts_the_pinned_finger()
+    {
+        Frame(300, 200, false, true);
+        _feature.OnResize(800, 400);
+        Frame(300, 200, false, false);
+        Assert.False(_feature.IsFingerPinned);
+        Assert.Equal("Ended1@300,600+0,0", Describe(_world.Input.Touches));
+    }
+
+    [Fact]
+    public void A_right_click_on_a_mouse_held_by_another_feature_leaves_the_pin_as_it_is()
+    {
+        Frame(300, 200, false, true);
+        Frame(300, 200, false, false);
+        var claimed = _inputs.Frame(100, 100, false, right: true);
+        claimed.ClaimMouse();
+        _feature.OnInput(claimed);
+        _feature.BeforeFrame(1f / 30f);
+        _world.Step(1f / 30f);
+        Assert.True(_feature.IsFingerPinned);
+        Assert.Equal("Stationary1@300,600+0,0", Describe(_world.Input.Touches));
     }
 
     [Fact]

@@ -52,6 +52,15 @@ public sealed class WindowDriver
 
     public void ButtonUp() => Run("mouseup", "1");
 
+    /// <summary>Presses and releases the right button, held long enough for the player's once-a-frame poll to see it.</summary>
+    public void RightClick()
+    {
+        Run("mousedown", "3");
+        Thread.Sleep(150);
+        Run("mouseup", "3");
+        Thread.Sleep(150);
+    }
+
     /// <summary>One wheel notch: towards the user (down) or away from the user (up).</summary>
     public void Wheel(bool towardsUser)
     {

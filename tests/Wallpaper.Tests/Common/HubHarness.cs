@@ -4,6 +4,7 @@ using Corvane.Engine.Hosting;
 using Corvane.Engine.Rendering;
 using Corvane.Vesk;
 using Corvane.Vesk.Settings;
+using Corvane.Vesk.TouchController;
 
 namespace Wallpaper.Tests.Common;
 
@@ -23,12 +24,13 @@ internal sealed class HubHarness
             .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, Sent.Add);
     }
 
-    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receiver.</summary>
+    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receivers.</summary>
     public static void ClearHubs()
     {
         EventsProxy.ClearRegistries();
         Settings.ClearListeners();
         MotionEvents.ResetStaticState();
+        TouchDetector.ResetStaticState();
     }
 
     public HeadlessRunner Runner { get; }
