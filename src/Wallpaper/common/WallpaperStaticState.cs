@@ -13,5 +13,6 @@ public static class WallpaperStaticState
         Corvane.Vesk.Settings.Settings.ClearListeners();
         CameraController.ResetStaticState();
         Corvane.Vesk.MotionEvents.ResetStaticState();
+        Corvane.Vesk.TouchController.TouchDetector.ResetStaticState();
     }
 }
