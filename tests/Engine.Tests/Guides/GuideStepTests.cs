@@ -9,7 +9,7 @@ namespace Engine.Tests.Guides;
 /// <summary>The world's guide step: which components draw, in what order, and what a failing one does.</summary>
 public sealed class GuideStepTests
 {
-    private sealed class Marker : Component
+    private sealed class GuideLineDrawer : Component
     {
         public float X;
         public int Draws;
@@ -21,18 +21,18 @@ public sealed class GuideStepTests
         }
     }
 
-    private sealed class Broken : Component
+    private sealed class FailingGuideDrawer : Component
     {
         protected internal override void OnDrawGuides(GuideDrawing guides) => throw new InvalidOperationException("broken guide");
     }
 
-    private sealed class Silent : Component
+    private sealed class FrameOnlyComponent : Component
     {
         public int Frames;
         protected internal override void OnFrame() => Frames++;
     }
 
-    private sealed class LoadsAScene : Component
+    private sealed class GuideSceneLoader : Component
     {
         protected internal override void OnDrawGuides(GuideDrawing guides) => World.SceneLoading.LoadText("other.json", """{ "name": "Other", "objects": [ { "name": "Fresh" } ] }""");
     }
@@ -43,12 +43,12 @@ public sealed class GuideStepTests
     public void Running_components_draw_in_scene_order_and_the_others_not()
     {
         var world = new World();
-        for (int i = 0; i < 3; i++) world.CreateObject($"M{i}").AddComponent<Marker>().X = i;
-        world.CreateObject("Disabled").AddComponent<Marker>().Enabled = false;
+        for (int i = 0; i < 3; i++) world.CreateObject($"M{i}").AddComponent<GuideLineDrawer>().X = i;
+        world.CreateObject("Disabled").AddComponent<GuideLineDrawer>().Enabled = false;
         var hidden = world.CreateObject("Hidden");
-        hidden.AddComponent<Marker>().X = 9;
+        hidden.AddComponent<GuideLineDrawer>().X = 9;
         hidden.SetActive(false);
-        var gone = world.CreateObject("Gone").AddComponent<Marker>();
+        var gone = world.CreateObject("Gone").AddComponent<GuideLineDrawer>();
         gone.X = 7;
         gone.SceneObject.Destroy();
         world.Step(0.1f);
@@ -67,7 +67,7 @@ public sealed class GuideStepTests
     public void Guides_are_drawn_only_when_asked_and_add_to_what_the_caller_holds()
     {
         var world = new World();
-        var marker = world.CreateObject("M").AddComponent<Marker>();
+        var marker = world.CreateObject("M").AddComponent<GuideLineDrawer>();
         world.Step(0.1f);
         world.Step(0.1f);
         Assert.Equal(0, marker.Draws);
@@ -83,9 +83,9 @@ public sealed class GuideStepTests
         var world = new World();
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
-        world.CreateObject("First").AddComponent<Marker>().X = 1;
-        world.CreateObject("Broken").AddComponent<Broken>();
-        world.CreateObject("Last").AddComponent<Marker>().X = 3;
+        world.CreateObject("First").AddComponent<GuideLineDrawer>().X = 1;
+        world.CreateObject("FailingGuideDrawer").AddComponent<FailingGuideDrawer>();
+        world.CreateObject("Last").AddComponent<GuideLineDrawer>().X = 3;
         var guides = new GuideDrawing();
         world.DrawGuides(guides);
         Assert.Equal([1f, 3f], Xs(guides));
@@ -99,8 +99,8 @@ public sealed class GuideStepTests
         var world = new World();
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
-        world.CreateObject("Loader").AddComponent<LoadsAScene>();
-        for (int i = 0; i < 5; i++) world.CreateObject($"M{i}").AddComponent<Marker>();
+        world.CreateObject("Loader").AddComponent<GuideSceneLoader>();
+        for (int i = 0; i < 5; i++) world.CreateObject($"M{i}").AddComponent<GuideLineDrawer>();
         world.DrawGuides(new GuideDrawing());
         world.Step(0.1f);
         Assert.Empty(log.OfLevel(LogLevel.Error));
@@ -113,7 +113,7 @@ public sealed class GuideStepTests
     [Fact]
     public void Only_classes_that_draw_guides_have_the_step()
     {
-        Assert.True(LifecycleSteps.For(typeof(Marker)).HasFlag(LifecycleStep.DrawGuides));
-        Assert.False(LifecycleSteps.For(typeof(Silent)).HasFlag(LifecycleStep.DrawGuides));
+        Assert.True(LifecycleSteps.For(typeof(GuideLineDrawer)).HasFlag(LifecycleStep.DrawGuides));
+        Assert.False(LifecycleSteps.For(typeof(FrameOnlyComponent)).HasFlag(LifecycleStep.DrawGuides));
     }
 }
