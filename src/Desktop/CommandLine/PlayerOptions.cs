@@ -25,6 +25,9 @@ public sealed record PlayerOptions
     /// <summary>Show the frame statistics line from the start (F3 toggles it).</summary>
     public bool ShowStatistics { get; init; }
 
+    /// <summary>Show the scene's guides from the start (G toggles them).</summary>
+    public bool ShowGuides { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Read message lines for the scene from standard input.</summary>
@@ -56,6 +59,7 @@ public sealed record PlayerOptions
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
           --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
+          --guides             show the scene's guides, such as paths (G toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --seed N             start the random generator from N (repeatable runs)
           --fixed-step S       advance every frame by exactly S seconds of scene time
@@ -99,6 +103,10 @@ public sealed record PlayerOptions
                 case "--stats":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowStatistics = true };
+                    break;
+                case "--guides":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { ShowGuides = true };
                     break;
                 case "--listen" or "--listen-socket":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);

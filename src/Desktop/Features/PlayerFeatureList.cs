@@ -3,6 +3,7 @@
 // watch it.
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Control;
+using Vesk.Desktop.Guides;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
@@ -30,6 +31,8 @@ public static class PlayerFeatureList
             new TiltFeature(),
             new OrientationFeature(),
             meshes,
+            // Over the meshes, so a path is seen in front of what it passes behind.
+            new GuideFeature(options.ShowGuides),
             phone,
             new ControlFeature(phone),
             new LogOverlay(statistics),

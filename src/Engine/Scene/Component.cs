@@ -11,10 +11,13 @@
 //   4. OnLateFrame    - every frame, after every OnFrame of the frame.
 //   5. OnDestroying   - once, at the end of the frame in which its object (or an ancestor) was
 //                       destroyed; only for components whose OnCreate ran.
+// Outside the frame, OnDrawGuides runs while guides are shown (World.DrawGuides, after the frame's
+// steps) for every created component that is enabled on an active object.
 // Queued incoming messages are delivered before step 2 of each frame; a scene load that is ready
 // replaces the loaded scenes after step 5.
 // The world only calls the steps a class overrides, so an empty step costs nothing.
 using System.Collections;
+using Corvane.Engine.Guides;
 
 namespace Corvane.Engine;
 
@@ -51,6 +54,12 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDestroying() { }
+
+    /// <summary>
+    /// While guides are shown, once per drawn frame after the frame's steps: add line segments that
+    /// show how the component is laid out (paths, areas). Changes nothing in the scene.
+    /// </summary>
+    protected internal virtual void OnDrawGuides(GuideDrawing guides) { }
 
     /// <summary>
     /// Starts a routine: the iterator runs to its first yield now and is resumed once per frame after

@@ -3,6 +3,7 @@
 // Reads: the class's methods.
 using System.Collections.Concurrent;
 using System.Reflection;
+using Corvane.Engine.Guides;
 
 namespace Corvane.Engine;
 
@@ -15,6 +16,7 @@ internal enum LifecycleStep
     Frame = 4,
     LateFrame = 8,
     Destroying = 16,
+    DrawGuides = 32,
 }
 
 internal static class LifecycleSteps
@@ -31,12 +33,13 @@ internal static class LifecycleSteps
         if (Overrides(type, nameof(Component.OnFrame))) steps |= LifecycleStep.Frame;
         if (Overrides(type, nameof(Component.OnLateFrame))) steps |= LifecycleStep.LateFrame;
         if (Overrides(type, nameof(Component.OnDestroying))) steps |= LifecycleStep.Destroying;
+        if (Overrides(type, nameof(Component.OnDrawGuides), typeof(GuideDrawing))) steps |= LifecycleStep.DrawGuides;
         return steps;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
     }
 }

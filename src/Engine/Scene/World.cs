@@ -4,6 +4,7 @@
 // Step runs one frame in the order written on Component.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
+using Corvane.Engine.Guides;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Input;
 using Corvane.Engine.Mathematics;
@@ -21,6 +22,7 @@ public sealed class World
     private readonly PhaseList _pendingStart = new();
     private readonly PhaseList _frame = new();
     private readonly PhaseList _lateFrame = new();
+    private readonly PhaseList _guides = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
@@ -181,6 +183,7 @@ public sealed class World
         _pendingStart.Add(c);
         if ((steps & LifecycleStep.Frame) != 0) _frame.Add(c);
         if ((steps & LifecycleStep.LateFrame) != 0) _lateFrame.Add(c);
+        if ((steps & LifecycleStep.DrawGuides) != 0) _guides.Add(c);
         _index.Add(c);
         if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
     }
@@ -216,6 +219,7 @@ public sealed class World
             _pendingStart.RemoveDestroyed();
             _frame.RemoveDestroyed();
             _lateFrame.RemoveDestroyed();
+            _guides.RemoveDestroyed();
             _index.RemoveDestroyed();
             Routines.RemoveDestroyed();
             _destroyedThisFrame = false;
@@ -266,6 +270,34 @@ public sealed class World
         DestroyMarked();
         _repeatedErrors.Flush(Log, Clock.SinceStart);
         SceneLoading.ActivateIfReady();
+    }
+
+    /// <summary>
+    /// Runs the guide step of every created component that is enabled on an active object, in scene
+    /// order, adding to <paramref name="guides"/> (the caller clears it). The player calls this after
+    /// the frame's step while guides are shown; a step that fails is logged and the others still draw.
+    /// </summary>
+    public void DrawGuides(GuideDrawing guides)
+    {
+        ArgumentNullException.ThrowIfNull(guides);
+        _guides.MergeIncoming();
+        // A guide step that loads a scene at once destroys the old one under this walk: the lists
+        // are swept at the end of the next frame instead, as for the frame's own steps.
+        bool wasInPhases = _inPhases;
+        _inPhases = true;
+        try
+        {
+            int count = _guides.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _guides[i];
+                if (c.IsRunning) Guard(c, guides, static (c, g) => c.OnDrawGuides(g));
+            }
+        }
+        finally
+        {
+            _inPhases = wasInPhases;
+        }
     }
 
     private void RunStarts()
@@ -325,6 +357,18 @@ public sealed class World
         catch (Exception e)
         {
             _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
+        }
+    }
+
+    private void Guard<TArg>(Component c, TArg arg, Action<Component, TArg> step)
+    {
+        try
+        {
+            step(c, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, c.IsDestroyed ? null : c.SceneObject);
         }
     }
 

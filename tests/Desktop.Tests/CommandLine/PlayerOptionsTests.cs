@@ -43,6 +43,14 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("--guides", true)]
+    [InlineData("pkg --stats --frames 2", false)]
+    public void Guides_are_off_unless_asked_for(string line, bool expected)
+    {
+        Assert.Equal(expected, PlayerOptions.Parse(line.Split(' '), out _)?.ShowGuides);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("pkg --help --frames 3")]
@@ -67,6 +75,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--screenshot=", "--screenshot expects a file name")]
     [InlineData("--help=yes", "takes no value")]
     [InlineData("--stats=1", "takes no value")]
+    [InlineData("--guides=on", "takes no value")]
     [InlineData("a b", "only one package folder")]
     [InlineData("--seed x", "--seed expects")]
     [InlineData("--seed 2147483648", "--seed expects")]

@@ -125,7 +125,7 @@ def hills(width=1800, height=520):
     def colour(x, y):
         depth = (y - top[x]) / (height - top[x] + 1)
         # Moonlit snow: bright along the crest, bluer in the hollows.
-        return mix((176, 192, 226), (88, 108, 156), depth * 1.3)
+        return mix((150, 166, 208), (58, 74, 122), depth * 1.2)
 
     return width, height, silhouette(width, height, top, colour)
 
@@ -164,14 +164,14 @@ def paint_pine(rows, px, base_y, h, reach, rnd, snowy=True):
                 put(rows, x, y, mix(needles, (214, 226, 248), snow * 0.95), best)
 
 
-def ground(width=2000, height=420, fire_x=700):
+def ground(width=2000, height=420, fire_x=840, post_x=1150):
     """Snowy ground along the bottom with snow-capped pines, and a clearing at fire_x for the fire."""
     rnd = random.Random(9)
     snow = [height - 120 - 18 * v for v in smooth_noise(width, 41, [(330, 1.0), (70, 0.25)])]
     rows = canvas(width, height)
     x = 20.0
     while x < width:
-        if abs(x - fire_x) > 200 and abs(x - 1330) > 100:
+        if abs(x - fire_x) > 170 and abs(x - post_x) > 110:
             h = rnd.uniform(170, 300)
             paint_pine(rows, x, snow[int(min(width - 1, x))] + 10, h, h * rnd.uniform(0.3, 0.36), rnd)
         x += rnd.uniform(70, 160)
@@ -182,6 +182,7 @@ def ground(width=2000, height=420, fire_x=700):
                 depth = (y - snow[x]) / 120
                 put(rows, x, y, mix((226, 234, 250), (150, 166, 206), depth), min(1.0, cover))
     print(f"fire clearing at x {(fire_x - width / 2) / 100:.2f}, snow line {snow[fire_x]:.0f} px from the top")
+    print(f"post clearing at x {(post_x - width / 2) / 100:.2f}, snow line {snow[post_x]:.0f} px from the top")
     return width, height, rows
 
 
@@ -311,7 +312,7 @@ def flake_soft(size=32):
     return size, size, rows
 
 
-def spark(size=20):
+def spark(size=28):
     rows = canvas(size, size)
     c = size / 2
     for y in range(size):
@@ -325,7 +326,7 @@ def spark(size=20):
 PICTURES = (
     ("sky", sky), ("hills", hills), ("ground", ground), ("post", post), ("lantern", lantern),
     ("lantern_glow", glow), ("fire", fire), ("fire_glow", lambda: glow(420, (255, 140, 60), 0.45)),
-    ("flake_star", flake_star), ("flake_fern", lambda: flake_star(48, 6, 4)), ("flake_soft", flake_soft),
+    ("flake_star", lambda: flake_star(40, 6, 1)), ("flake_fern", lambda: flake_star(32, 6, 4)), ("flake_soft", flake_soft),
     ("spark", spark),
 )
 
