@@ -18,6 +18,10 @@ internal sealed class BodyLink
     private Vector3 _syncedPosition;
     private Quaternion _syncedRotation;
     private float _syncedAngle;
+    // The pose code last gave the transform: write-backs turn it by the body's angle since then,
+    // so the rotation never drifts by turning a turned rotation again frame after frame.
+    private Quaternion _baseRotation;
+    private float _baseAngle;
     private PhysicsVector _writtenBodyPosition;
     private float _builtMass = float.NaN;
     private bool _massDirty = true;
@@ -41,6 +45,8 @@ internal sealed class BodyLink
         _syncedPosition = position;
         _syncedRotation = rotation;
         _syncedAngle = Body.Rotation;
+        _baseRotation = PlaneMath.IsFinite(rotation) ? rotation : Quaternion.Identity;
+        _baseAngle = _syncedAngle;
         _writtenBodyPosition = Body.Position;
     }
 
@@ -190,7 +196,7 @@ internal sealed class BodyLink
         float angle = Body.Rotation;
         if (p == _writtenBodyPosition && angle == _syncedAngle) return;
         _transform.Position = new Vector3(p.X, p.Y, _syncedPosition.Z);
-        if (angle != _syncedAngle) _transform.Rotation = PlaneMath.TurnAboutZ(_syncedRotation, angle - _syncedAngle);
+        if (angle != _syncedAngle) _transform.Rotation = PlaneMath.TurnAboutZ(_baseRotation, angle - _baseAngle);
         // Read back: a parent's frame may round the values, and the next frame compares with these.
         _syncedPosition = _transform.Position;
         _syncedRotation = _transform.Rotation;
@@ -220,6 +226,11 @@ internal sealed class BodyLink
         _syncedPosition = position;
         _syncedRotation = rotation;
         _syncedAngle = angle;
+        if (turned)
+        {
+            _baseRotation = rotation;
+            _baseAngle = angle;
+        }
         _writtenBodyPosition = Body.Position;
     }
 

@@ -23,12 +23,13 @@ internal sealed class HubHarness
             .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, Sent.Add);
     }
 
-    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receiver.</summary>
+    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receiver, and calms the wind.</summary>
     public static void ClearHubs()
     {
         EventsProxy.ClearRegistries();
         Settings.ClearListeners();
         MotionEvents.ResetStaticState();
+        Wind2D.ResetStaticState();
     }
 
     public HeadlessRunner Runner { get; }
