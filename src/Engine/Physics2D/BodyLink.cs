@@ -223,6 +223,13 @@ internal sealed class BodyLink
         }
         Body.SetTransform(PlaneMath.ToPhysics(to), angle);
         if (IsDynamic) Body.Awake = true;
+        // The library leaves a static body's shapes where they were in its broad phase; taking the
+        // body out and in again files them at the new place, so contacts and areas follow it.
+        else if (Body.BodyType == BodyType.Static && Body.FixtureList.Count > 0)
+        {
+            Body.Enabled = false;
+            Body.Enabled = true;
+        }
         _syncedPosition = position;
         _syncedRotation = rotation;
         _syncedAngle = angle;
