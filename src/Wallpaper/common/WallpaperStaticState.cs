@@ -14,5 +14,6 @@ public static class WallpaperStaticState
         CameraController.ResetStaticState();
         Corvane.Vesk.MotionEvents.ResetStaticState();
         Corvane.Vesk.TouchController.TouchDetector.ResetStaticState();
+        global::Wind2D.ResetStaticState();
     }
 }

@@ -24,13 +24,14 @@ internal sealed class HubHarness
             .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, Sent.Add);
     }
 
-    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receivers.</summary>
+    /// <summary>Empties the class-level registries of the events hub, the settings hub and the touch receivers, and calms the wind.</summary>
     public static void ClearHubs()
     {
         EventsProxy.ClearRegistries();
         Settings.ClearListeners();
         MotionEvents.ResetStaticState();
         TouchDetector.ResetStaticState();
+        Wind2D.ResetStaticState();
     }
 
     public HeadlessRunner Runner { get; }
