@@ -78,6 +78,7 @@ public sealed class MessageDecodingFuzzTests
         int frame = 0;
         FuzzInputs.Run("messages", text =>
         {
+            rig.Runner.LogSink.Clear();
             proxy.Receive(text);
             if (++frame % 8 == 0) rig.Step();
             AssertFinite(CameraController.Scrolling);
