@@ -11,6 +11,12 @@ public enum LogLevel
 
 public sealed record LogEntry(LogLevel Level, string Text, string? Context, Exception? Exception, DateTime Time)
 {
+    /// <summary>
+    /// The error came from outside input (a message, a setting value), not from a fault in the code:
+    /// its text already says what was refused and why, so a stack trace would only bury that line.
+    /// </summary>
+    public bool FromOutsideInput { get; init; }
+
     public override string ToString()
     {
         var head = Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
@@ -55,19 +61,26 @@ public sealed class Log
     /// <summary>An error entry with a text of its own that still carries the exception.</summary>
     public void Error(string text, Exception exception, SceneObject? context = null) => Write(LogLevel.Error, text, context, exception);
 
-    private void Write(LogLevel level, string text, SceneObject? context, Exception? exception)
+    /// <summary>
+    /// An error entry for input from outside that was refused: one readable line (what, which key or
+    /// handler, why), with the exception kept on the entry for whoever wants its details.
+    /// </summary>
+    public void InputError(string text, Exception exception, SceneObject? context = null) =>
+        Write(LogLevel.Error, text, context, exception, fromOutsideInput: true);
+
+    private void Write(LogLevel level, string text, SceneObject? context, Exception? exception, bool fromOutsideInput = false)
     {
-        var entry = new LogEntry(level, text, context?.Path, exception, DateTime.Now);
+        var entry = new LogEntry(level, text, context?.Path, exception, DateTime.Now) { FromOutsideInput = fromOutsideInput };
         foreach (var sink in _sinks) sink.Write(entry);
     }
 }
 
-/// <summary>Writes entries to standard error, errors with their stack trace.</summary>
+/// <summary>Writes entries to standard error, errors of the code with their stack trace.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogEntry entry)
     {
-        var line = entry.Exception is null ? entry.ToString() : entry + Environment.NewLine + entry.Exception;
+        var line = entry.Exception is null || entry.FromOutsideInput ? entry.ToString() : entry + Environment.NewLine + entry.Exception;
         Console.Error.WriteLine(line);
     }
 }

@@ -82,11 +82,15 @@ public class CameraController : Component
         }
     }
 
-    /// <summary>The scrolling value; x and y are the scroll positions, 0.5 is home. Not clamped here.</summary>
+    /// <summary>
+    /// The scrolling value; x and y are the scroll positions, 0.5 is home. Not clamped here, but a
+    /// value that is not finite is dropped and the last finite one stays: every behaviour writes
+    /// through here, and a NaN let in once would survive the clamp and every later frame.
+    /// </summary>
     public static Vector3 Scrolling
     {
         get => scrolling;
-        set => scrolling = value;
+        set => scrolling = FiniteGuard.KeepFinite(scrolling, value);
     }
 
     /// <summary>The registered behaviours, in registration order.</summary>
@@ -127,8 +131,8 @@ public class CameraController : Component
     {
         var camera = MainCamera;
         if (camera is null) return;
-        camera.Transform.Position = CameraStartPosition;
-        if (HasCameraStartRotation) camera.Transform.Rotation = CameraStartRotation;
+        FiniteGuard.SetPosition(camera.Transform, CameraStartPosition);
+        if (HasCameraStartRotation) FiniteGuard.SetRotation(camera.Transform, CameraStartRotation);
     }
 
     protected static void ResetScrolling() => scrolling = Home;

@@ -89,6 +89,6 @@ public class OrtographicScroller : ScrollerBase
                 break;
         }
         if (useBounds && !bounds.Contains(p)) p = bounds.ClosestPoint(p);
-        camera.Transform.Position = p;
+        FiniteGuard.SetPosition(camera.Transform, p);
     }
 }

@@ -39,16 +39,16 @@ public class Parallax2DScroller : ScrollerBase
         {
             if (!Warnings.Check(layer?.transform, "layer.transform")) continue;
             var rest = layer!.basePosition;
-            layer.transform!.Position = new Vector3(
+            FiniteGuard.SetPosition(layer.transform!, new Vector3(
                 rest.X - baseScale * (dx * layer.scale),
                 rest.Y - baseScale * (dy * layer.scale),
-                rest.Z);
+                rest.Z));
         }
     }
 
     public override void OnReset()
     {
         foreach (var layer in layers)
-            if (Warnings.Check(layer?.transform, "layer.transform")) layer!.transform!.Position = layer.basePosition;
+            if (Warnings.Check(layer?.transform, "layer.transform")) FiniteGuard.SetPosition(layer!.transform!, layer.basePosition);
     }
 }

@@ -25,7 +25,7 @@ public class Parallax3DScroller : ScrollerBase
     protected override void OnFirstFrame()
     {
         if (Warnings.Check(lookAt, nameof(lookAt)))
-            R = Vector3.Distance(lookAt.Position, CameraController.CameraStartPosition);
+            R = OrbitRadius(lookAt.Position, R);
     }
 
     public override void Scroll(Vector3 scrolling)
@@ -37,7 +37,7 @@ public class Parallax3DScroller : ScrollerBase
         float theta = -angleX * 0.017453292f;
         var target = lookAt.Position;
         var t = camera.Transform;
-        t.Position = target + OrbitOffset.At(R, phi, theta);
-        t.LookAt(target, Vector3.UnitY);
+        FiniteGuard.SetPosition(t, target + OrbitOffset.At(R, phi, theta));
+        FiniteGuard.LookAt(t, target);
     }
 }

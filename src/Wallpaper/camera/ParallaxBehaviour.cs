@@ -83,7 +83,7 @@ public class ParallaxBehaviour : Component
         float x = WorkType == EWorkType.SPRITE_SIZE
             ? startPosition.X + SpriteSizeShift(d)
             : startPosition.X + d * (1f - Ratio);
-        Transform.Position = new Vector3(x, startPosition.Y, startPosition.Z);
+        FiniteGuard.SetPosition(Transform, new Vector3(x, startPosition.Y, startPosition.Z));
     }
 
     private float SpriteSizeShift(float cameraShift) =>

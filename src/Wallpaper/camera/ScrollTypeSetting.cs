@@ -1,6 +1,8 @@
 // Switches which scrolling or sensor behaviour drives the camera ("Camera.ScrollingType"): every
 // behaviour this setting knows is taken out of the camera controller, the chosen one is put in,
-// and the camera goes back to its home pose.
+// and the camera goes back to its home pose. The key is looked up before anything changes, so a
+// value this setting does not know is refused (and logged) with the current behaviour in place.
+using Corvane.Common;
 using Corvane.Vesk.Settings;
 
 namespace Corvane.Vesk.Camera;
@@ -33,10 +35,11 @@ public class ScrollTypeSetting : StringsSettingController
     public override void OnSettingChange(string settingId, string[] values)
     {
         string key = values[0];
+        if (!keyToType.TryGetValue(key, out var chosen))
+            throw new FormatException($"{LogText.Quote(key)} is not a scrolling type; known: {string.Join(", ", keyToType.Keys)}.");
         foreach (var entry in keyToType)
             CameraController.UnregisterBehaviour(getBehaviourOfType(entry.Value));
-        // An unknown key fails here, after the old behaviour is gone; the base logs it.
-        CameraController.RegisterBehaviour(getBehaviourOfType(keyToType[key]));
+        CameraController.RegisterBehaviour(getBehaviourOfType(chosen));
         CameraController.ResetAll();
     }
 

@@ -23,4 +23,14 @@ public abstract class ScrollerBase : Component, IScroller
     public virtual void OnDesiredSizeChanged(int desiredWidth, int desiredHeight)
     {
     }
+
+    /// <summary>
+    /// The radius of an orbit round the centre through the home position; a distance too large for
+    /// a float keeps the last radius.
+    /// </summary>
+    private protected static float OrbitRadius(Vector3 centre, float last)
+    {
+        float r = FiniteGuard.Distance(centre, CameraController.CameraStartPosition);
+        return float.IsFinite(r) ? r : last;
+    }
 }

@@ -1,5 +1,6 @@
 // Switches which scroller turns the scrolling value into a camera pose ("Camera.ScrollerType").
 // Choosing the class that is already active changes nothing, so the view is not reset needlessly.
+using Corvane.Common;
 using Corvane.Vesk.Settings;
 
 namespace Corvane.Vesk.Camera;
@@ -24,8 +25,9 @@ public class ScrollerTypeSetting : StringsSettingController
 
     public override void OnSettingChange(string settingKey, string[] values)
     {
-        // An unknown key fails at this lookup and leaves the scroller as it is; the base logs it.
-        var type = keyToType[values[0]];
+        // An unknown key is refused before anything changes; the base logs it.
+        if (!keyToType.TryGetValue(values[0], out var type))
+            throw new FormatException($"{LogText.Quote(values[0])} is not a scroller type; known: {string.Join(", ", keyToType.Keys)}.");
         if (CameraController.Scroller?.GetType() == type) return;
         // Handing the controller no scroller would leave the camera without one; keep the current
         // scroller and let the base log why.

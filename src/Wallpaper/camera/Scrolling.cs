@@ -47,7 +47,9 @@ public class Scrolling : CameraControllerBehaviourBase
         else if (motionEvent.Action == MotionEvent.ACTION_MOVE)
         {
             var p = new Vector2(motionEvent.X, motionEvent.Y);
-            dPosition -= p - lastPosition;
+            // Two finite positions far apart (-3e38 and 3e38) differ by more than a float holds;
+            // such a drag is dropped rather than turning the momentum into NaN for good.
+            dPosition = FiniteGuard.KeepFinite(dPosition, dPosition - (p - lastPosition));
             lastPosition = p;
         }
     }

@@ -30,17 +30,17 @@ public class Simple3DScroller : ScrollerBase
         {
             // A home rotation that was never taken reads as no turn rather than NaN.
             var e = CameraController.HasCameraStartRotation ? Rotations.ToEuler(CameraController.CameraStartRotation) : Vector3.Zero;
-            t.EulerAngles = new Vector3(
+            FiniteGuard.SetEulerAngles(t, new Vector3(
                 e.X - Interpolate.Lerp(minRotation.Y, maxRotation.Y, scrolling.Y),
                 e.Y + Interpolate.Lerp(minRotation.X, maxRotation.X, scrolling.X),
-                e.Z);
+                e.Z));
         }
         if (move)
         {
-            t.Position = CameraController.CameraStartPosition + new Vector3(
+            FiniteGuard.SetPosition(t, CameraController.CameraStartPosition + new Vector3(
                 Interpolate.Lerp(minPosition.X, maxPosition.X, scrolling.X),
                 Interpolate.Lerp(minPosition.Y, maxPosition.Y, scrolling.Y),
-                0f);
+                0f));
         }
     }
 }

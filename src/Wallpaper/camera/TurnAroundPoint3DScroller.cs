@@ -21,7 +21,7 @@ public class TurnAroundPoint3DScroller : ScrollerBase
     protected override void OnFirstFrame()
     {
         if (Warnings.Check(turnAround, nameof(turnAround)))
-            R = Vector3.Distance(turnAround.Position, CameraController.CameraStartPosition);
+            R = OrbitRadius(turnAround.Position, R);
     }
 
     public override void Scroll(Vector3 scrolling)
@@ -31,7 +31,7 @@ public class TurnAroundPoint3DScroller : ScrollerBase
         float theta = scrolling.X * 6.2831855f;
         var pivot = turnAround.Position;
         var t = camera.Transform;
-        t.Position = pivot + OrbitOffset.At(R, phi, theta);
-        t.LookAt(Warnings.Check(lookAt, nameof(lookAt)) ? lookAt.Position : pivot, Vector3.UnitY);
+        FiniteGuard.SetPosition(t, pivot + OrbitOffset.At(R, phi, theta));
+        FiniteGuard.LookAt(t, Warnings.Check(lookAt, nameof(lookAt)) ? lookAt.Position : pivot);
     }
 }

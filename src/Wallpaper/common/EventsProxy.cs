@@ -24,6 +24,10 @@ public partial class EventsProxy : Component
     private static readonly Dictionary<string, CallbackList<OnEventListener>> listeners = new(StringComparer.Ordinal);
     private static readonly CallbackList<OnEventListener> onEventReceive = new();
 
+    // Handler ids arrive from outside: a bounded memory of those without a listener already reported.
+    private const int RememberedUnknownHandlers = 64;
+    private static readonly OncePerName unknownHandlers = new(RememberedUnknownHandlers);
+
     /// <summary>Global listeners: they see every incoming message, before its handler's listeners.</summary>
     public static event OnEventListener OnEventReceive
     {
@@ -31,18 +35,55 @@ public partial class EventsProxy : Component
         remove => onEventReceive.Remove(value);
     }
 
-    /// <summary>The entry point of incoming texts, called by name from the phone's side.</summary>
+    /// <summary>
+    /// The entry point of incoming texts, called by name from the phone's side. A text that is not
+    /// a message, and a message that a listener refuses as malformed (a format error), are the
+    /// phone's input: each is logged as one readable line and the next message starts afresh. Any
+    /// other failure of a listener is a fault of the scene and reaches the engine as it is. A
+    /// message that no listener at all receives is warned about once per handler id.
+    /// </summary>
     public void Receive(string messageText)
     {
-        var message = EventsProxyMessage.Deserialize(messageText);
-        foreach (var listener in onEventReceive.Snapshot)
-            listener(message, null);
+        EventsProxyMessage message;
+        try
+        {
+            message = EventsProxyMessage.Deserialize(messageText);
+        }
+        catch (FormatException e)
+        {
+            World.Log.InputError($"Message ignored: {LogText.Reason(e)}", e, SceneObject);
+            return;
+        }
 
         var handlerId = message.GetHandlerId()!;
-        if (!listeners.TryGetValue(handlerId, out var list) || list.IsEmpty) return;
-        var sender = GetSender(handlerId);
-        foreach (var listener in list.Snapshot)
-            listener(message, sender);
+        try
+        {
+            foreach (var listener in onEventReceive.Snapshot)
+                listener(message, null);
+
+            if (!listeners.TryGetValue(handlerId, out var list) || list.IsEmpty)
+            {
+                if (onEventReceive.IsEmpty) WarnUnknownHandler(handlerId, message.GetMessageId());
+                return;
+            }
+            var sender = GetSender(handlerId);
+            foreach (var listener in list.Snapshot)
+                listener(message, sender);
+        }
+        catch (FormatException e)
+        {
+            World.Log.InputError(
+                $"Message {LogText.Quote(message.GetMessageId())} for handler {LogText.Quote(handlerId)} ignored: {LogText.Reason(e)}", e, SceneObject);
+        }
+    }
+
+    private void WarnUnknownHandler(string handlerId, string? messageId)
+    {
+        var verdict = unknownHandlers.See(handlerId);
+        if (verdict == OncePerName.Verdict.Silent) return;
+        var line = $"Message {LogText.Quote(messageId)} for handler {LogText.Quote(handlerId)} ignored: nothing in the scene listens to this handler.";
+        if (verdict == OncePerName.Verdict.Last) line += " Further unknown handlers are not reported.";
+        World.Log.Warning(line, SceneObject);
     }
 
     /// <summary>
@@ -104,6 +145,7 @@ public partial class EventsProxy : Component
         senders.Clear();
         listeners.Clear();
         onEventReceive.Clear();
+        unknownHandlers.Clear();
     }
 
     protected override void OnDestroying() => ClearRegistries();

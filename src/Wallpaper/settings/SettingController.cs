@@ -1,6 +1,7 @@
 // A component bound to one setting key: it registers with the settings hub in its creation step
 // and receives that key's value text every time the phone's side reports it. The typed bases
 // parse the text; concrete controllers apply the parsed value to the scene.
+using Corvane.Common;
 using Corvane.Engine;
 
 namespace Corvane.Vesk.Settings;
@@ -24,17 +25,41 @@ public abstract class SettingController : Component
 
     /// <summary>
     /// Runs a parse-and-apply step; any error goes to the log as an error entry carrying it, and the
-    /// value is dropped, so the last good value stays in effect.
+    /// value is dropped, so the last good value stays in effect. A value that does not parse, or
+    /// that its hook refuses as malformed, is the phone's input and not a fault of the scene: it
+    /// is logged as one readable line naming the key, the value and the reason.
     /// </summary>
     protected void ParseAndApply<T>(string key, string value, Func<string, T> parse, Action<string, T> apply)
     {
+        T parsed;
         try
         {
-            apply(key, parse(value));
+            parsed = parse(value);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            LogRefused(key, value, e);
+            return;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(e, SceneObject);
+            return;
+        }
+        try
+        {
+            apply(key, parsed);
+        }
+        catch (FormatException e)
+        {
+            LogRefused(key, value, e);
         }
         catch (Exception e)
         {
             World.Log.Error(e, SceneObject);
         }
     }
+
+    private void LogRefused(string key, string value, Exception e) =>
+        World.Log.InputError($"Setting {LogText.Quote(key)} = {LogText.Quote(value)} ignored: {LogText.Reason(e)}", e, SceneObject);
 }

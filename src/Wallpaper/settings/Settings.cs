@@ -22,6 +22,10 @@ public class Settings : Component
 
     private static readonly CallbackList<OnSettingChangeCallback> onSettingChange = new();
 
+    // Keys arrive from outside: a bounded memory of the unknown ones already reported.
+    private const int RememberedUnknownKeys = 64;
+    private static readonly OncePerName unknownKeys = new(RememberedUnknownKeys);
+
     /// <summary>Global callbacks: they see every setting, after the key's own callbacks.</summary>
     public static event OnSettingChangeCallback OnSettingChange
     {
@@ -58,9 +62,14 @@ public class Settings : Component
     {
         onSettingChangeListeners.Clear();
         onSettingChange.Clear();
+        unknownKeys.Clear();
     }
 
-    /// <summary>The hub's listener under "vesk.settings"; the sender is not used.</summary>
+    /// <summary>
+    /// The hub's listener under "vesk.settings"; the sender is not used. A key that no callback at
+    /// all receives is warned about once: usually a preference the package defines but the scene
+    /// does not use, or a typing error in a script.
+    /// </summary>
     public void OnEventListener(EventsProxyMessage message, EventsProxy.IEventsSender? sender)
     {
         if (message.GetMessageId() != SettingChangeMessage) return;
@@ -69,9 +78,12 @@ public class Settings : Component
         var key = Require(parameters, KeyParameter);
         var value = Require(parameters, ValueParameter);
 
-        if (onSettingChangeListeners.TryGetValue(key, out var list))
-            foreach (var callback in list.Snapshot)
+        bool known = onSettingChangeListeners.TryGetValue(key, out var list) && !list.IsEmpty;
+        if (known)
+            foreach (var callback in list!.Snapshot)
                 callback(key, value);
+        else if (onSettingChange.IsEmpty)
+            WarnUnknownKey(key);
         foreach (var callback in onSettingChange.Snapshot)
             callback(key, value);
     }
@@ -82,6 +94,15 @@ public class Settings : Component
     protected override void OnFirstFrame() => eventsSender.Send(ListSettingsMessage, "");
 
     protected override void OnDestroying() => ClearListeners();
+
+    private void WarnUnknownKey(string key)
+    {
+        var verdict = unknownKeys.See(key);
+        if (verdict == OncePerName.Verdict.Silent) return;
+        var line = $"Setting {LogText.Quote(key)} ignored: no setting controller of the scene listens to this key.";
+        if (verdict == OncePerName.Verdict.Last) line += " Further unknown keys are not reported.";
+        World.Log.Warning(line, SceneObject);
+    }
 
     private static string Require(Dictionary<string, string> parameters, string name) =>
         parameters.TryGetValue(name, out var text)

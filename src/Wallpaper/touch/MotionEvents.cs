@@ -40,9 +40,9 @@ public partial class MotionEvents : Component
     {
         var e = new MotionEvent
         {
-            PointerCount = NeutralFormat.ParseInt(Require(parameters, "PointerCount")),
-            DeviceId = NeutralFormat.ParseInt(Require(parameters, "DeviceId")),
-            Action = NeutralFormat.ParseInt(Require(parameters, "Action")),
+            PointerCount = ParseCode(parameters, "PointerCount"),
+            DeviceId = ParseCode(parameters, "DeviceId"),
+            Action = ParseCode(parameters, "Action"),
         };
         int count = e.PointerCount;
         if (count < 0) throw new FormatException($"PointerCount {count} is negative.");
@@ -63,6 +63,21 @@ public partial class MotionEvents : Component
 
     /// <summary>Removes every callback: the clean start of a test or of a freshly loaded package.</summary>
     public static void ResetStaticState() => onMotionEvent.Clear();
+
+    // A number beyond the 32-bit range is as malformed as one with letters in it: one kind of error
+    // for every bad touch message, so the hub reports it as the phone's input.
+    private static int ParseCode(IReadOnlyDictionary<string, string> parameters, string key)
+    {
+        var text = Require(parameters, key);
+        try
+        {
+            return NeutralFormat.ParseInt(text);
+        }
+        catch (OverflowException e)
+        {
+            throw new FormatException($"The touch message's \"{key}\" is beyond the 32-bit range.", e);
+        }
+    }
 
     private static string Require(IReadOnlyDictionary<string, string> parameters, string key) =>
         parameters.TryGetValue(key, out var value) ? value : throw new FormatException($"The touch message has no \"{key}\" parameter.");

@@ -91,7 +91,7 @@ public sealed class ScrollTypeSettingTests
     [InlineData("Sideways")]
     [InlineData("")]
     [InlineData("offset")]
-    public void An_unknown_key_leaves_no_mapped_behaviour_logs_an_error_and_does_not_reset(string text)
+    public void An_unknown_key_keeps_the_current_behaviour_logs_one_line_and_does_not_reset(string text)
     {
         var scene = new Scene();
         CameraController.RegisterBehaviour(scene.Mapped[ScrollTypeSetting.KEY_OFFSET]);
@@ -99,8 +99,13 @@ public sealed class ScrollTypeSettingTests
 
         scene.Apply(text);
 
-        Assert.Empty(scene.RegisteredKeys);
-        Assert.Single(scene.Rig.Errors);
+        // One bad value must not leave a wallpaper that no longer scrolls.
+        Assert.Equal([ScrollTypeSetting.KEY_OFFSET], scene.RegisteredKeys);
+        var error = Assert.Single(scene.Rig.Errors);
+        Assert.True(error.FromOutsideInput);
+        Assert.IsType<FormatException>(error.Exception);
+        Assert.Contains("\"Camera.ScrollingType\"", error.Text);
+        Assert.Contains($"\"{text}\" is not a scrolling type", error.Text);
         Assert.Equal(new Vector3(3f, 4f, -10f), scene.Rig.Camera.Transform.Position);
         Assert.Equal(new Vector3(0.9f, 0.1f, 0.2f), CameraController.Scrolling);
     }

@@ -92,7 +92,9 @@ public sealed class ScrollerTypeSettingTests
 
         Assert.Same(scene.Orthographic, CameraController.Scroller);
         Assert.Equal(Away, scene.Rig.Camera.Transform.Position);
-        Assert.Single(scene.Rig.Errors);
+        var error = Assert.Single(scene.Rig.Errors);
+        Assert.True(error.FromOutsideInput);
+        Assert.Contains($"\"{text}\" is not a scroller type", error.Text);
     }
 
     [Fact]

@@ -114,7 +114,19 @@ public class SettingControllerTests
             Assert.Empty(probe.Values);
             var entry = Assert.Single(_hub.Runner.Errors);
             Assert.NotNull(entry.Exception);
-            Assert.Equal($"{entry.Exception.GetType().Name}: {entry.Exception.Message}", entry.Text);
+            // A MaxValue of 0 is the scene's fault, not the value's: it keeps the exception's own text.
+            bool sceneFault = kind is "normalized" or "signed" && maxValue == 0;
+            Assert.Equal(!sceneFault, entry.FromOutsideInput);
+            if (sceneFault)
+            {
+                Assert.Equal($"{entry.Exception.GetType().Name}: {entry.Exception.Message}", entry.Text);
+            }
+            else
+            {
+                // One readable line naming the key, the value and why; the exception stays on the entry.
+                Assert.StartsWith($"Setting \"K\" = \"{text}\" ignored: ", entry.Text);
+                Assert.DoesNotContain('\n', entry.Text);
+            }
         }
         else
         {

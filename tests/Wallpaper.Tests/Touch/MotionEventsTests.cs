@@ -81,6 +81,8 @@ public sealed class MotionEventsTests
         new[] { "PointerCount", "-1", "DeviceId", "3", "Action", "0" },
         new[] { "PointerCount", "2000000000", "DeviceId", "3", "Action", "0", "X.0", "1", "Y.0", "1" },
         new[] { "PointerCount", "99999999999", "DeviceId", "3", "Action", "0" },
+        new[] { "PointerCount", "0", "DeviceId", "-99999999999", "Action", "0" },
+        new[] { "PointerCount", "0", "DeviceId", "3", "Action", "2147483648" },
     };
 
     [Theory]
@@ -90,10 +92,28 @@ public sealed class MotionEventsTests
         Subscribe();
         Deliver(TouchMessages.Text(parameters));
         Assert.Empty(_received);
-        Assert.True(Assert.Single(_runner.Errors).Exception is FormatException or OverflowException);
+        // Every malformed touch is the phone's input: one readable line naming the handler.
+        var error = Assert.Single(_runner.Errors);
+        Assert.IsType<FormatException>(error.Exception);
+        Assert.True(error.FromOutsideInput);
+        Assert.Contains($"for handler \"{MotionEvents.HANDLER_ID}\" ignored: ", error.Text);
 
         Deliver(TouchMessages.Text(0, (5f, 6f)));
         Assert.Equal(5f, Assert.Single(_received).X);
+    }
+
+    [Theory]
+    [InlineData("PointerCount", "99999999999")]
+    [InlineData("DeviceId", "-99999999999")]
+    [InlineData("Action", "2147483648")]
+    public void A_number_beyond_32_bits_is_a_format_error_naming_its_parameter(string key, string text)
+    {
+        var parameters = new Dictionary<string, string> { ["PointerCount"] = "0", ["DeviceId"] = "3", ["Action"] = "0" };
+        parameters[key] = text;
+
+        var e = Assert.Throws<FormatException>(() => MotionEvents.Parse(parameters));
+        Assert.Contains($"\"{key}\"", e.Message);
+        Assert.IsType<OverflowException>(e.InnerException);
     }
 
     [Fact]
