@@ -79,7 +79,13 @@ public static class PackageFiles
         // Opening for looking only neither waits on a pipe nor wakes a device; the file is opened
         // for reading afterwards through this very descriptor, so no path is resolved twice.
         int fd = LinuxFileCalls.OpenForLooking(full, out var error);
-        if (fd < 0) throw OpenError(error, asked);
+        if (fd < 0)
+        {
+            // Whether something is missing outside the package is not the package's to learn.
+            if (folder is not null && error is LinuxFileCalls.NoSuchEntry or LinuxFileCalls.NotAFolder && !NearestFolderIsInside(full, folder))
+                throw new UnauthorizedAccessException($"'{asked}' links outside the package.");
+            throw OpenError(error, asked);
+        }
         try
         {
             if (folder is not null)
@@ -96,6 +102,26 @@ public static class PackageFiles
         {
             LinuxFileCalls.CloseDescriptor(fd);
         }
+    }
+
+    private static bool NearestFolderIsInside(string full, string folder)
+    {
+        var realFolder = RealFolder(folder);
+        for (var parent = Path.GetDirectoryName(full); parent is not null; parent = Path.GetDirectoryName(parent))
+        {
+            int fd = LinuxFileCalls.OpenForLooking(parent, out _);
+            if (fd < 0) continue;
+            try
+            {
+                var real = LinuxFileCalls.RealPathOf(fd);
+                return real is not null && (real == realFolder || IsInside(real, realFolder));
+            }
+            finally
+            {
+                LinuxFileCalls.CloseDescriptor(fd);
+            }
+        }
+        return false;
     }
 
     // Elsewhere the check comes before the open: the links are resolved one by one as the system
