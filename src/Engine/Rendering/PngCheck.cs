@@ -106,7 +106,7 @@ internal static class PngCheck
             int n;
             while (total <= expected && (n = inflate.Read(buffer, 0, buffer.Length)) > 0) total += n;
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             // Damage after all the rows are there (a bad checksum) the decoder never reads.
             damaged = total < expected;

@@ -56,6 +56,7 @@ public sealed class ImageDecodeLimitsTests
     [InlineData("bad depth", "colour type 2 at 4 bits is not a PNG form")]
     [InlineData("zero width", "claims 0x4 pixels")]
     [InlineData("damaged", "compressed image data is damaged")]
+    [InlineData("bad zlib header", "compressed image data is damaged")]
     public void A_png_whose_data_does_not_fit_its_header_is_refused_before_decoding(string kind, string reason)
     {
         byte[] image = kind switch
@@ -65,6 +66,7 @@ public sealed class ImageDecodeLimitsTests
             "bad depth" => TestPng.Build(4, 4, 4, 2, 0, TestPng.InflatingTo(68)),
             "zero width" => TestPng.Build(0, 4, 8, 6, 0, TestPng.InflatingTo(68)),
             "damaged" => TestPng.Build(4, 4, 8, 6, 0, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0x00]),
+            "bad zlib header" => TestPng.Build(4, 4, 8, 6, 0, [0x78, 0x20, .. TestPng.InflatingTo(68).AsSpan(2)]),
             _ => throw new ArgumentException(kind),
         };
         Assert.Contains(reason, RefusedCheaply(image).Message);
