@@ -69,7 +69,7 @@ internal static class Fuzzer
             // Binary forms keep most changes near the start, where headers and their numbers are.
             int Place(int extra = 0) => data.Count + extra == 0 ? 0
                 : form == Form.Binary && random.Next(3) > 0 ? random.Next(Math.Min(data.Count + extra, 96)) : random.Next(data.Count + extra);
-            switch (random.Next(form == Form.Text ? 9 : 8))
+            switch (random.Next(form == Form.Text ? 10 : 8))
             {
                 case 0 when data.Count > 0:
                     data[Place()] ^= (byte)(1 << random.Next(8));
@@ -118,6 +118,17 @@ internal static class Fuzzer
                 case 8:
                     data.InsertRange(Place(1), Encoding.UTF8.GetBytes(Tokens[random.Next(Tokens.Length)]));
                     break;
+                case 9 when data.Count > 0:
+                {
+                    // A value put in place of another: from the next ':' or ',' to the delimiter after it.
+                    int at = data.FindIndex(Place(), b => b is (byte)':' or (byte)',' or (byte)'[');
+                    if (at < 0) break;
+                    int end = data.FindIndex(at + 1, b => b is (byte)',' or (byte)'}' or (byte)']' or (byte)'\n');
+                    if (end < 0) end = data.Count;
+                    data.RemoveRange(at + 1, end - at - 1);
+                    data.InsertRange(at + 1, Encoding.UTF8.GetBytes(" " + Tokens[random.Next(Tokens.Length)]));
+                    break;
+                }
                 default:
                     break;
             }
