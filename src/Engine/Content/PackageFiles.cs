@@ -13,6 +13,9 @@ public static class PackageFiles
     /// <summary>The largest file read whole (256 MiB): an image of the largest texture is far smaller.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
+    /// <summary>The largest text file read whole (64 MiB): a scene of a hundred thousand objects is a fifth of it.</summary>
+    public const long MaxTextBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// The bytes of a regular file. With <paramref name="folder"/>, the file must really lie inside it.
     /// </summary>
@@ -27,7 +30,7 @@ public static class PackageFiles
     }
 
     /// <summary>The text (UTF-8, a byte order mark dropped) of a regular file; see <see cref="ReadAllBytes"/>.</summary>
-    public static string ReadAllText(string path, string? folder, long limit = MaxFileBytes)
+    public static string ReadAllText(string path, string? folder, long limit = MaxTextBytes)
     {
         var bytes = ReadAllBytes(path, folder, limit);
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;

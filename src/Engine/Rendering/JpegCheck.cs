@@ -48,7 +48,8 @@ internal static class JpegCheck
         if (precision != 8) throw ImageDecodeLimits.Corrupt(name, $"{precision}-bit samples are not read, only 8-bit");
         if (height == 0) throw ImageDecodeLimits.Corrupt(name, "its height is given only after the image data, which is not read");
         ImageDecodeLimits.CheckPixels(name, width, height);
-        if (count is not (1 or 3 or 4) || frame.Length < 6 + 3 * count) throw ImageDecodeLimits.Corrupt(name, $"{count} components are not read (1, 3 or 4 are)");
+        if (count is not (1 or 3 or 4)) throw ImageDecodeLimits.Corrupt(name, $"{count} components are not read (1, 3 or 4 are)");
+        if (frame.Length < 6 + 3 * count) throw ImageDecodeLimits.Corrupt(name, "its frame header is cut short");
         int maxH = 1, maxV = 1;
         for (int i = 0; i < count; i++)
         {
