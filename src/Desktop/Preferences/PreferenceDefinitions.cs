@@ -2,8 +2,10 @@
 //   { "preferences": [ { "key", "kind", "title", "summary"?, "default"?, "min"?, "max"?, "step"?,
 //                        "options"? }, ... ] }
 // Errors name the file, the entry and what was expected; a file with an error yields nothing.
+// Reads: the package's preferences file, through the package's safe file reading.
 using System.Globalization;
 using System.Text.Json;
+using Corvane.Engine.Content;
 
 namespace Vesk.Desktop.Preferences;
 
@@ -26,7 +28,20 @@ public sealed class PreferenceDefinitions
 
     public PreferenceDefinition? Find(string key) => _byKey.GetValueOrDefault(key);
 
-    public static PreferenceDefinitions Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>A definitions file is a few kilobytes; a larger one is not read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the package's definitions file, a regular file that must really lie inside the package.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is wrong; the message names the file, the entry and why.</exception>
+    /// <exception cref="IOException">It cannot be read, or is not a regular file.</exception>
+    /// <exception cref="UnauthorizedAccessException">It lies (or links) outside the package.</exception>
+    public static PreferenceDefinitions Load(AssetStore package, string file)
+    {
+        var path = package.ResolvePath(file);
+        return Parse(PackageFiles.ReadAllText(path, package.Root, MaxFileBytes), path);
+    }
 
     public static PreferenceDefinitions Parse(string json, string fileName)
     {

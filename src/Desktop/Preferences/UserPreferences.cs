@@ -51,7 +51,7 @@ public sealed class UserPreferences
         {
             try
             {
-                definitions = PreferenceDefinitions.Load(package.Assets.ResolvePath(file));
+                definitions = PreferenceDefinitions.Load(package.Assets, file);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {

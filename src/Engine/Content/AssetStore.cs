@@ -1,6 +1,7 @@
-// Assets of one wallpaper package: paths inside the package folder resolved safely (nothing
-// outside the folder is ever read), textures and sprites decoded once and shared, and assets
-// registered from code under a name.
+// Assets of one wallpaper package: paths inside the package folder resolved and read safely
+// through PackageFiles (nothing outside the folder is ever read, however links lead), textures and
+// sprites decoded once and shared, and assets registered from code under a name.
+// Reads: files of the package folder.
 using System.Collections.Concurrent;
 using System.Numerics;
 using Corvane.Engine.Rendering;
@@ -24,8 +25,9 @@ public sealed class AssetStore
     public void Register(string path, Asset asset) => _cache[Normalize(path)] = asset;
 
     /// <summary>
-    /// The full path of a file inside the package. Absolute paths, ".." segments and anything that
-    /// resolves outside the package folder are refused with <see cref="UnauthorizedAccessException"/>.
+    /// The full path of a file inside the package. Absolute paths and ".." segments are refused with
+    /// <see cref="UnauthorizedAccessException"/>. Links are not followed here: reading through
+    /// <see cref="ReadBytes"/> or <see cref="ReadText"/> checks where the opened file really lies.
     /// </summary>
     public string ResolvePath(string relativePath)
     {
@@ -34,10 +36,6 @@ public sealed class AssetStore
         var full = Path.GetFullPath(Path.Combine(_root, normalized));
         if (!IsUnder(full, _root))
             throw new UnauthorizedAccessException($"'{relativePath}' lies outside the package.");
-        // A link inside the package, a linked folder on the way as much as a linked file, must not
-        // lead out of it either: compare the paths as the system will open them.
-        if (!IsUnder(RealPath(full, relativePath), RealPath(_root, relativePath)))
-            throw new UnauthorizedAccessException($"'{relativePath}' links outside the package.");
         return full;
     }
 
@@ -45,20 +43,6 @@ public sealed class AssetStore
     {
         var withSlash = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         return path.StartsWith(withSlash, StringComparison.Ordinal);
-    }
-
-    /// <summary>A full path with every link on the way resolved; parts that do not exist stay as they are.</summary>
-    private static string RealPath(string full, string asked, int depth = 0)
-    {
-        if (depth > 32) throw new UnauthorizedAccessException($"'{asked}' leads through too many links.");
-        var current = Path.GetPathRoot(full)!;
-        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var next = Path.Combine(current, part);
-            var link = new FileInfo(next).LinkTarget;
-            current = link is null ? next : RealPath(Path.GetFullPath(Path.Combine(current, link)), asked, depth + 1);
-        }
-        return current;
     }
 
     private static string Normalize(string path)
@@ -76,12 +60,26 @@ public sealed class AssetStore
     public bool Exists(string relativePath)
     {
         if (_cache.ContainsKey(Normalize(relativePath))) return true;
-        return _root is not null && File.Exists(ResolvePath(relativePath));
+        return _root is not null && PackageFiles.IsReadable(ResolvePath(relativePath), _root);
     }
 
-    public byte[] ReadBytes(string relativePath) => File.ReadAllBytes(ResolvePath(relativePath));
+    /// <summary>The bytes of a regular file that really lies inside the package (see <see cref="PackageFiles"/>).</summary>
+    public byte[] ReadBytes(string relativePath) => PackageFiles.ReadAllBytes(ResolvePath(relativePath), _root);
 
-    public string ReadText(string relativePath) => File.ReadAllText(ResolvePath(relativePath));
+    /// <summary>The text of a regular file that really lies inside the package (see <see cref="PackageFiles"/>).</summary>
+    public string ReadText(string relativePath) => PackageFiles.ReadAllText(ResolvePath(relativePath), _root);
+
+    /// <summary>
+    /// The text of a file named by its full path, such as an entry of the scene list: one inside the
+    /// package folder is held to the package like any asset; one elsewhere, which only the host can
+    /// name, is read when it is a regular file.
+    /// </summary>
+    public string ReadTextAt(string fullPath)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        var inside = _root is not null && fullPath.Length > 0 && !fullPath.Contains('\0') && IsUnder(Path.GetFullPath(fullPath), _root);
+        return PackageFiles.ReadAllText(fullPath, inside ? _root : null);
+    }
 
     public Texture LoadTexture(string relativePath)
     {

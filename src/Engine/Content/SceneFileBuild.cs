@@ -1,5 +1,5 @@
-// One read of a scene file: the objects and components pass, then the reference pass. Value forms
-// of fields are in SceneFileValues.cs.
+// One read of a scene file: the objects and components pass, then the reference pass, which looks
+// paths up in an index of the scene built once. Value forms of fields are in SceneFileValues.cs.
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -141,9 +141,11 @@ internal sealed partial class SceneFileBuild
 
     private void ResolveReferences()
     {
+        if (_references.Count == 0) return;
+        var byPath = ScenePathIndex.Of(_scene);
         foreach (var r in _references)
         {
-            var obj = _scene.FindByPath(r.Path) ?? throw Fail(r.Place, $"no object at '{r.Path}' in this scene");
+            var obj = byPath.GetValueOrDefault(r.Path) ?? throw Fail(r.Place, $"no object at '{r.Path}' in this scene");
             object? value;
             if (r.Type == typeof(SceneObject)) value = obj;
             else if (r.Type == typeof(Transform)) value = obj.Transform;

@@ -1,6 +1,6 @@
 // A wallpaper package: a folder with "package.json" (name, scene list, launcher pages, the name of
 // the object that receives the phone's messages, the preferences file) and its scenes and assets.
-// Reads: the package folder's package.json.
+// Reads: the package folder's package.json (through PackageFiles: a regular file inside the folder).
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -10,12 +10,12 @@ public sealed class WallpaperPackage
 {
     public const string ManifestName = "package.json";
 
-    private WallpaperPackage(string folder, Manifest manifest)
+    private WallpaperPackage(string folder, string manifestPath, Manifest manifest)
     {
         Folder = folder;
         Name = manifest.Name ?? System.IO.Path.GetFileName(folder);
         Assets = new AssetStore(folder);
-        Scenes = (manifest.Scenes ?? []).Select(Assets.ResolvePath).ToArray();
+        Scenes = (manifest.Scenes ?? []).Select((scene, i) => ScenePath(manifestPath, scene, i)).ToArray();
         Pages = manifest.Pages is > 0 and <= 64 ? manifest.Pages.Value : 5;
         EventsObject = string.IsNullOrWhiteSpace(manifest.EventsObject) ? "EventsProxy" : manifest.EventsObject;
         PreferencesFile = manifest.Preferences;
@@ -41,15 +41,32 @@ public sealed class WallpaperPackage
     /// <summary>Path of the preferences definition file inside the package, if it has one.</summary>
     public string? PreferencesFile { get; }
 
+    /// <summary>A manifest is a few lines; anything near this size is not one.</summary>
+    public const long MaxManifestBytes = 1024 * 1024;
+
+    /// <exception cref="FileNotFoundException">The folder has no manifest.</exception>
+    /// <exception cref="InvalidDataException">The manifest cannot be read or is wrong; the message says where and why.</exception>
     public static WallpaperPackage Load(string folder)
     {
         var full = System.IO.Path.GetFullPath(folder);
         var manifestPath = System.IO.Path.Combine(full, ManifestName);
-        if (!File.Exists(manifestPath)) throw new FileNotFoundException($"'{full}' is not a wallpaper package: it has no {ManifestName}.", manifestPath);
+        string text;
+        try
+        {
+            text = PackageFiles.ReadAllText(manifestPath, full, MaxManifestBytes);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new FileNotFoundException($"'{full}' is not a wallpaper package: it has no {ManifestName}.", manifestPath, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{manifestPath}: {e.Message}", e);
+        }
         Manifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<Manifest>(File.ReadAllText(manifestPath), Options);
+            manifest = JsonSerializer.Deserialize<Manifest>(text, Options);
         }
         catch (JsonException e)
         {
@@ -57,7 +74,20 @@ public sealed class WallpaperPackage
         }
         if (manifest is null || manifest.Scenes is not { Length: > 0 })
             throw new InvalidDataException($"{manifestPath}: the package lists no scenes.");
-        return new WallpaperPackage(full, manifest);
+        return new WallpaperPackage(full, manifestPath, manifest);
+    }
+
+    private string ScenePath(string manifestPath, string? scene, int index)
+    {
+        if (scene is null) throw new InvalidDataException($"{manifestPath}: scenes[{index}]: expected the path of a scene file, found null.");
+        try
+        {
+            return Assets.ResolvePath(scene);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidDataException($"{manifestPath}: scenes[{index}]: {e.Message}", e);
+        }
     }
 
     private static readonly JsonSerializerOptions Options = new()

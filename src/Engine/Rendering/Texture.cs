@@ -1,4 +1,5 @@
-// An image in memory: RGBA bytes, rows from the top, decoded from PNG or JPEG with StbImageSharp.
+// An image in memory: RGBA bytes, rows from the top, decoded from PNG or JPEG with StbImageSharp
+// once PngCheck or JpegCheck has measured what decoding it would cost.
 // Reads: encoded image bytes. The player uploads it to the GPU and re-uploads when Version changes.
 using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
@@ -61,20 +62,19 @@ public sealed class Texture : Asset
         return t;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else or a corrupt image.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else, a
+    /// corrupt image, or one whose decoding would cost more than is allowed ("too large", with its size).
+    /// </summary>
     public static Texture Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         if (encoded.Length < 8) throw new InvalidDataException($"'{name}' is not a PNG or JPEG image (too short).");
-        bool png = encoded[0] == 0x89 && encoded[1] == (byte)'P' && encoded[2] == (byte)'N' && encoded[3] == (byte)'G';
-        bool jpeg = encoded[0] == 0xFF && encoded[1] == 0xD8;
-        if (!png && !jpeg) throw new InvalidDataException($"'{name}' is not a PNG or JPEG image.");
+        bool png = PngCheck.IsPng(encoded);
+        if (!png && !JpegCheck.IsJpeg(encoded)) throw new InvalidDataException($"'{name}' is not a PNG or JPEG image.");
         var bytes = encoded.ToArray();
-        ImageInfo? info;
-        using (var probe = new MemoryStream(bytes, writable: false))
-            info = ImageInfo.FromStream(probe);
-        if (info is null) throw new InvalidDataException($"'{name}' has an unreadable image header.");
-        if ((long)info.Value.Width * info.Value.Height > MaxPixels || info.Value.Width <= 0 || info.Value.Height <= 0)
-            throw new InvalidDataException($"'{name}' claims {info.Value.Width}x{info.Value.Height} pixels, more than is allowed.");
+        // The decoder trusts the sizes it reads, so they are measured first.
+        if (png) PngCheck.Check(bytes, name);
+        else JpegCheck.Check(bytes, name);
         ImageResult image;
         try
         {

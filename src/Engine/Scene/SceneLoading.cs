@@ -1,7 +1,8 @@
 // The scene list (build index -> scene file) and loading a scene by index. Loading reads the file
 // off the main thread; at the end of a frame in which it is ready and allowed, the scene is built
 // and replaces every loaded scene (single mode). A load that fails is logged and the current
-// scenes stay.
+// scenes stay. Files are read through the world's asset store, so a scene of the package is held to
+// the package like its images.
 using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Mathematics;
 
@@ -85,7 +86,8 @@ public sealed class SceneLoading
         }
         try
         {
-            op.Reading = File.ReadAllTextAsync(path);
+            var assets = _world.Assets;
+            op.Reading = Task.Run(() => assets.ReadTextAt(path));
         }
         catch (Exception e) when (IsUnreadable(e))
         {
@@ -116,7 +118,7 @@ public sealed class SceneLoading
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = _world.Assets.ReadTextAt(path);
         }
         catch (Exception e) when (IsUnreadable(e))
         {

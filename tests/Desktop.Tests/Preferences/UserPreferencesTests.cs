@@ -77,7 +77,7 @@ public sealed class UserPreferencesTests : IDisposable
     [Theory]
     [InlineData("{ \"values\": { \"FramesPerSecond\": ")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"values\": { \"FramesPerSecond\": 45 } }")]
+    [InlineData("{ \"values\": [] }")]
     [InlineData("")]
     public void A_corrupt_file_is_reported_kept_aside_and_the_defaults_used(string content)
     {
@@ -99,6 +99,57 @@ public sealed class UserPreferencesTests : IDisposable
         preferences.SaveChanges();
         Assert.Equal("20", new UserPreferences(Definitions, Store(), _log).Get("FramesPerSecond"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Numbers_and_switches_written_as_json_are_read_and_only_what_cannot_be_read_is_set_aside()
+    {
+        var definitions = PreferenceDefinitions.Parse("""
+            { "preferences": [
+              { "key": "FramesPerSecond", "kind": "integer", "title": "t", "min": 10, "max": 60, "default": 30 },
+              { "key": "Speed", "kind": "slider", "title": "t", "min": 0, "max": 1, "step": 0.25, "default": 0.5 },
+              { "key": "Shadows", "kind": "switch", "title": "t", "default": true },
+              { "key": "Label", "kind": "text", "title": "t", "default": "hello" } ] }
+            """, "p.json");
+        Directory.CreateDirectory(Store().Folder);
+        File.WriteAllText(Store().Path, """{ "values": { "FramesPerSecond": 45, "Speed": 0.75, "Shadows": false, "Label": { "a": [1] }, "Old": null } }""");
+
+        var preferences = new UserPreferences(definitions, Store(), _log);
+
+        Assert.Equal(["45", "0.75", "False", "hello"], preferences.Values.Select(v => v.Value));
+        Assert.Empty(Directory.GetFiles(Store().Folder, "preferences.json.corrupt-*"));
+        Assert.Empty(_entries.OfLevel(LogLevel.Error));
+        Assert.Equal(2, _entries.OfLevel(LogLevel.Warning).Count);
+        Assert.Contains(_entries.Entries, e => e.Text.Contains("'Label' is an object"));
+
+        // What could not be read stays in the file, beside the values written since.
+        preferences.Set("FramesPerSecond", "50");
+        preferences.SaveChanges();
+        var written = File.ReadAllText(Store().Path);
+        Assert.Contains("\"FramesPerSecond\": \"50\"", written);
+        Assert.Contains("\"Old\": null", written);
+        Assert.Contains("\"Label\": { \"a\": [1] }", written);
+        Assert.Equal("50", new UserPreferences(definitions, Store(), _log).Get("FramesPerSecond"));
+
+        // A value set since replaces the one that could not be read.
+        preferences.Set("Label", "new");
+        preferences.SaveChanges();
+        Assert.Equal("new", new UserPreferences(definitions, Store(), _log).Get("Label"));
+    }
+
+    [Fact]
+    public void A_stored_file_that_is_a_named_pipe_is_not_waited_on_and_not_replaced()
+    {
+        var pipe = Engine.Tests.Support.NamedPipes.Make(Store().Path);
+        var preferences = Engine.Tests.Support.NamedPipes.WithoutWaiting(pipe, () => new UserPreferences(Definitions, Store(), _log));
+
+        Assert.Equal("30", preferences.Get("FramesPerSecond"));
+        Assert.Contains("a named pipe", Assert.Single(_entries.OfLevel(LogLevel.Error)).Text);
+        preferences.Set("FramesPerSecond", "20");
+        preferences.SaveChanges();
+        // It could not be read, so it is not written over either: the change lasts for the session.
+        Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("is left as it is"));
+        Assert.Equal([pipe], Directory.GetFiles(Store().Folder));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
-// A minimal PNG encoder (8-bit RGBA, no filtering) so image tests make their own files.
+// A minimal PNG encoder (8-bit RGBA, no filtering) so image tests make their own files, and a
+// builder of PNGs with any header and image data for tests of hostile images.
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -37,6 +38,33 @@ internal static class TestPng
     }
 
     public static byte[] Solid(int width, int height, Color32 color) => Encode(width, height, (_, _) => color);
+
+    /// <summary>A PNG of any header and image data, sound or not, for tests of what a decoder is given.</summary>
+    public static byte[] Build(long width, long height, byte depth, byte colourType, byte interlace, byte[] imageData)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
+        header[8] = depth;
+        header[9] = colourType;
+        header[12] = interlace;
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", imageData);
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>The zlib stream of that many zero bytes, compressed as it is written so it never exists whole.</summary>
+    public static byte[] InflatingTo(long zeros)
+    {
+        var compressed = new MemoryStream();
+        var chunk = new byte[1 << 20];
+        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+            for (long left = zeros; left > 0; left -= chunk.Length) z.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
+        return compressed.ToArray();
+    }
 
     private static void WriteChunk(Stream s, string type, byte[] data)
     {
