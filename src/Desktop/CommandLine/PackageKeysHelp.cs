@@ -14,7 +14,7 @@ public static class PackageKeysHelp
         try
         {
             var package = WallpaperPackage.Load(packageFolder);
-            var definitions = package.PreferencesFile is { } file ? PreferenceDefinitions.Load(package.Assets.ResolvePath(file)) : PreferenceDefinitions.Empty;
+            var definitions = package.PreferencesFile is { } file ? PreferenceDefinitions.Load(package.Assets, file) : PreferenceDefinitions.Empty;
             if (definitions.All.Count == 0) return $"Setting keys of '{package.Name}': it has no preferences.";
             var width = definitions.All.Max(d => d.Key.Length) + 2;
             var rows = definitions.All.Select(d => $"  {d.Key.PadRight(width)}{Describe(d)}");
