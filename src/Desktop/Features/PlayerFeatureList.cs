@@ -7,6 +7,7 @@ using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
+using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Features;
@@ -28,6 +29,8 @@ public static class PlayerFeatureList
             new TiltFeature(),
             new OrientationFeature(),
             new MeshFeature(),
+            // After the meshes, whose depth hides the particles behind them.
+            new ParticleFeature(),
             phone,
             new ControlFeature(),
             new LogOverlay(),

@@ -1,7 +1,8 @@
 // The value forms of scene file fields: numbers, true/false, text, enum members by name,
 // vectors as arrays, quaternions as Euler degrees, colours as "#RRGGBB[AA]" or [r, g, b, a],
-// bounds as {"center", "extents"}, particle ranges as one value or {"Min", "Max"}, arrays and lists, references by path (set in the reference
-// pass), sprites and textures by package path, and plain data objects by their editable fields.
+// bounds as {"center", "extents"}, particle ranges as one value or {"Min", "Max"}, arrays and
+// lists, references by path (set in the reference pass), sprites and textures by package path,
+// and plain data objects by their editable fields.
 // Reads: the JSON value, the field's type and current value, the world's assets.
 using System.Collections;
 using System.Globalization;
