@@ -44,7 +44,7 @@ public struct EmitterShape
         {
             case EmitterShapeKind.Box:
             {
-                var size = Finite(Size);
+                var size = Extent(Size);
                 position = new Vector3(random.Range(-0.5f, 0.5f) * size.X, random.Range(-0.5f, 0.5f) * size.Y, random.Range(-0.5f, 0.5f) * size.Z);
                 direction = Vector3.UnitZ;
                 return;
@@ -52,7 +52,7 @@ public struct EmitterShape
             case EmitterShapeKind.Circle:
             {
                 var u = random.InsideUnitCircle();
-                position = new Vector3(u * Finite(Radius), 0f);
+                position = new Vector3(u * Extent(Radius), 0f);
                 float length = u.Length();
                 if (length > 1e-6f) direction = new Vector3(u / length, 0f);
                 else
@@ -66,8 +66,8 @@ public struct EmitterShape
             default:
             {
                 var u = random.InsideUnitCircle();
-                position = new Vector3(u * Finite(Radius), 0f);
-                float angle = Math.Clamp(float.IsFinite(Angle) ? Angle : 0f, 0f, MaxConeAngle);
+                position = new Vector3(u * Extent(Radius), 0f);
+                float angle = Math.Clamp(ParticleNumbers.Sane(Angle), 0f, MaxConeAngle);
                 float spread = MathF.Tan(angle * (MathF.PI / 180f));
                 direction = Vector3.Normalize(new Vector3(u * spread, 1f));
                 return;
@@ -75,8 +75,7 @@ public struct EmitterShape
         }
     }
 
-    // A hostile or mistyped extent collapses to the emitter's centre rather than sending NaN on.
-    private static float Finite(float v) => float.IsFinite(v) ? MathF.Abs(v) : 0f;
+    private static float Extent(float v) => MathF.Abs(ParticleNumbers.Sane(v));
 
-    private static Vector3 Finite(Vector3 v) => new(Finite(v.X), Finite(v.Y), Finite(v.Z));
+    private static Vector3 Extent(Vector3 v) => Vector3.Abs(ParticleNumbers.Sane(v));
 }

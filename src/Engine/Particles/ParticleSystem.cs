@@ -126,11 +126,11 @@ public sealed class ParticleSystem : Renderer
 
     private void Advance(float dt)
     {
-        var gravity = Finite(Gravity);
+        var gravity = ParticleNumbers.Sane(Gravity);
         if (Space == ParticleSpace.Local) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
         var module = VelocityOverLifetime;
-        var linear = Finite(module.Linear);
-        float multiplier = float.IsFinite(module.SpeedMultiplier) ? module.SpeedMultiplier : 0f;
+        var linear = ParticleNumbers.Sane(module.Linear);
+        float multiplier = ParticleNumbers.Sane(module.SpeedMultiplier);
         // Mid-frame velocity: the gravity part of the way is exact for a constant acceleration.
         var halfGravityStep = gravity * (0.5f * dt);
         var gravityStep = gravity * dt;
@@ -148,6 +148,12 @@ public sealed class ParticleSystem : Renderer
             }
             p.Position += (p.Velocity + halfGravityStep + linear) * step;
             p.Velocity += gravityStep;
+            // Only a particle flung out of every scene gets here; it ends rather than carry infinity.
+            if (!float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z + p.Velocity.X + p.Velocity.Y + p.Velocity.Z))
+            {
+                _pool.RemoveAt(i);
+                continue;
+            }
             i++;
         }
     }
@@ -189,9 +195,9 @@ public sealed class ParticleSystem : Renderer
             if (!_pool.TryAdd(out int index)) return;
             // One fixed order of draws per particle, so a seed always gives the same particles.
             Shape.Sample(ref _random, out var position, out var direction);
-            float speed = Finite(StartSpeed.Pick(ref _random));
-            float lifetime = Finite(StartLifetime.Pick(ref _random));
-            float size = MathF.Max(0f, Finite(StartSize.Pick(ref _random)));
+            float speed = ParticleNumbers.Sane(StartSpeed.Pick(ref _random));
+            float lifetime = ParticleNumbers.Sane(StartLifetime.Pick(ref _random));
+            float size = MathF.Max(0f, ParticleNumbers.Sane(StartSize.Pick(ref _random)));
             var colour = StartColor.Pick(ref _random);
             if (world)
             {
@@ -249,8 +255,4 @@ public sealed class ParticleSystem : Renderer
             return Bounds.FromMinMax(min, max);
         }
     }
-
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
-    private static Vector3 Finite(Vector3 v) => new(Finite(v.X), Finite(v.Y), Finite(v.Z));
 }
