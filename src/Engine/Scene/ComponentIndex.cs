@@ -42,6 +42,9 @@ internal sealed class ComponentIndex
     /// <summary>The live components of a kind; the same list object for the life of the world.</summary>
     public IReadOnlyList<T> Of<T>() where T : class
     {
+        // Asked every frame by the player's passes: the attribute is read (which allocates) only
+        // before the kind has its list.
+        if (_lists.TryGetValue(typeof(T), out var list)) return ((KindList<T>)list).Items;
         if (typeof(T).GetCustomAttribute<IndexedKindAttribute>() is null)
             throw new ArgumentException($"{typeof(T).Name} is not an indexed kind of component.");
         return ((KindList<T>)ListFor(typeof(T))).Items;
