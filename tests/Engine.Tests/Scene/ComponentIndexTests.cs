@@ -51,6 +51,7 @@ public sealed class ComponentIndexTests
         world.CreateObject("a").AddComponent<Driven>();
         _ = world.ComponentsOfKind<IDriven>();
         _ = world.Renderers;
+        _ = world.MainCamera;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
         {
