@@ -8,6 +8,7 @@ using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
+using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Features;
@@ -31,7 +32,9 @@ public static class PlayerFeatureList
             new TiltFeature(),
             new OrientationFeature(),
             meshes,
-            // Over the meshes, so a path is seen in front of what it passes behind.
+            // After the meshes, whose depth hides the particles behind them.
+            new ParticleFeature(),
+            // Over the meshes and particles, so a path is seen in front of what it passes behind.
             new GuideFeature(options.ShowGuides),
             phone,
             new ControlFeature(phone),

@@ -1,13 +1,15 @@
 // The value forms of scene file fields: numbers, true/false, text, enum members by name,
 // vectors as arrays, quaternions as Euler degrees, colours as "#RRGGBB[AA]" or [r, g, b, a],
-// bounds as {"center", "extents"}, arrays and lists, references by path (set in the reference
-// pass), sprites and textures by package path, and plain data objects by their editable fields.
+// bounds as {"center", "extents"}, particle ranges as one value or {"Min", "Max"}, arrays and
+// lists, references by path (set in the reference pass), sprites and textures by package path,
+// and plain data objects by their editable fields.
 // Reads: the JSON value, the field's type and current value, the world's assets.
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Corvane.Engine.Mathematics;
+using Corvane.Engine.Particles;
 using Corvane.Engine.Rendering;
 
 namespace Corvane.Engine.Content;
@@ -47,6 +49,9 @@ internal sealed partial class SceneFileBuild
         if (type == typeof(Color)) return ReadColor(e, place);
         if (type == typeof(Color32)) return ReadColor(e, place).ToColor32();
         if (type == typeof(Bounds)) return ReadBounds(e, place);
+        // A range given as one value is that value for every particle; as an object, its Min and Max.
+        if (type == typeof(FloatRange) && e.ValueKind == JsonValueKind.Number) return FloatRange.Constant((float)ReadNumber(e, typeof(float), place));
+        if (type == typeof(ColorRange) && e.ValueKind != JsonValueKind.Object) return ColorRange.Constant(ReadColor(e, place));
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return ReadReference(e, type, place, assign);
         if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(e, type, place);

@@ -112,8 +112,10 @@ public sealed class World
     {
         get
         {
-            foreach (var c in Cameras)
-                if (c.IsMain && c.IsRunning) return c;
+            // By index: the player asks every frame, and enumerating the read-only list allocates.
+            var cameras = Cameras;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i] is { IsMain: true, IsRunning: true } c) return c;
             return null;
         }
     }

@@ -36,7 +36,8 @@ public sealed class PlayerCommandLineTests
     public void The_readme_sends_a_key_that_the_default_package_defines()
     {
         var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
-        var defaults = Vesk.Desktop.Preferences.PreferenceDefinitions.Load(Path.Combine(RepositoryRoot(), "wallpapers", "default", "preferences.json"));
+        var defaults = Vesk.Desktop.Preferences.PreferenceDefinitions.Load(
+            new Corvane.Engine.Content.AssetStore(Path.Combine(RepositoryRoot(), "wallpapers", "default")), "preferences.json");
         var sent = System.Text.RegularExpressions.Regex.Matches(readme, @"onSettingChange;PARAMETERS;key&([^&]+)&").Select(m => m.Groups[1].Value).ToArray();
         Assert.NotEmpty(sent);
         Assert.All(sent, key => Assert.True(defaults.Find(key) is not null, $"the README sends '{key}', which the default package does not define"));

@@ -55,6 +55,25 @@ public sealed class ComponentIndexTests
     }
 
     [Fact]
+    public void Asking_for_a_kind_again_allocates_nothing()
+    {
+        // The player's passes ask for their kinds every frame of a run that lasts days.
+        var world = new World();
+        world.CreateObject("a").AddComponent<Driven>();
+        _ = world.ComponentsOfKind<IDriven>();
+        _ = world.Renderers;
+        _ = world.MainCamera;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            _ = world.ComponentsOfKind<IDriven>();
+            _ = world.Renderers;
+            _ = world.MainCamera;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_system_is_made_once_and_runs_every_frame()
     {
         var world = new World();

@@ -1,0 +1,186 @@
+// Draws the live particles of every visible particle system through a camera: systems in sorting
+// order (creation order within an order), each particle a quad of its size facing the camera at
+// its world position, tinted by its colour, with the system's texture or a soft dot. Blending is
+// the premultiplied kind, as for sprites: an alpha particle covers by its alpha, an additive one
+// has its alpha written as 0 so it only adds its light; both share one blend state, so systems of
+// either mode batch together while they share a texture. Particles test depth (meshes in front
+// hide them) but do not write it. A steady frame allocates nothing.
+// Reads: the world's particle systems, their particles and poses, the view's camera axes, the
+// engine textures through the GPU texture cache.
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Mathematics;
+using Corvane.Engine.Particles;
+using Microsoft.Xna.Framework.Graphics;
+using Texture = Corvane.Engine.Rendering.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Vesk.Desktop.Rendering;
+
+public sealed class ParticleRenderPass : IDisposable
+{
+    /// <summary>Particles one draw call takes at most.</summary>
+    public const int QuadsPerBatch = 2048;
+
+    /// <summary>What a particle system without a texture draws: a white disc that fades to its rim.</summary>
+    public static readonly Texture SoftDot = MakeSoftDot(32);
+
+    private readonly GraphicsDevice _device;
+    private readonly GpuTextures _textures;
+    private readonly BasicEffect _effect;
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[QuadsPerBatch * 4];
+    private readonly short[] _indices = new short[QuadsPerBatch * 6];
+    private ParticleSystem[] _visible = new ParticleSystem[16];
+    private Texture2D? _batchTexture;
+    private int _quads;
+
+    public ParticleRenderPass(GraphicsDevice device, GpuTextures textures)
+    {
+        _device = device;
+        _textures = textures;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        for (int q = 0; q < QuadsPerBatch; q++)
+        {
+            int v = q * 4, i = q * 6;
+            _indices[i] = (short)v;
+            _indices[i + 1] = (short)(v + 1);
+            _indices[i + 2] = (short)(v + 2);
+            _indices[i + 3] = (short)v;
+            _indices[i + 4] = (short)(v + 2);
+            _indices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(World world, in CameraView view)
+    {
+        ParticlesDrawn = 0;
+        DrawCalls = 0;
+        int count = CollectVisible(world.ComponentsOfKind<ParticleSystem>());
+        if (count == 0) return;
+
+        // The camera's own right and up in world space: the columns of the view's turning part
+        // (the z mirror of the view leaves x and y alone).
+        var v = view.View;
+        var right = new Vector3(v.M11, v.M21, v.M31);
+        var up = new Vector3(v.M12, v.M22, v.M32);
+
+        _effect.View = view.View;
+        _effect.Projection = view.Projection;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.RasterizerState = RasterizerState.CullNone;
+
+        for (int s = 0; s < count; s++)
+        {
+            var system = _visible[s];
+            var gpu = _textures.Get(system.Texture ?? SoftDot, world.Log);
+            if (gpu is null) continue;
+            if (!ReferenceEquals(gpu, _batchTexture))
+            {
+                Flush();
+                _batchTexture = gpu;
+            }
+            WriteSystem(system, right, up);
+        }
+        Flush();
+        _batchTexture = null;
+        Array.Clear(_visible, 0, count);
+    }
+
+    private int CollectVisible(IReadOnlyList<ParticleSystem> systems)
+    {
+        int count = 0;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            if (!system.IsVisible || system.ParticleCount == 0) continue;
+            if (count == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
+            // Insertion in sorting order; equal orders keep creation order.
+            int j = count - 1;
+            while (j >= 0 && _visible[j].SortingOrder > system.SortingOrder)
+            {
+                _visible[j + 1] = _visible[j];
+                j--;
+            }
+            _visible[j + 1] = system;
+            count++;
+        }
+        return count;
+    }
+
+    private void WriteSystem(ParticleSystem system, Vector3 right, Vector3 up)
+    {
+        var t = system.Transform;
+        bool local = system.Space == ParticleSpace.Local;
+        var origin = local ? t.Position : Vector3.Zero;
+        var rotation = local ? t.Rotation : Quaternion.Identity;
+        bool additive = system.Blend == ParticleBlend.Additive;
+        var particles = system.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = p.Color;
+            float a = Math.Clamp(c.A, 0f, 1f);
+            if (!(p.Size > 0f) || !(a > 0f)) continue;
+            var centre = local ? origin + Vector3.Transform(p.Position, rotation) : p.Position;
+            if (!float.IsFinite(centre.X + centre.Y + centre.Z + p.Size)) continue;
+            if (_quads == QuadsPerBatch) Flush();
+
+            var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, additive ? 0f : a);
+            var dx = right * (p.Size * 0.5f);
+            var dy = up * (p.Size * 0.5f);
+            int k = _quads * 4;
+            // Texture rows count from the image's top, so the top of the quad takes v = 0.
+            _vertices[k] = Vertex(centre - dx - dy, color, 0f, 1f);
+            _vertices[k + 1] = Vertex(centre - dx + dy, color, 0f, 0f);
+            _vertices[k + 2] = Vertex(centre + dx + dy, color, 1f, 0f);
+            _vertices[k + 3] = Vertex(centre + dx - dy, color, 1f, 1f);
+            _quads++;
+            ParticlesDrawn++;
+        }
+    }
+
+    private static VertexPositionColorTexture Vertex(Vector3 p, XnaColor color, float u, float v) =>
+        new(new XnaVector3(p.X, p.Y, p.Z), color, new XnaVector2(u, v));
+
+    private void Flush()
+    {
+        if (_quads == 0 || _batchTexture is null) return;
+        _effect.Texture = _batchTexture;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        var passes = _effect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            passes[i].Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+        }
+        DrawCalls++;
+        _quads = 0;
+    }
+
+    private static Texture MakeSoftDot(int side)
+    {
+        var texture = new Texture(side, side) { Name = "soft particle dot" };
+        float centre = (side - 1) * 0.5f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                float r = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) / (side * 0.5f);
+                float edge = Math.Clamp(1f - r, 0f, 1f);
+                // Smooth fall-off: full in the middle, no hard rim.
+                float alpha = edge * edge * (3f - 2f * edge);
+                texture.SetPixel(x, y, new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255f)));
+            }
+        return texture;
+    }
+
+    public void Dispose() => _effect.Dispose();
+}
