@@ -12,8 +12,10 @@ public static class PlayerKeyTable
         ("F3", "show or hide the frame statistics line"),
         ("Left, Right, mouse wheel", "glide to the previous or next launcher page (the wallpaper offset x is page / (pages - 1))"),
         ("left mouse button", "a finger on the wallpaper: touch messages to the package's events object and the engine's touch 0"),
+        ("right mouse button", "a click pins a second finger (the engine's finger 1, stationary) where it is clicked, marked by a small square; the next right click (or a window resize) lifts it. It is engine touch input only: no touch messages"),
         ("T", "simulated tilt on or off: the accelerometer and gyroscope follow the pointer (a gyroscope is reported while on)"),
         ("R", "turn the window between portrait and landscape"),
+        ("G", "show or hide the scene's guides (paths and other lines its components draw) over the scene"),
     ];
 
     /// <summary>The table as --help shows it: the keys in a column, each action beside them.</summary>
