@@ -1,12 +1,12 @@
 // A day of snowfall in fast motion: spawning and culling must leave nothing behind. The run samples
 // the world's census and the managed heap after a full collection; the last quarter of the run
-// must hold what the first quarter held. VESK_SOAK_FRAMES makes the run longer (scripts/soak.sh).
+// must hold what the first quarter held. VESK_SOAK_FRAMES makes the run longer (bench/soak.sh).
 using Corvane.Engine;
 
 namespace Corvane.Vesk.Tests.Packages;
 
 [Collection("Static state")]
-public sealed class SnowfallSoakTests
+public sealed class SnowfallSoakTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float Frame = 1f / 30f;
     private const int Samples = 80;
@@ -26,6 +26,7 @@ public sealed class SnowfallSoakTests
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
         Assert.Empty(runner.Errors);
+        output.WriteLine($"{frames} frames ({frames * Frame / 3600:0.#} h of scene time)");
 
         // The first sample after the snow has filled the view up to the quarter mark, against the last quarter.
         int quarter = Samples / 4;
@@ -43,10 +44,11 @@ public sealed class SnowfallSoakTests
         Assert.True(census[^1].Objects > 100, $"{census[^1].Objects} objects: the snow stopped");
     }
 
-    private static void AssertFlat<T>(string what, List<T> samples, Func<T, double> figure, int[] first, int[] last)
+    private void AssertFlat<T>(string what, List<T> samples, Func<T, double> figure, int[] first, int[] last)
     {
         double a = first.Average(i => figure(samples[i]));
         double b = last.Average(i => figure(samples[i]));
+        output.WriteLine($"{what}: first quarter {a:0.#}, last quarter {b:0.#} ({(b - a) / a:+0.0%;-0.0%})");
         Assert.True(Math.Abs(b - a) <= 0.05 * a, $"{what}: {a:0.#} in the first quarter, {b:0.#} in the last");
     }
 }
