@@ -70,7 +70,9 @@ public sealed class Log
 
     private void Write(LogLevel level, string text, SceneObject? context, Exception? exception, bool fromOutsideInput = false)
     {
+#pragma warning disable RS0030 // A log line is stamped with the machine's time, not the scene's.
         var entry = new LogEntry(level, text, context?.Path, exception, DateTime.Now) { FromOutsideInput = fromOutsideInput };
+#pragma warning restore RS0030
         foreach (var sink in _sinks) sink.Write(entry);
     }
 }
@@ -81,7 +83,9 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogEntry entry)
     {
         var line = entry.Exception is null || entry.FromOutsideInput ? entry.ToString() : entry + Environment.NewLine + entry.Exception;
+#pragma warning disable RS0030 // The console sink is the one place where the log meets the console.
         Console.Error.WriteLine(line);
+#pragma warning restore RS0030
     }
 }
 
