@@ -141,12 +141,19 @@ public sealed class SceneLoading
 
     private static string CannotRead(string path, string reason) => $"Scene file '{path}' cannot be read: {reason}";
 
+    // A read that takes longer than this (a hung network folder) no longer holds the frame.
+    private static readonly TimeSpan ReadWaitLimit = TimeSpan.FromSeconds(10);
+
     internal void ActivateIfReady()
     {
         if (_pending.Count == 0) return;
         for (int i = 0; i < _pending.Count; i++)
         {
             var op = _pending[i];
+            // A world started from a seed must repeat its frames, so its loads activate in the frame
+            // they were asked in, whatever the disk's speed: the read is waited for there.
+            if (_world.FixedSeed is not null && op.AllowActivation && op.Reading is { IsCompleted: false } slow)
+                ((IAsyncResult)slow).AsyncWaitHandle.WaitOne(ReadWaitLimit);
             if (op.Reading is not { IsCompleted: true } reading) continue;
             op.Progress = 0.9f;
             if (!op.AllowActivation) continue;

@@ -60,4 +60,24 @@ public sealed class SeededWorldTests
         Assert.Equal(5, HeadlessRunner.FromPackage(folder.Path).World.FixedSeed);
         Assert.Equal(6, HeadlessRunner.FromPackage(folder.Path, seed: 6).World.FixedSeed);
     }
+
+    private sealed class LoadsNext : Component
+    {
+        protected internal override void OnFirstFrame() => World.SceneLoading.LoadAsync(1);
+    }
+
+    [Fact]
+    public void A_seeded_world_activates_a_background_load_in_the_frame_it_was_asked_in()
+    {
+        using var folder = new TempFolder();
+        folder.Write("package.json", """{ "name": "p", "scenes": ["boot.json", "main.json"], "seed": 3 }""");
+        folder.Write("boot.json", """{ "objects": [ { "name": "boot", "components": [ { "type": "LoadsNext" } ] } ] }""");
+        // A large main scene, so that an unseeded read would often still be running at the frame's end.
+        var objects = string.Join(",", Enumerable.Range(0, 300000).Select(i => $$"""{ "name": "o{{i}}" }"""));
+        folder.Write("main.json", $$"""{ "objects": [ {{objects}} ] }""");
+        ComponentTypeRegistry.Register(typeof(LoadsNext).Assembly);
+        var runner = HeadlessRunner.FromPackage(folder.Path);
+        runner.Step();
+        Assert.Equal(1, runner.World.ActiveScene.BuildIndex);
+    }
 }
