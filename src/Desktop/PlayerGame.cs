@@ -223,7 +223,7 @@ public sealed class PlayerGame : Game
     /// <summary>Follows the clock's VSyncCount: 0 leaves pacing to the timer, n waits for n refreshes per frame.</summary>
     private void ApplySyncSetting()
     {
-        int vsync = Math.Max(0, World.Clock.VSyncCount);
+        int vsync = Math.Clamp(World.Clock.VSyncCount, 0, FramePacer.MaxVSyncCount);
         if (vsync == _appliedVSync) return;
         _appliedVSync = vsync;
         _graphics.SynchronizeWithVerticalRetrace = vsync > 0;

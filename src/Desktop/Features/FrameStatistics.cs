@@ -1,11 +1,13 @@
 // A line at the top-left with the frame rate, the sprites and meshes drawn and the draw calls they
 // took: for looking at a wallpaper's cost while it runs. F3 shows and hides it. Asked for on the
-// command line, the last frame's line is also written to the log when the player ends, for scripts.
+// command line, the last frame's line and the run's average frame rate (FrameRateMeter) are also
+// written to the log when the player ends, for scripts.
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
+using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop.Features;
 
@@ -16,6 +18,7 @@ public sealed class FrameStatistics : IPlayerFeature
     private const float Smoothing = 0.1f;
     private readonly MeshFeature? _meshes;
     private readonly bool _asked;
+    private readonly FrameRateMeter _meter = new();
     private PlayerContext? _context;
     private float _averageFrameSeconds;
     private string _text = "";
@@ -47,6 +50,7 @@ public sealed class FrameStatistics : IPlayerFeature
 
     public void BeforeFrame(float frameSeconds)
     {
+        _meter.Frame();
         if (frameSeconds <= 0f) return;
         _averageFrameSeconds = _averageFrameSeconds <= 0f ? frameSeconds : _averageFrameSeconds + (frameSeconds - _averageFrameSeconds) * Smoothing;
     }
@@ -63,7 +67,10 @@ public sealed class FrameStatistics : IPlayerFeature
 
     public void Detach()
     {
-        if (_asked && _context is not null) _context.Log.Info($"Statistics of the last frame: {Current(_context)}");
+        if (!_asked || _context is null) return;
+        _context.Log.Info($"Statistics of the last frame: {Current(_context)}");
+        _context.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Frame rate of the run: {_meter.AverageRate:0.00} fps over {_meter.Intervals} frames in {_meter.Elapsed.TotalSeconds:0.000} s (the first {FrameRateMeter.WarmUpFrames} not counted)."));
     }
 
     private string Current(PlayerContext context)

@@ -1,10 +1,12 @@
-// One frame on screen: the main camera's background, the sprites through that camera, then the
-// features' world drawing and overlays. Without a camera (nothing loaded) the window shows the
-// background a camera has by default.
+// One frame on screen: the main camera's background, the scene's skybox behind a perspective
+// camera, the sprites through that camera, then the features' world drawing and overlays; at the
+// end GPU copies of textures the asset store released are freed. Without a camera (nothing
+// loaded) the window shows the background a camera has by default.
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.Features;
+using Vesk.Desktop.Rendering3D;
 using EngineColor = Corvane.Engine.Mathematics.Color;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -18,16 +20,19 @@ public sealed class FrameRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly SpriteRenderPass _sprites;
+    private readonly SkyboxPass _skybox;
 
     public FrameRenderer(GraphicsDevice device)
     {
         _device = device;
         _textures = new GpuTextures(device);
         _sprites = new SpriteRenderPass(device, _textures);
+        _skybox = new SkyboxPass(device, _textures);
     }
 
     public SpriteRenderPass Sprites => _sprites;
     public GpuTextures Textures => _textures;
+    public SkyboxPass Skybox => _skybox;
 
     /// <summary>Draws the frame into the current render target of the given size.</summary>
     public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height)
@@ -37,10 +42,12 @@ public sealed class FrameRenderer : IDisposable
         if (camera is not null)
         {
             var view = CameraView.For(camera, width, height);
+            _skybox.Draw(world.Skybox, camera, width, height, world.Log);
             _sprites.Draw(world, view);
             features.DrawWorld(view);
         }
         features.DrawOverlay(canvas);
+        _textures.FollowReleases(world.Assets);
         _textures.EndFrame();
     }
 
@@ -50,6 +57,7 @@ public sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
+        _skybox.Dispose();
         _textures.Dispose();
     }
 }

@@ -1,6 +1,9 @@
 // Engine textures on the GPU: each is uploaded once, again when its Version changes, and released
-// when no sprite has drawn it for a while (a replaced scene's textures do not pile up). Pixels are
-// premultiplied by alpha on upload so filtering does not bleed dark fringes around edges.
+// when no sprite has drawn it for a while (a replaced scene's textures do not pile up), or at once
+// when the asset store has dropped it in a release of unused assets and it was not drawn in the
+// frame. Pixels are premultiplied by alpha on upload so filtering does not bleed dark fringes
+// around edges.
+using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.Hosting;
@@ -26,6 +29,8 @@ public sealed class GpuTextures : IDisposable
     private readonly List<Texture> _idle = new();
     private byte[] _staging = Array.Empty<byte>();
     private long _frame;
+    private AssetStore? _followedStore;
+    private long _followedGeneration;
 
     /// <summary>Made on the drawing thread: it asks the driver for its texture size limit.</summary>
     public GpuTextures(GraphicsDevice device)
@@ -89,6 +94,37 @@ public sealed class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         _idle.Clear();
+    }
+
+    /// <summary>
+    /// After the frame's drawing: when the store has released assets since the last call, frees
+    /// the GPU copies of the released textures that this frame did not draw (one still drawn, by
+    /// an object that holds it, keeps its copy).
+    /// </summary>
+    public void FollowReleases(AssetStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (ReferenceEquals(store, _followedStore) && store.ReleaseGeneration == _followedGeneration) return;
+        _followedStore = store;
+        _followedGeneration = store.ReleaseGeneration;
+        FreeReleased();
+    }
+
+    /// <summary>Frees the GPU copies of released textures not drawn in this frame; returns how many.</summary>
+    public int FreeReleased()
+    {
+        foreach (var (texture, entry) in _entries)
+            if (texture.IsReleased && entry.LastUsedFrame != _frame) _idle.Add(texture);
+        foreach (var texture in _idle)
+        {
+            _entries[texture].Gpu.Dispose();
+            _entries.Remove(texture);
+        }
+        int freed = _idle.Count;
+        _idle.Clear();
+        // A refused texture that was released will not be asked for again under that object.
+        _refused.RemoveWhere(static t => t.IsReleased);
+        return freed;
     }
 
     private void Upload(Texture2D gpu, Texture texture)

@@ -1,6 +1,7 @@
 // Draws the live particles of every visible particle system through a camera: systems in sorting
 // order (creation order within an order), each particle a quad of its size facing the camera at
-// its world position, tinted by its colour, with the system's texture or a soft dot. Blending is
+// its world position, tinted by its colour times the system's material "_Color", with the
+// system's texture or a soft dot. Blending is
 // the premultiplied kind, as for sprites: an alpha particle covers by its alpha, an additive one
 // has its alpha written as 0 so it only adds its light; both share one blend state, so systems of
 // either mode batch together while they share a texture. Particles test depth (meshes in front
@@ -123,11 +124,12 @@ public sealed class ParticleRenderPass : IDisposable
         var origin = local ? t.Position : Vector3.Zero;
         var rotation = local ? t.Rotation : Quaternion.Identity;
         bool additive = system.Blend == ParticleBlend.Additive;
+        var tint = system.MaterialTint;
         var particles = system.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            var c = p.Color;
+            var c = p.Color * tint;
             float a = Math.Clamp(c.A, 0f, 1f);
             if (!(p.Size > 0f) || !(a > 0f)) continue;
             var centre = local ? origin + Vector3.Transform(p.Position, rotation) : p.Position;

@@ -1,8 +1,8 @@
 // Draws every visible sprite renderer of a world through a camera: sorted by SortingOrder (creation
 // order within an order), each sprite a world-space quad taken from its transform, batched into as
 // few draw calls as consecutive sprites sharing a texture allow. A steady frame allocates nothing.
-// Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's colour
-// and flips.
+// Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's tint
+// (its colour times its material's "_Color") and flips.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
@@ -94,7 +94,7 @@ public sealed class SpriteRenderPass : IDisposable
         int count = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not SpriteRenderer { IsVisible: true, Sprite: not null } sprite || sprite.Color.A <= 0f) continue;
+            if (renderers[i] is not SpriteRenderer { IsVisible: true, Sprite: not null } sprite || !(sprite.DrawnColor.A > 0f)) continue;
             if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[count++] = new DrawItem(sprite.SortingOrder, i, sprite);
         }
@@ -120,7 +120,7 @@ public sealed class SpriteRenderPass : IDisposable
         if (renderer.FlipX) (u0, u1) = (u1, u0);
         if (renderer.FlipY) (vTop, vBottom) = (vBottom, vTop);
 
-        var c = renderer.Color;
+        var c = renderer.DrawnColor;
         float a = Math.Clamp(c.A, 0f, 1f);
         var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
 

@@ -1,9 +1,9 @@
 // Draws the scene's mesh renderers through the main camera with depth testing, a directional key
 // light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
-// that are see-through (colour alpha below 1) test depth but do not write it, so what lies behind
+// that are see-through (tint alpha below 1) test depth but do not write it, so what lies behind
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
 // effect premultiplies the colour, so blending is the premultiplied kind.
-// Reads: the world's renderers, the camera's matrices, the engine textures through the GPU
+// Reads: the world's renderers and their tints (colour times material "_Color"), the camera's matrices, the engine textures through the GPU
 // texture cache.
 using System.Numerics;
 using Corvane.Engine;
@@ -57,7 +57,7 @@ public sealed class MeshPass : IDisposable
         // An index loop: enumerating the read-only list would allocate every frame.
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is MeshRenderer m && m.IsVisible && m.Color.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
+            if (renderers[i] is MeshRenderer m && m.IsVisible && m.DrawnColor.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
         LastDrawCount = 0;
         if (_visible.Count == 0)
         {
@@ -76,9 +76,10 @@ public sealed class MeshPass : IDisposable
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
             _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
-            float alpha = Math.Clamp(m.Color.A, 0f, 1f);
+            var tint = m.DrawnColor;
+            float alpha = Math.Clamp(tint.A, 0f, 1f);
             // The effect premultiplies its colour by Alpha itself.
-            _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(m.Color.R, 0f, 1f), Math.Clamp(m.Color.G, 0f, 1f), Math.Clamp(m.Color.B, 0f, 1f));
+            _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
             _device.RasterizerState = RasterizerFor(m.Faces);

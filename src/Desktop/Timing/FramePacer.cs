@@ -15,6 +15,9 @@ public sealed class FramePacer
     /// </summary>
     public const double VSyncTimerShare = 0.9;
 
+    /// <summary>Refreshes a frame waits for at most: a larger count is taken as this many.</summary>
+    public const int MaxVSyncCount = 4;
+
     private readonly Func<TimeSpan> _now;
     private readonly Action<TimeSpan> _sleep;
     private TimeSpan _due;
@@ -33,12 +36,13 @@ public sealed class FramePacer
 
     /// <summary>
     /// Time between frames: 1 / target rate when vertical sync is off (a target of 0 or less means
-    /// one frame per refresh); with a sync count n, n refreshes, shortened by <see cref="VSyncTimerShare"/>.
+    /// one frame per refresh); with a sync count n (at most <see cref="MaxVSyncCount"/>), n refreshes,
+    /// shortened by <see cref="VSyncTimerShare"/>.
     /// </summary>
     public static TimeSpan IntervalFor(int targetFrameRate, int vsyncCount, int refreshRate)
     {
         double refresh = refreshRate > 0 ? refreshRate : NativeWindow.AssumedRefreshRate;
-        if (vsyncCount > 0) return TimeSpan.FromSeconds(vsyncCount / refresh * VSyncTimerShare);
+        if (vsyncCount > 0) return TimeSpan.FromSeconds(Math.Min(vsyncCount, MaxVSyncCount) / refresh * VSyncTimerShare);
         if (targetFrameRate > 0) return TimeSpan.FromSeconds(1.0 / targetFrameRate);
         return TimeSpan.FromSeconds(1.0 / refresh);
     }

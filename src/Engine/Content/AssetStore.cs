@@ -1,6 +1,8 @@
 // Assets of one wallpaper package: paths inside the package folder resolved and read safely
-// through PackageFiles (nothing outside the folder is ever read, however links lead), textures and
-// sprites decoded once and shared, and assets registered from code under a name.
+// through PackageFiles (nothing outside the folder is ever read, however links lead), textures,
+// sprites and material files decoded once and shared, assets registered from code under a name,
+// the built-in resources found by path without extension, and the release of what was decoded
+// from files and nothing uses any more (World.ReleaseUnusedAssets).
 // Reads: files of the package folder.
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -10,8 +12,14 @@ namespace Corvane.Engine.Content;
 
 public sealed class AssetStore
 {
+    /// <summary>The endings tried, in this order, for a built-in resource named without one.</summary>
+    public static readonly IReadOnlyList<string> ResourceImageEndings = [".png", ".jpg", ".jpeg"];
+
     private readonly ConcurrentDictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    // Registered assets have no file to be read again from, so a release never drops them.
+    private readonly ConcurrentDictionary<string, bool> _registered = new(StringComparer.Ordinal);
     private readonly string? _root;
+    private string? _resourcesFolder;
 
     /// <param name="root">The package folder; null for a store that holds registered assets only.</param>
     public AssetStore(string? root)
@@ -22,7 +30,27 @@ public sealed class AssetStore
     public string? Root => _root;
 
     /// <summary>Makes an asset available under a path, as if it were a file of the package.</summary>
-    public void Register(string path, Asset asset) => _cache[Normalize(path)] = asset;
+    public void Register(string path, Asset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var key = Normalize(path);
+        _cache[key] = asset;
+        _registered[key] = true;
+    }
+
+    /// <summary>
+    /// The folder of the package that holds its built-in resources (a path inside the package), or
+    /// null when the package has none.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path leaves the package.</exception>
+    public string? ResourcesFolder
+    {
+        get => _resourcesFolder;
+        set => _resourcesFolder = value is null ? null : Normalize(value).TrimEnd('/');
+    }
+
+    /// <summary>Grows each time a release drops a texture, so the player knows to free GPU copies.</summary>
+    public long ReleaseGeneration { get; private set; }
 
     /// <summary>
     /// The full path of a file inside the package. Absolute paths and ".." segments are refused with
@@ -103,6 +131,91 @@ public sealed class AssetStore
         _cache[spriteKey] = sprite;
         return sprite;
     }
+
+    /// <summary>A material file of the package (see <see cref="MaterialReader"/>), read once and shared.</summary>
+    public Material LoadMaterial(string relativePath)
+    {
+        var key = Normalize(relativePath);
+        if (_cache.TryGetValue("material:" + key, out var cached)) return (Material)cached;
+        if (_cache.TryGetValue(key, out var registered))
+            return registered as Material ?? throw new InvalidDataException($"'{relativePath}' is not a material.");
+        var text = PackageFiles.ReadAllText(ResolvePath(relativePath), _root, MaterialReader.MaxFileBytes);
+        var material = MaterialReader.ReadFile(key, text, this);
+        _cache["material:" + key] = material;
+        return material;
+    }
+
+    /// <summary>
+    /// A built-in resource's sprite by its path inside the resources folder without an ending
+    /// ("bgs/01" finds "bgs/01.png", else ".jpg", else ".jpeg"); null when there is no such image.
+    /// A path that names its ending is found as it is.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The package has no resources folder.</exception>
+    /// <exception cref="UnauthorizedAccessException">The path leaves the resources folder.</exception>
+    /// <exception cref="InvalidDataException">The image exists but cannot be decoded, or is too large.</exception>
+    public Sprite? FindResourceSprite(string path)
+    {
+        foreach (var candidate in ResourceCandidates(path))
+        {
+            try
+            {
+                return LoadSprite(candidate);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Not under this ending: the next one is tried.
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The texture of <see cref="FindResourceSprite"/>; null when there is no such image.</summary>
+    public Texture? FindResourceTexture(string path) => FindResourceSprite(path)?.Texture;
+
+    private IEnumerable<string> ResourceCandidates(string path)
+    {
+        var folder = _resourcesFolder ?? throw new InvalidOperationException("The package names no resources folder (\"resources\" in its package.json).");
+        ArgumentNullException.ThrowIfNull(path);
+        // Checked as a whole, so "a/../../x" is refused rather than tried.
+        var inside = Normalize(path);
+        var full = folder.Length == 0 ? inside : folder + "/" + inside;
+        var ending = System.IO.Path.GetExtension(inside);
+        if (ending.Length > 0 && ResourceImageEndings.Contains(ending, StringComparer.OrdinalIgnoreCase)) yield return full;
+        foreach (var e in ResourceImageEndings) yield return full + e;
+    }
+
+    /// <summary>
+    /// Drops from the store what was decoded from files and is not in <paramref name="inUse"/>: a
+    /// texture, every sprite over it, a material. Registered assets stay. Whoever still holds a
+    /// dropped asset keeps it working; the next load of its path decodes it again.
+    /// </summary>
+    /// <returns>The textures dropped; each is marked <see cref="Texture.IsReleased"/>.</returns>
+    public int ReleaseUnused(IReadOnlySet<Asset> inUse)
+    {
+        ArgumentNullException.ThrowIfNull(inUse);
+        int textures = 0;
+        foreach (var (key, asset) in _cache)
+        {
+            if (_registered.ContainsKey(key)) continue;
+            bool unused = asset switch
+            {
+                Texture t => !inUse.Contains(t),
+                Sprite s => !inUse.Contains(s.Texture),
+                _ => !inUse.Contains(asset),
+            };
+            if (!unused || !_cache.TryRemove(key, out _)) continue;
+            if (asset is Texture dropped)
+            {
+                dropped.IsReleased = true;
+                textures++;
+            }
+        }
+        if (textures > 0) ReleaseGeneration++;
+        return textures;
+    }
+
+    /// <summary>Assets the store holds now (decoded and registered).</summary>
+    public int Count => _cache.Count;
 
     /// <summary>An asset registered under the path, if any.</summary>
     public T? GetRegistered<T>(string path) where T : Asset =>

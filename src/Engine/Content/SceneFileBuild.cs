@@ -29,7 +29,7 @@ internal sealed partial class SceneFileBuild
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw Fail(SceneFileJson.TopLevel, $"expected an object with \"name\" and \"objects\", found {SceneFileJson.FormOf(root)}");
-        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "seed", "objects");
+        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "seed", "skybox", "targetFrameRate", "vSyncCount", "objects");
         var name = root.TryGetProperty("name", out var n) ? ReadName(n, "name") : System.IO.Path.GetFileNameWithoutExtension(_file);
         _scene = _world.CreateDetachedScene(name, _file);
         var roots = new List<SceneObject>();
@@ -45,7 +45,22 @@ internal sealed partial class SceneFileBuild
         }
         ResolveReferences();
         int? seed = root.TryGetProperty("seed", out var s) ? ReadSeed(s, "seed") : null;
-        return new BuiltScene(_scene, roots) { Seed = seed };
+        var skybox = root.TryGetProperty("skybox", out var sky) ? (Rendering.Material?)ReadValue(sky, typeof(Rendering.Material), "skybox", null, static _ => { }) : null;
+        int? rate = root.TryGetProperty("targetFrameRate", out var r) ? ReadWhole(r, "targetFrameRate", 0, MaxFrameRate) : null;
+        int? vsync = root.TryGetProperty("vSyncCount", out var v) ? ReadWhole(v, "vSyncCount", 0, MaxVSyncCount) : null;
+        return new BuiltScene(_scene, roots) { Seed = seed, Skybox = skybox, TargetFrameRate = rate, VSyncCount = vsync };
+    }
+
+    /// <summary>A scene may ask for up to this many frames a second (0: as fast as the display allows).</summary>
+    public const int MaxFrameRate = 1000;
+
+    /// <summary>Display refreshes a frame may wait for at most.</summary>
+    public const int MaxVSyncCount = 4;
+
+    private int ReadWhole(JsonElement e, string place, int min, int max)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) && n >= min && n <= max) return n;
+        throw Fail(place, $"expected a whole number from {min} to {max}, found {SceneFileJson.FormOf(e)}");
     }
 
     private int ReadSeed(JsonElement e, string place)

@@ -1,7 +1,8 @@
 // Reads a scene file (JSON) into a scene that is built but not yet loaded: objects with their
 // active flags, poses, components and children; component fields set by name through their
 // editable fields; references to objects, transforms and components resolved by path once every
-// object exists; sprites and textures loaded through the world's asset store. Any error stops the
+// object exists; sprites, textures and materials loaded through the world's asset store; the
+// scene's skybox and the frame rate it asks for. Any error stops the
 // read with a SceneFileException naming the file, the place and the reason, and since nothing is
 // loaded until the whole scene is built, a scene that fails never half-runs.
 // Reads: the file's text, the world's assets, the component classes of ComponentTypeRegistry.
@@ -16,6 +17,7 @@ public sealed class SceneFileReader : ISceneReader
     {
         [typeof(Rendering.Texture)] = static (store, path) => store.LoadTexture(path),
         [typeof(Rendering.Sprite)] = static (store, path) => store.LoadSprite(path),
+        [typeof(Rendering.Material)] = static (store, path) => store.LoadMaterial(path),
     };
 
     /// <summary>

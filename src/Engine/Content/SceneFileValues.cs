@@ -1,8 +1,9 @@
 // The value forms of scene file fields: numbers, true/false, text, enum members by name,
 // vectors as arrays, quaternions as Euler degrees, colours as "#RRGGBB[AA]" or [r, g, b, a],
 // bounds as {"center", "extents"}, particle ranges as one value or {"Min", "Max"}, arrays and
-// lists, references by path (set in the reference pass), sprites and textures by package path,
-// and plain data objects by their editable fields.
+// lists, references by path (set in the reference pass), sprites, textures and materials by
+// package path, sprites and materials written in place, and plain data objects by their editable
+// fields.
 // Reads: the JSON value, the field's type and current value, the world's assets.
 using System.Collections;
 using System.Globalization;
@@ -159,6 +160,8 @@ internal sealed partial class SceneFileBuild
         try
         {
             if (type == typeof(Sprite) && e.ValueKind == JsonValueKind.Object) return ReadSpriteOptions(e, store, place);
+            // Written in place, a material belongs to this field alone; by path, it is shared.
+            if (type == typeof(Material) && e.ValueKind == JsonValueKind.Object) return MaterialReader.Read(e, store, place, (at, reason) => Fail(at, reason));
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0)
                 throw Fail(place, $"expected a package path such as \"images/leaf.png\" for {type.Name}, found {SceneFileJson.FormOf(e)}");
             var path = e.GetString()!;

@@ -1,5 +1,6 @@
 // A wallpaper package: a folder with "package.json" (name, scene list, launcher pages, the name of
-// the object that receives the phone's messages, the preferences file) and its scenes and assets.
+// the object that receives the phone's messages, the preferences file, the built-in resources
+// folder) and its scenes and assets.
 // Reads: the package folder's package.json (through PackageFiles: a regular file inside the folder).
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -20,6 +21,17 @@ public sealed class WallpaperPackage
         EventsObject = string.IsNullOrWhiteSpace(manifest.EventsObject) ? "EventsProxy" : manifest.EventsObject;
         PreferencesFile = manifest.Preferences;
         Seed = manifest.Seed;
+        if (manifest.Resources is { } resources)
+        {
+            try
+            {
+                Assets.ResourcesFolder = resources;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException)
+            {
+                throw new InvalidDataException($"{manifestPath}: resources: {e.Message}", e);
+            }
+        }
     }
 
     public string Folder { get; }
@@ -37,6 +49,9 @@ public sealed class WallpaperPackage
 
     /// <summary>The seed the package's worlds start from (see World.FixedSeed), if it names one.</summary>
     public int? Seed { get; }
+
+    /// <summary>The folder of built-in resources inside the package (see AssetStore.FindResourceSprite), if it has one.</summary>
+    public string? ResourcesFolder => Assets.ResourcesFolder;
 
     /// <summary>Path of the preferences definition file inside the package, if it has one.</summary>
     public string? PreferencesFile { get; }
@@ -107,5 +122,6 @@ public sealed class WallpaperPackage
         public string? Preferences { get; set; }
         public string? Description { get; set; }
         public int? Seed { get; set; }
+        public string? Resources { get; set; }
     }
 }

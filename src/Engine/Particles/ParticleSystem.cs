@@ -3,13 +3,14 @@
 // with a start lifetime, speed, size and colour (constants or random ranges), from an emitter
 // shape, under a gravity vector and the velocity-over-lifetime module, up to a maximum count, in
 // local or world space. The player draws the live particles as camera-facing quads with the
-// texture (a soft dot without one) and the blend mode. Particles live in a pooled struct array, so
-// a steady system allocates nothing per frame.
+// texture (a soft dot without one), the blend mode and its material's "_Color" as a tint.
+// Particles live in a pooled struct array, so a steady system allocates nothing per frame.
 // The world's ParticleSimulation steps every running system after the late steps, so particles
 // leave the emitter where the frame finally put it. Randomness comes from the system's own
 // generator, seeded from the shared one when the system is created: a seeded world repeats.
 // Reads: its transform, the frame time, its editable fields.
 using System.Numerics;
+using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 
@@ -241,6 +242,12 @@ public sealed class ParticleSystem : Renderer, IParticleSpeedControl
         Space == ParticleSpace.World ? particle.Position : Transform.Position + Vector3.Transform(particle.Position, Transform.Rotation);
 
     /// <summary>The box round the live particles' quads (the emitter's position when there are none).</summary>
+    protected internal override void CollectAssetsInUse(ISet<Asset> inUse)
+    {
+        base.CollectAssetsInUse(inUse);
+        if (Texture is not null) inUse.Add(Texture);
+    }
+
     public override Bounds WorldBounds
     {
         get

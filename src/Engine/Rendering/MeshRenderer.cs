@@ -1,7 +1,9 @@
 // Draws a triangle mesh at its object's transform: either a mesh made in code or one of the
-// built-in shapes that a scene file names, tinted by a colour, optionally textured and lit.
-// Reads: its transform.
+// built-in shapes that a scene file names, tinted by its colour times its material's "_Color",
+// optionally textured and lit.
+// Reads: its transform and material.
 using System.Numerics;
+using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
@@ -35,6 +37,15 @@ public sealed class MeshRenderer : Renderer
     public bool Lit = true;
 
     public MeshFaces Faces = MeshFaces.Outside;
+
+    /// <summary>The tint drawn: <see cref="Color"/> times the material's "_Color".</summary>
+    public Color DrawnColor => Color * MaterialTint;
+
+    protected internal override void CollectAssetsInUse(ISet<Asset> inUse)
+    {
+        base.CollectAssetsInUse(inUse);
+        if (Texture is not null) inUse.Add(Texture);
+    }
 
     /// <summary>What is drawn: the mesh, else the shape's shared mesh, else nothing.</summary>
     public Mesh? ResolvedMesh => Mesh ?? MeshPrimitives.For(Shape);

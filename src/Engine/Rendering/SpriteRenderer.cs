@@ -1,6 +1,7 @@
-// Draws a sprite at its object's transform, tinted by a colour.
-// Reads: its transform and sprite.
+// Draws a sprite at its object's transform, tinted by its colour times its material's "_Color".
+// Reads: its transform, sprite and material.
 using System.Numerics;
+using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
@@ -11,6 +12,17 @@ public sealed class SpriteRenderer : Renderer
     public Color Color = Color.White;
     public bool FlipX;
     public bool FlipY;
+
+    /// <summary>The tint drawn: <see cref="Color"/> times the material's "_Color".</summary>
+    public Color DrawnColor => Color * MaterialTint;
+
+    protected internal override void CollectAssetsInUse(ISet<Asset> inUse)
+    {
+        base.CollectAssetsInUse(inUse);
+        if (Sprite is null) return;
+        inUse.Add(Sprite);
+        inUse.Add(Sprite.Texture);
+    }
 
     public override Bounds WorldBounds
     {

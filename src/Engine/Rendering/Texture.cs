@@ -33,6 +33,12 @@ public sealed class Texture : Asset
 
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// Dropped from its asset store by a release of unused assets: the player frees its GPU copy
+    /// unless it is still drawn. Whoever holds it may go on using it.
+    /// </summary>
+    public bool IsReleased { get; internal set; }
+
     /// <summary>The pixel at (x, y) counted from the top-left.</summary>
     public Color32 GetPixel(int x, int y)
     {

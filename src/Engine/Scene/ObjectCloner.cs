@@ -34,7 +34,10 @@ internal static class ObjectCloner
         {
             root = CopyTree(world, prototype, null, map, pairs);
             foreach (var (from, to) in pairs)
+            {
                 FieldCopier.For(from.GetType(), General)(from, to, map);
+                if (from is Rendering.Renderer drawn) ((Rendering.Renderer)to).TakeOwnMaterialOf(drawn);
+            }
         }
         catch
         {

@@ -18,6 +18,14 @@ public sealed record BuiltScene(Scene Scene, IReadOnlyList<SceneObject> Roots)
 {
     /// <summary>The seed the scene file asks for, if any (see <see cref="World.FixedSeed"/>).</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The skybox material the scene file gives; none clears the world's.</summary>
+    public Rendering.Material? Skybox { get; init; }
+
+    /// <summary>The frame rate and vertical-sync count the scene file asks for; those it leaves out stay as they are.</summary>
+    public int? TargetFrameRate { get; init; }
+
+    public int? VSyncCount { get; init; }
 }
 
 public sealed class SceneLoadOperation
@@ -193,6 +201,10 @@ public sealed class SceneLoading
         built.Scene.BuildIndex = op.BuildIndex;
         // Reseeded before any creation step draws, so every load of a seeded scene starts the same way.
         if ((_world.FixedSeed ?? built.Seed) is { } seed) SharedRandom.Reseed(seed);
+        // Before the creation steps, which may change them (a frame-rate setting applies its default).
+        _world.Skybox = built.Skybox;
+        if (built.TargetFrameRate is { } rate) _world.Clock.TargetFrameRate = rate;
+        if (built.VSyncCount is { } vsync) _world.Clock.VSyncCount = vsync;
         _world.ReplaceScenes(built.Scene, built.Roots);
         op.Complete(null, _world.Log);
         return true;

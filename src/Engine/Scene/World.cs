@@ -64,6 +64,19 @@ public sealed class World
     public AssetStore Assets { get; set; } = new(null);
 
     /// <summary>
+    /// The scene's skybox material (see <see cref="Skybox"/>), drawn behind perspective scenes; a
+    /// scene file's "skybox" sets it when the scene loads, and a scene without one clears it.
+    /// </summary>
+    public Material? Skybox { get; set; }
+
+    /// <summary>
+    /// Drops from the asset store the textures, sprites and materials decoded from package files
+    /// that no created renderer and not the skybox uses; the player then frees their GPU copies.
+    /// </summary>
+    /// <returns>The number of textures dropped.</returns>
+    public int ReleaseUnusedAssets() => Assets.ReleaseUnused(AssetsInUse.Collect(this));
+
+    /// <summary>
     /// The seed given from outside (the player's command line or the package), or null. With a seed
     /// the shared generator restarts from it now and at every scene load, and a scene file's own
     /// "seed" is passed over; without one a scene's seed applies, and otherwise the generator runs

@@ -89,3 +89,71 @@ public sealed class GpuTexturesTests
         });
     }
 }
+
+[Collection("Graphics device")]
+public sealed class GpuTextureReleaseTests : IDisposable
+{
+    private readonly GraphicsDeviceFixture _gpu;
+    // A package folder with two pictures.
+    private readonly Desktop.Tests.Preferences.TemporaryFolder _package = new();
+
+    public GpuTextureReleaseTests(GraphicsDeviceFixture gpu)
+    {
+        _gpu = gpu;
+        Desktop.Tests.Player.TestImages.WriteSolid(_package.Combine("old.png"), 4, 4, new Color32(255, 0, 0));
+        Desktop.Tests.Player.TestImages.WriteSolid(_package.Combine("new.png"), 4, 4, new Color32(0, 255, 0));
+    }
+
+    public void Dispose() => _package.Dispose();
+
+    [SkippableFact]
+    public void A_replaced_background_s_gpu_texture_is_disposed_after_the_release_and_the_new_one_kept()
+    {
+        _gpu.Run(device =>
+        {
+            var world = new Corvane.Engine.World { Assets = new Corvane.Engine.Content.AssetStore(_package.Path) };
+            var background = world.CreateObject("Background").AddComponent<Corvane.Engine.Rendering.SpriteRenderer>();
+            background.Sprite = world.Assets.LoadSprite("old.png");
+            using var textures = new GpuTextures(device);
+            var oldGpu = textures.Get(background.Sprite.Texture)!;
+            textures.FollowReleases(world.Assets);
+            textures.EndFrame();
+
+            background.Sprite = world.Assets.LoadSprite("new.png");
+            var newGpu = textures.Get(background.Sprite.Texture)!;
+            // Nothing was released yet: both copies stay.
+            textures.FollowReleases(world.Assets);
+            textures.EndFrame();
+            Assert.False(oldGpu.IsDisposed);
+
+            Assert.Equal(1, world.ReleaseUnusedAssets());
+            textures.Get(background.Sprite.Texture);
+            textures.FollowReleases(world.Assets);
+            Assert.True(oldGpu.IsDisposed);
+            Assert.False(newGpu.IsDisposed);
+            Assert.Equal(1, textures.Count);
+        });
+    }
+
+    [SkippableFact]
+    public void A_released_texture_still_drawn_keeps_its_gpu_copy()
+    {
+        _gpu.Run(device =>
+        {
+            using var textures = new GpuTextures(device);
+            var store = new Corvane.Engine.Content.AssetStore(_package.Path);
+            var held = store.LoadTexture("old.png");
+            // Held by something that is not a renderer of a world (a prototype's list, say).
+            Assert.Equal(1, new Corvane.Engine.World { Assets = store }.ReleaseUnusedAssets());
+            var gpu = textures.Get(held)!;
+            textures.FollowReleases(store);
+            Assert.False(gpu.IsDisposed);
+            textures.EndFrame();
+            // Not drawn in a later frame: it goes the next time the store releases.
+            textures.FollowReleases(store);
+            Assert.False(gpu.IsDisposed);
+            Assert.Equal(1, textures.FreeReleased());
+            Assert.True(gpu.IsDisposed);
+        });
+    }
+}

@@ -24,6 +24,7 @@ public sealed class FramePacerTests
     [InlineData(-1, 0, 0, 1000.0 / 60)]
     [InlineData(30, 1, 60, 1000.0 / 60 * FramePacer.VSyncTimerShare)]
     [InlineData(30, 2, 120, 2000.0 / 120 * FramePacer.VSyncTimerShare)]
+    [InlineData(30, 1000, 60, FramePacer.MaxVSyncCount * 1000.0 / 60 * FramePacer.VSyncTimerShare)]
     public void The_interval_follows_the_target_rate_or_the_sync_count(int target, int vsync, int refresh, double expectedMs)
     {
         Assert.Equal(expectedMs, FramePacer.IntervalFor(target, vsync, refresh).TotalMilliseconds, 3);
