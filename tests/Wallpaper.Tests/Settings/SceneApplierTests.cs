@@ -1,7 +1,10 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Hosting;
+using Corvane.Engine.Content;
+using Corvane.Engine.Mathematics;
 using Corvane.Engine.Particles;
+using Corvane.Engine.Rendering;
 using Corvane.Spawner;
 using Corvane.Vesk.Settings;
 using Wallpaper.Tests.Common;
@@ -181,5 +184,67 @@ public sealed class SceneApplierTests
         Assert.Equal((0.3f, 0.5f), (emitter.Intensity, emitter.Count));
         Send("Size", "250");
         Assert.Equal(1f, scale.ScaleFactor);
+    }
+
+    [Fact]
+    public void A_colour_goes_to_the_renderer_s_own_material_and_leaves_the_shared_one_alone()
+    {
+        var shared = new Material("leaves");
+        var a = _hub.World.CreateObject("a").AddComponent<SpriteRenderer>();
+        var b = _hub.World.CreateObject("b").AddComponent<SpriteRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        Add<MaterialColorSetting>("Tint", c => c.TargetRenderer = a);
+        // 0xFF8000C0 as the signed ARGB integer the phone sends: alpha C0, red FF, green 80, blue 00.
+        Send("Tint", unchecked((int)0xC0FF8000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var tint = a.Material.GetColor("_Color");
+        Assert.Equal((1f, 128 / 255f, 0f, 192 / 255f), (tint.R, tint.G, tint.B, tint.A));
+        Assert.False(shared.HasColor("_Color"));
+        Assert.False(b.Material.HasColor("_Color"));
+
+        Add<MaterialColorSetting>("Orphan");
+        Send("Orphan", "0");
+        Assert.Contains(_hub.Runner.Warnings, w => w.Text == "MaterialColorSetting: TargetRenderer==NULL");
+    }
+
+    [Fact]
+    public void A_skybox_id_picks_the_first_entry_of_that_id_and_an_unknown_id_keeps_the_sky()
+    {
+        var first = new Material("first");
+        var second = new Material("second");
+        var night = new Material("night");
+        Add<SkyboxMaterialSetting>("Sky", c => c.Skyboxes =
+        [
+            new() { id = "day", Material = first },
+            new() { id = "day", Material = second },
+            new() { id = "night", Material = night },
+        ]);
+        Send("Sky", "day");
+        Assert.Same(first, _hub.World.Skybox);
+        Send("Sky", "Day");
+        Assert.Same(first, _hub.World.Skybox);
+        Assert.Single(_hub.Runner.Errors);
+        Send("Sky", "night");
+        Assert.Same(night, _hub.World.Skybox);
+    }
+
+    [Fact]
+    public void A_built_in_background_is_found_by_its_path_without_ending_and_a_missing_one_leaves_no_sprite()
+    {
+        using var folder = new Engine.Tests.Support.TempFolder();
+        folder.Write("package.json", """{ "name": "p", "scenes": ["s.json"], "resources": "resources" }""");
+        folder.Write("s.json", """{ "objects": [] }""");
+        folder.Write("resources/bgs/01.png", Engine.Tests.Support.TestPng.Solid(4, 2, new Color32(1, 2, 3)));
+        folder.Write("resources/bgs/02.jpeg", Engine.Tests.Support.TestPng.Solid(8, 8, new Color32(9, 9, 9)));
+        _hub.World.Assets = WallpaperPackage.Load(folder.Path).Assets;
+        var renderer = _hub.World.CreateObject("Background").AddComponent<SpriteRenderer>();
+        Add<SpriteRosourceTexture>("Background", c => c.Renderer = renderer);
+        _hub.Runner.Step();
+        Assert.Equal(4, renderer.Sprite!.Texture.Width);
+        Send("Background", "02");
+        Assert.Equal(8, renderer.Sprite!.Texture.Width);
+        Send("Background", "03");
+        Assert.Null(renderer.Sprite);
+        Assert.Empty(_hub.Runner.Errors);
     }
 }
