@@ -89,6 +89,8 @@ public sealed class PlayerGame : Game
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
+        // Before the package: a note that there is no sound device comes ahead of the package's own lines.
+        _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
         _session.Open(_packageFolder, _options.Seed);
         if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
 
@@ -96,7 +98,6 @@ public sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
         _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options });
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }

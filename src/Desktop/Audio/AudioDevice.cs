@@ -2,7 +2,7 @@
 // buffer on the main thread. A little silence is queued ahead whenever the queue runs dry, so
 // uneven frames do not crackle, and a frame's mix is dropped while a few are already waiting, so
 // the sound never lags far behind the scene (a fixed step faster than real time would pile up).
-// Without a device (no sound card, no sound server) Open says so once and returns null; a device
+// Without a device (no sound card, no sound server) Open notes so once and returns null; a device
 // that fails later is reported once and dropped, and the scene plays on silently.
 // Reads: each frame's mix.
 using Corvane.Engine.Audio;
@@ -42,7 +42,8 @@ internal sealed class AudioDevice : IAudioOutput, IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Warning($"No sound device could be opened ({Reason(e)}); the scene plays on without sound.");
+            // Normal on servers and CI: a note, not a warning.
+            log.Info($"No sound device ({Reason(e)}); playing without sound.");
             return null;
         }
     }
@@ -68,7 +69,7 @@ internal sealed class AudioDevice : IAudioOutput, IDisposable
     private static string Reason(Exception e)
     {
         var inner = e is TypeInitializationException { InnerException: { } i } ? i : e;
-        return $"{inner.GetType().Name}: {inner.Message}";
+        return inner.Message;
     }
 
     public void Dispose()

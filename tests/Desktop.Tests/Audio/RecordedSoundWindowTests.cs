@@ -60,7 +60,7 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.Equal(0.5 / Math.Sqrt(2), high, 0.01);
         Assert.Equal(high, ToneWav.Rms(loud.Samples, 2, 1), 0.001);
         Assert.InRange(high / low, 3.9, 4.1);
-        Assert.DoesNotContain(loudRun.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal));
+        Assert.DoesNotContain(loudRun.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
         // Without a sound device the player says so once and plays on.
         Assert.True(loudRun.ErrorLines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1, loudRun.ToString());
     }
