@@ -7,6 +7,7 @@ using Corvane.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Vesk.Desktop.Audio;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
@@ -31,6 +32,7 @@ public sealed class PlayerGame : Game
     private FrameRenderer? _renderer;
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
+    private PlayerAudio? _audio;
     private int _framesDrawn;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
@@ -87,6 +89,8 @@ public sealed class PlayerGame : Game
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
+        // Before the package: a note that there is no sound device comes ahead of the package's own lines.
+        _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
         _session.Open(_packageFolder, _options.Seed);
         if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
 
@@ -174,6 +178,7 @@ public sealed class PlayerGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
+        if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         _features.Detach();
         base.OnExiting(sender, args);
     }
@@ -240,6 +245,7 @@ public sealed class PlayerGame : Game
             // save what they hold (detaching twice does nothing).
             _features.Detach();
             _capture?.Dispose();
+            _audio?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();
         }
