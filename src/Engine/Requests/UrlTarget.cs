@@ -29,7 +29,8 @@ internal readonly record struct UrlTarget(Uri? Web, string? FilePath)
                     throw new UrlRequestException("the URL is not a valid file URL");
                 if (file.Host.Length > 0 && !file.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                     throw new UrlRequestException($"a file URL of another host ({file.Host}) is not read");
-                return new UrlTarget(null, file.LocalPath);
+                // The path, not LocalPath: that turns a named host into a network share.
+                return new UrlTarget(null, Uri.UnescapeDataString(file.AbsolutePath));
             default:
                 throw new UrlRequestException($"URLs of the scheme '{scheme}' are not requested (http, https and file are)");
         }
