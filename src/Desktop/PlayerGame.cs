@@ -7,6 +7,7 @@ using Corvane.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Vesk.Desktop.Audio;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
@@ -31,6 +32,7 @@ public sealed class PlayerGame : Game
     private FrameRenderer? _renderer;
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
+    private PlayerAudio? _audio;
     private int _framesDrawn;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
@@ -94,6 +96,7 @@ public sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
+        _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
         _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options });
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }
@@ -174,6 +177,7 @@ public sealed class PlayerGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
+        if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         _features.Detach();
         base.OnExiting(sender, args);
     }
@@ -240,6 +244,7 @@ public sealed class PlayerGame : Game
             // save what they hold (detaching twice does nothing).
             _features.Detach();
             _capture?.Dispose();
+            _audio?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();
         }

@@ -22,6 +22,9 @@ public sealed record PlayerOptions
     /// <summary>Where to write a PNG of the last frame drawn.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Where to write what the player mixes, as a 16-bit PCM WAV file.</summary>
+    public string? RecordAudioFile { get; init; }
+
     /// <summary>Show the frame statistics line from the start (F3 toggles it).</summary>
     public bool ShowStatistics { get; init; }
 
@@ -58,6 +61,7 @@ public sealed record PlayerOptions
           --size WxH           window size in pixels (default 540x960, portrait)
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
+          --record-audio FILE  write the sound the player plays to a WAV file
           --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
           --guides             show the scene's guides, such as paths (G toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
@@ -133,6 +137,13 @@ public sealed record PlayerOptions
                     if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
                     if (string.IsNullOrWhiteSpace(text)) return Fail("--screenshot expects a file name", out error);
                     options = options with { ScreenshotFile = text };
+                    break;
+                }
+                case "--record-audio":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--record-audio expects a file name", out error);
+                    options = options with { RecordAudioFile = text };
                     break;
                 }
                 case "--page":

@@ -35,6 +35,15 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("--record-audio sound.wav", "sound.wav")]
+    [InlineData("pkg --record-audio=out/a.wav --frames 3", "out/a.wav")]
+    [InlineData("pkg --frames 3", null)]
+    public void The_sound_is_recorded_only_when_asked_for(string line, string? file)
+    {
+        Assert.Equal(file, PlayerOptions.Parse(line.Split(' '), out _)?.RecordAudioFile);
+    }
+
+    [Theory]
     [InlineData("--stats", true)]
     [InlineData("pkg --frames 2", false)]
     public void The_statistics_line_is_off_unless_asked_for(string line, bool expected)
@@ -73,6 +82,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--frames 2.5", "--frames expects")]
     [InlineData("--frames 99999999999", "--frames expects")]
     [InlineData("--screenshot=", "--screenshot expects a file name")]
+    [InlineData("--record-audio=", "--record-audio expects a file name")]
+    [InlineData("--record-audio", "option --record-audio needs a value")]
     [InlineData("--help=yes", "takes no value")]
     [InlineData("--stats=1", "takes no value")]
     [InlineData("--guides=on", "takes no value")]
