@@ -2,6 +2,7 @@
 // file's path inside the bundle ("bgs/01.png"), or that path without its extension ("bgs/01")
 // when only one file has it. Images are decoded when first fetched and then shared.
 // Reads: the entries AssetBundleReader took out of the zip.
+using Corvane.Engine.Audio;
 using Corvane.Engine.Content;
 using Corvane.Engine.Rendering;
 
@@ -59,7 +60,18 @@ public sealed class AssetBundle : Asset
         return sprite;
     }
 
-    /// <summary>A file as bytes, text, a texture or a sprite; null when there is none of that name.</summary>
+    /// <summary>The sound of that name decoded, or null when there is none.</summary>
+    /// <exception cref="InvalidDataException">The file is not a sound that may be decoded.</exception>
+    public AudioClip? LoadAudioClip(string name)
+    {
+        if (PathOf(name) is not { } path) return null;
+        if (_decoded.TryGetValue(path, out var known) && known is AudioClip clip) return clip;
+        clip = AudioClip.Decode(_files[path], Name + "/" + path);
+        _decoded[path] = clip;
+        return clip;
+    }
+
+    /// <summary>A file as bytes, text, a texture, a sprite or an audio clip; null when there is none of that name.</summary>
     /// <exception cref="NotSupportedException">The type is none of those.</exception>
     public T? LoadAsset<T>(string name) where T : class
     {
@@ -67,7 +79,8 @@ public sealed class AssetBundle : Asset
         if (typeof(T) == typeof(string)) return LoadText(name) as T;
         if (typeof(T) == typeof(Texture)) return LoadTexture(name) as T;
         if (typeof(T) == typeof(Sprite)) return LoadSprite(name) as T;
-        throw new NotSupportedException($"An asset bundle offers bytes, text, textures and sprites, not {typeof(T).Name}.");
+        if (typeof(T) == typeof(AudioClip)) return LoadAudioClip(name) as T;
+        throw new NotSupportedException($"An asset bundle offers bytes, text, textures, sprites and audio clips, not {typeof(T).Name}.");
     }
 
     private string? PathOf(string name)

@@ -1,9 +1,10 @@
 // One URL request: made by UrlFetcher, carried out on a worker thread, read on the main thread
 // once done. A routine yields the request itself to wait for it. When done it offers an error
-// text (empty on success) and the response as bytes, text, a texture or an asset bundle; the form
+// text (empty on success) and the response as bytes, text, a texture, an audio clip or an asset bundle; the form
 // asked for at the start is decoded on the worker, the others when first read. Disposing aborts
 // the transfer and drops the response.
 // Reads: what its worker writes; the worker publishes everything before it marks the request done.
+using Corvane.Engine.Audio;
 using Corvane.Engine.Rendering;
 
 namespace Corvane.Engine.Requests;
@@ -19,6 +20,8 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
     private string? _text;
     private Texture? _texture;
     private AssetBundle? _bundle;
+    private AudioClip? _clip;
+    private bool _clipTried;
     private string? _decodeError;
     private bool _textureTried;
     private bool _bundleTried;
@@ -62,6 +65,9 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
     /// <summary>The response decoded as an image; null without a response or when it is not one (see <see cref="DecodeError"/>).</summary>
     public Texture? Texture => _done ? DecodeTexture() : null;
 
+    /// <summary>The response decoded as a sound (WAV or Ogg Vorbis, told by its first bytes); null without a response or when it is not one (see <see cref="DecodeError"/>).</summary>
+    public AudioClip? AudioClip => _done ? DecodeClip() : null;
+
     /// <summary>The response read as an asset bundle; null without a response or when it is refused (see <see cref="DecodeError"/>).</summary>
     public AssetBundle? AssetBundle => _done ? DecodeBundle() : null;
 
@@ -98,6 +104,25 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
         }
     }
 
+    private AudioClip? DecodeClip()
+    {
+        lock (_gate)
+        {
+            if (_bytes is not { } bytes) return null;
+            if (_clipTried) return _clip;
+            _clipTried = true;
+            try
+            {
+                _clip = AudioClip.Decode(bytes, Url);
+            }
+            catch (InvalidDataException e)
+            {
+                _decodeError = e.Message;
+            }
+            return _clip;
+        }
+    }
+
     private AssetBundle? DecodeBundle()
     {
         lock (_gate)
@@ -128,6 +153,7 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
             _text = null;
             _texture = null;
             _bundle = null;
+            _clip = null;
         }
         _abort.Cancel();
     }
@@ -149,6 +175,7 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
         {
             ResponseForm.Text => DecodeText(),
             ResponseForm.Texture => DecodeTexture(),
+            ResponseForm.AudioClip => DecodeClip(),
             ResponseForm.AssetBundle => (object?)DecodeBundle(),
             _ => null,
         };

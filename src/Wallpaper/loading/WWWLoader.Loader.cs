@@ -1,8 +1,10 @@
 // One load: it makes the URL request, waits for it in a routine of the driving component, and
 // hands the outcome to its callback once, unless it was cancelled first. The result is chosen by
-// the type asked for: text, a texture, bytes, an asset bundle or a sprite over the whole texture.
+// the type asked for: text, a texture, an audio clip, bytes, an asset bundle or a sprite over the
+// whole texture.
 using System.Collections;
 using System.Numerics;
+using Corvane.Engine.Audio;
 using Corvane.Engine.Rendering;
 using Corvane.Engine.Requests;
 
@@ -50,6 +52,7 @@ public partial class WWWLoader
             }
             if (typeof(T) == typeof(string)) Deliver(www.Text);
             else if (typeof(Texture).IsAssignableFrom(typeof(T))) DeliverDecoded(www, www.Texture);
+            else if (typeof(T) == typeof(AudioClip)) DeliverDecoded(www, www.AudioClip);
             else if (typeof(T) == typeof(byte[])) Deliver(www.Bytes);
             else if (typeof(T) == typeof(AssetBundle)) DeliverDecoded(www, www.AssetBundle);
             else if (typeof(T) == typeof(Sprite)) DeliverSprite(www);
@@ -64,6 +67,7 @@ public partial class WWWLoader
         private static ResponseForm FormWanted =>
             typeof(T) == typeof(string) ? ResponseForm.Text
             : typeof(Texture).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(Sprite) ? ResponseForm.Texture
+            : typeof(T) == typeof(AudioClip) ? ResponseForm.AudioClip
             : typeof(T) == typeof(AssetBundle) ? ResponseForm.AssetBundle
             : ResponseForm.Bytes;
 

@@ -1,4 +1,5 @@
 using Corvane.Engine.Mathematics;
+using Engine.Tests.Audio;
 using Corvane.Engine.Requests;
 using Engine.Tests.Support;
 
@@ -64,5 +65,18 @@ public class ResponseDecodingTests
         Assert.True(request.IsDone);
         Assert.Equal(UrlRequest.AbortedError, request.Error);
         Assert.Null(request.Text);
+    }
+
+    [Fact]
+    public void A_sound_is_decoded_as_an_audio_clip_and_anything_else_is_kept_as_the_reason()
+    {
+        var wav = TestWav.Build(TestWav.Pcm, 2, 22050, 16, TestWav.Encode([0.5f, -0.5f, 0.25f, -0.25f], 16));
+
+        var clip = Arrived(wav, ResponseForm.AudioClip).AudioClip!;
+        var notSound = Arrived("abc"u8.ToArray(), ResponseForm.AudioClip);
+
+        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, clip.FrameCount));
+        Assert.Null(notSound.AudioClip);
+        Assert.Contains("not a WAV or Ogg Vorbis file", notSound.DecodeError);
     }
 }
