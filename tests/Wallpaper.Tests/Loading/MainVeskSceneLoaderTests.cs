@@ -39,7 +39,14 @@ public sealed class MainVeskSceneLoaderTests : IDisposable
         var runner = Start(loader);
         Assert.Equal("BootRoot", RootName(runner));
 
-        Assert.True(runner.StepUntil(() => RootName(runner) == root, maxFrames: 2000));
+        // The file is read on a worker thread: frames go on while real time passes, bounded.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (RootName(runner) != root && DateTime.UtcNow < until)
+        {
+            runner.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(root, RootName(runner));
         var loaded = runner.World.LoadedScenes[0].Roots[0];
         runner.Step(30);
 

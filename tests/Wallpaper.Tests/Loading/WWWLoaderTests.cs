@@ -115,8 +115,7 @@ public sealed class WWWLoaderTests
         Serve("x"u8.ToArray());
 
         var load = WWWLoader.LoadContents(Url, _rig.Record<string>());
-        if (transferFinishesFirst)
-            while (_rig.Fetcher.Running > 0) Thread.Sleep(1);
+        if (transferFinishesFirst) Assert.True(SpinWait.SpinUntil(() => _rig.Fetcher.Running == 0, TimeSpan.FromSeconds(20)));
         load.Cancel();
         _rig.Settle();
 
