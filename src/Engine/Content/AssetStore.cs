@@ -1,8 +1,9 @@
 // Assets of one wallpaper package: paths inside the package folder resolved and read safely
 // through PackageFiles (nothing outside the folder is ever read, however links lead), textures,
 // sprites and material files decoded once and shared, assets registered from code under a name,
-// the built-in resources found by path without extension, and the release of what was decoded
-// from files and nothing uses any more (World.ReleaseUnusedAssets).
+// the built-in resources found by path without extension, the release of what was decoded from
+// files and nothing uses any more (World.ReleaseUnusedAssets), and the package's streaming-assets
+// folder (files that URL requests may read), held to that folder.
 // Reads: files of the package folder.
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -28,6 +29,47 @@ public sealed class AssetStore
     }
 
     public string? Root => _root;
+
+    /// <summary>The streaming-assets folder of a package that names none.</summary>
+    public const string DefaultStreamingAssetsFolder = "streaming";
+
+    private readonly string _streamingAssetsFolder = DefaultStreamingAssetsFolder;
+
+    /// <summary>
+    /// The folder of the package, relative to it, whose files URL requests may read. Nothing
+    /// outside it is read that way, not even the rest of the package.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The folder would lie outside the package.</exception>
+    public string StreamingAssetsFolder
+    {
+        get => _streamingAssetsFolder;
+        init => _streamingAssetsFolder = Normalize(value).TrimEnd('/');
+    }
+
+    /// <summary>The full path of the streaming-assets folder; null for a store without a package.</summary>
+    public string? StreamingAssetsPath => _root is null ? null : Path.GetFullPath(Path.Combine(_root, _streamingAssetsFolder));
+
+    /// <summary>
+    /// The bytes of a file that really lies inside the streaming-assets folder (links that lead
+    /// elsewhere, the rest of the package included, are refused), read as <see cref="PackageFiles"/> reads.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path or where it leads lies outside the folder.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there, or the package has no such folder.</exception>
+    public byte[] ReadStreamingAsset(string fullPath, long limit)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        var folder = StreamingAssetsPath ?? throw new FileNotFoundException("There is no package, so there is no streaming-assets folder.");
+        if (fullPath.Contains('\0')) throw new ArgumentException("A path holds a NUL character.");
+        var full = Path.GetFullPath(fullPath);
+        if (!IsUnder(full, folder)) throw new UnauthorizedAccessException($"'{fullPath}' lies outside the streaming-assets folder.");
+        if (!Directory.Exists(folder)) throw new FileNotFoundException($"The package has no streaming-assets folder '{_streamingAssetsFolder}'.");
+        // The folder itself may be a link: it must still lead to a place inside the package.
+        var realFolder = PackageFiles.RealFolder(folder);
+        var realRoot = PackageFiles.RealFolder(_root!);
+        if (realFolder != realRoot && !IsUnder(realFolder, realRoot))
+            throw new UnauthorizedAccessException($"The streaming-assets folder '{_streamingAssetsFolder}' links outside the package.");
+        return PackageFiles.ReadAllBytes(full, folder, limit);
+    }
 
     /// <summary>Makes an asset available under a path, as if it were a file of the package.</summary>
     public void Register(string path, Asset asset)

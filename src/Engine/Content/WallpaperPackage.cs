@@ -1,6 +1,6 @@
 // A wallpaper package: a folder with "package.json" (name, scene list, launcher pages, the name of
 // the object that receives the phone's messages, the preferences file, the built-in resources
-// folder) and its scenes and assets.
+// folder, the streaming-assets folder) and its scenes and assets.
 // Reads: the package folder's package.json (through PackageFiles: a regular file inside the folder).
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -15,7 +15,7 @@ public sealed class WallpaperPackage
     {
         Folder = folder;
         Name = manifest.Name ?? System.IO.Path.GetFileName(folder);
-        Assets = new AssetStore(folder);
+        Assets = AssetsOf(folder, manifestPath, manifest.StreamingAssets);
         Scenes = (manifest.Scenes ?? []).Select((scene, i) => ScenePath(manifestPath, scene, i)).ToArray();
         Pages = manifest.Pages is > 0 and <= 64 ? manifest.Pages.Value : 5;
         EventsObject = string.IsNullOrWhiteSpace(manifest.EventsObject) ? "EventsProxy" : manifest.EventsObject;
@@ -105,6 +105,18 @@ public sealed class WallpaperPackage
         }
     }
 
+    private static AssetStore AssetsOf(string folder, string manifestPath, string? streamingAssets)
+    {
+        try
+        {
+            return new AssetStore(folder) { StreamingAssetsFolder = streamingAssets ?? AssetStore.DefaultStreamingAssetsFolder };
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidDataException($"{manifestPath}: streamingAssets: {e.Message}", e);
+        }
+    }
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -123,5 +135,6 @@ public sealed class WallpaperPackage
         public string? Description { get; set; }
         public int? Seed { get; set; }
         public string? Resources { get; set; }
+        public string? StreamingAssets { get; set; }
     }
 }

@@ -7,8 +7,11 @@ public sealed class Clock
     /// <summary>Longest frame time a step sees, so a resumed wallpaper does not catch up an hour at once.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
+    private Func<DateTime> _now = static () => MachineNow;
+
+    /// <summary>The machine's local date and time, for code that runs with no world (a world's own is <see cref="Now"/>).</summary>
 #pragma warning disable RS0030 // The clock is the time service: the one reader of the machine's time.
-    private Func<DateTime> _now = () => DateTime.Now;
+    public static DateTime MachineNow => DateTime.Now;
 #pragma warning restore RS0030
 
     /// <summary>Duration of the current frame in seconds, measured and capped at <see cref="MaxFrameTime"/>.</summary>

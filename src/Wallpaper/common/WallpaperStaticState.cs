@@ -15,5 +15,6 @@ public static class WallpaperStaticState
         Corvane.Vesk.MotionEvents.ResetStaticState();
         Corvane.Vesk.TouchController.TouchDetector.ResetStaticState();
         global::Wind2D.ResetStaticState();
+        Corvane.Vesk.WWWLoader.ResetStaticState();
     }
 }
