@@ -247,4 +247,48 @@ public sealed class SceneApplierTests
         Assert.Null(renderer.Sprite);
         Assert.Empty(_hub.Runner.Errors);
     }
+
+    [Fact]
+    public void Of_two_quick_background_changes_the_newer_wins_even_when_the_older_load_ends_last()
+    {
+        using var folder = new Engine.Tests.Support.TempFolder();
+        folder.Write("package.json", """{ "name": "p", "scenes": ["s.json"] }""");
+        folder.Write("s.json", """{ "objects": [] }""");
+        // The older picture is large, so its decoding ends well after the small newer one's.
+        folder.Write("streaming/Bgs/old.png", Engine.Tests.Support.TestPng.Solid(2048, 2048, new Color32(200, 0, 0)));
+        folder.Write("streaming/Bgs/new.png", Engine.Tests.Support.TestPng.Solid(2, 2, new Color32(0, 200, 0)));
+        _hub.World.Assets = WallpaperPackage.Load(folder.Path).Assets;
+        _hub.World.CreateObject("Loader").AddComponent<Corvane.Vesk.WWWLoader>();
+        var renderer = _hub.World.CreateObject("Background").AddComponent<SpriteRenderer>();
+        Add<SpriteStreamingAssetsTexture>("Background", c => { c.Renderer = renderer; c.DefaultTexture = "new.png"; });
+        _hub.Queue(HubHarness.Setting("Background", "old.png"), HubHarness.Setting("Background", "new.png"));
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (renderer.Sprite is null && DateTime.UtcNow < until) _hub.Runner.Step();
+        // Long enough for the old picture to have arrived, had it not been dropped.
+        var settle = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < settle) _hub.Runner.Step();
+        Assert.Equal(2, renderer.Sprite!.Texture.Width);
+        Assert.Empty(_hub.Runner.Errors);
+    }
+
+    [Fact]
+    public void A_background_that_is_not_there_is_logged_and_the_previous_picture_stays()
+    {
+        using var folder = new Engine.Tests.Support.TempFolder();
+        folder.Write("package.json", """{ "name": "p", "scenes": ["s.json"] }""");
+        folder.Write("s.json", """{ "objects": [] }""");
+        folder.Write("streaming/Bgs/01.jpg", Engine.Tests.Support.TestPng.Solid(4, 4, new Color32(1, 1, 1)));
+        _hub.World.Assets = WallpaperPackage.Load(folder.Path).Assets;
+        _hub.World.CreateObject("Loader").AddComponent<Corvane.Vesk.WWWLoader>();
+        var renderer = _hub.World.CreateObject("Background").AddComponent<SpriteRenderer>();
+        Add<SpriteStreamingAssetsTexture>("Background", c => c.Renderer = renderer);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (renderer.Sprite is null && DateTime.UtcNow < until) _hub.Runner.Step();
+        var first = renderer.Sprite;
+        Assert.NotNull(first);
+        _hub.Deliver(HubHarness.Setting("Background", "02.jpg"));
+        while (_hub.Runner.Errors.Count == 0 && DateTime.UtcNow < until) _hub.Runner.Step();
+        Assert.Same(first, renderer.Sprite);
+        Assert.Contains("url=", Assert.Single(_hub.Runner.Errors).Text);
+    }
 }
