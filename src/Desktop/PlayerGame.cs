@@ -35,6 +35,7 @@ public sealed class PlayerGame : Game
     private DrawOnDemand? _onDemand;
     private WindowEventWatch? _windowEvents;
     private long _framesRun;
+    private bool _steppedBeforeLoop;
     private bool _drawAnyway = true;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
@@ -146,7 +147,9 @@ public sealed class PlayerGame : Game
             // own, reported and survived so the window stays up.
             ReportFrameFault(e);
         }
-        _framesRun++;
+        // The framework steps once before its loop without drawing; frames count from the loop's first.
+        if (_steppedBeforeLoop) _framesRun++;
+        _steppedBeforeLoop = true;
         DecideDrawing(messages);
         base.Update(gameTime);
     }
