@@ -43,7 +43,8 @@ public sealed class PlayerGame : Game
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session)
+    /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, bool multiSampling = true)
     {
         _options = options;
         _packageFolder = packageFolder;
@@ -55,6 +56,8 @@ public sealed class PlayerGame : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Smooth mesh and sprite edges where the display offers it (Program retries without).
+            PreferMultiSampling = multiSampling,
         };
         // The loop paces itself (FramePacer): one engine step per drawn frame, never a catch-up burst,
         // and no slow-down while another window has the focus.
