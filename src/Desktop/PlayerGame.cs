@@ -1,6 +1,7 @@
 // The player's window and loop. Each tick: wait for the frame to be due, skip everything while the
 // window is minimised, take input, run the features and one engine step with the measured frame
-// time, then draw. Drawing lives in Rendering/, the extras in Features/.
+// time, then draw if the frame shows anything new (DrawOnDemand). Drawing lives in Rendering/, the
+// extras in Features/.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvane.Engine;
@@ -33,14 +34,19 @@ public sealed class PlayerGame : Game
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
     private PlayerAudio? _audio;
-    private int _framesDrawn;
+    private DrawOnDemand? _onDemand;
+    private WindowEventWatch? _windowEvents;
+    private long _framesRun;
+    private bool _steppedBeforeLoop;
+    private bool _drawAnyway = true;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
     private string? _lastFrameFault;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session)
+    /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, bool multiSampling = true)
     {
         _options = options;
         _packageFolder = packageFolder;
@@ -52,6 +58,8 @@ public sealed class PlayerGame : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Smooth mesh and sprite edges where the display offers it (Program retries without).
+            PreferMultiSampling = multiSampling,
         };
         // The loop paces itself (FramePacer): one engine step per drawn frame, never a catch-up burst,
         // and no slow-down while another window has the focus.
@@ -95,6 +103,8 @@ public sealed class PlayerGame : Game
         if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
 
         _renderer = new FrameRenderer(GraphicsDevice);
+        _windowEvents = new WindowEventWatch();
+        _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
@@ -119,6 +129,7 @@ public sealed class PlayerGame : Game
             SuppressDraw();
             Thread.Sleep(MinimisedPoll);
             _pacer.Restart();
+            _drawAnyway = true;
             return;
         }
         // The event covers the user's resizing; the comparison also catches a size set from code.
@@ -131,6 +142,8 @@ public sealed class PlayerGame : Game
         float frameSeconds = _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
         _sinceLastStep.Restart();
         _features.BeforeFrame(frameSeconds);
+        // A message may change what the scene shows in ways it does not hold in its renderers.
+        bool messages = World.Messages.Count > 0;
         try
         {
             World.Step(frameSeconds);
@@ -141,29 +154,57 @@ public sealed class PlayerGame : Game
             // own, reported and survived so the window stays up.
             ReportFrameFault(e);
         }
+        // The framework steps once before its loop without drawing; frames count from the loop's first.
+        if (_steppedBeforeLoop) _framesRun++;
+        _steppedBeforeLoop = true;
+        DecideDrawing(messages);
         base.Update(gameTime);
+    }
+
+    private bool IsLastFrame => _options.Frames is { } limit && _framesRun >= limit;
+
+    /// <summary>Skips drawing and presenting a frame that shows nothing new; the window keeps its picture.</summary>
+    private void DecideDrawing(bool messages)
+    {
+        bool inputChanged = _input.Keyboard != _input.PreviousKeyboard || _input.Mouse != _input.PreviousMouse;
+        bool force = _drawAnyway || messages || inputChanged || IsLastFrame;
+        _drawAnyway = false;
+        var size = BackBufferSize;
+        bool draw;
+        try
+        {
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Not knowing whether the frame changed, draw it.
+            ReportFrameFault(e);
+            draw = true;
+        }
+        if (!draw) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var size = BackBufferSize;
-        bool capture = _capture is not null && (_options.Frames is null || _framesDrawn + 1 == _options.Frames);
+        bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
         if (capture) _capture!.Begin(size.X, size.Y);
         try
         {
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y);
+            _onDemand!.Drawn();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A frame that cannot be drawn is reported; the next frame tries again.
             _canvas!.Flush();
+            _onDemand!.DrawFailed();
             ReportFrameFault(e);
         }
         if (capture) _capture!.End();
         base.Draw(gameTime);
 
-        _framesDrawn++;
-        if (_options.Frames is { } limit && _framesDrawn >= limit) Exit();
+        if (IsLastFrame) Exit();
     }
 
     /// <summary>Logs a fault of the loop, but the same fault frame after frame only once.</summary>
@@ -179,6 +220,7 @@ public sealed class PlayerGame : Game
     {
         if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
         if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
+        if (_options.ShowStatistics && _onDemand is not null) World.Log.Info(_onDemand.Summary);
         _features.Detach();
         base.OnExiting(sender, args);
     }
@@ -205,6 +247,7 @@ public sealed class PlayerGame : Game
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();
         TakeNewSize();
+        _drawAnyway = true;
     }
 
     private void ApplyResize()
@@ -246,6 +289,7 @@ public sealed class PlayerGame : Game
             _features.Detach();
             _capture?.Dispose();
             _audio?.Dispose();
+            _windowEvents?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();
         }

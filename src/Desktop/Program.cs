@@ -34,8 +34,19 @@ var session = new PlayerSession();
 PlayerGame? game = null;
 try
 {
-    game = new PlayerGame(options, packageFolder, session);
-    game.Run();
+    try
+    {
+        game = new PlayerGame(options, packageFolder, session);
+        game.Run();
+    }
+    catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (!game!.WindowOpened)
+    {
+        // Displays without multisampled pixel formats (virtual ones, some drivers) refuse the
+        // device asked for; a plain back buffer still plays, with the edges the art gives.
+        game.Dispose();
+        game = new PlayerGame(options, packageFolder, session, multiSampling: false);
+        game.Run();
+    }
     return game.ExitCode;
 }
 catch (Exception e) when (game is null || !game.WindowOpened)

@@ -32,6 +32,8 @@ public sealed class FeatureSet
 
     public void OnResize(int width, int height) => ForEach(static (f, size) => f.OnResize(size.width, size.height), (width, height), "resizing");
 
+    public void AddToFingerprint(FrameFingerprint fingerprint) => ForEach(static (f, p) => f.AddToFingerprint(p), fingerprint, "describing the frame");
+
     public void Detach()
     {
         foreach (var f in _features.ToArray()) TryDetach(f);

@@ -55,6 +55,12 @@ public sealed class FrameStatistics : IPlayerFeature
         _averageFrameSeconds = _averageFrameSeconds <= 0f ? frameSeconds : _averageFrameSeconds + (frameSeconds - _averageFrameSeconds) * Smoothing;
     }
 
+    public void AddToFingerprint(FrameFingerprint fingerprint)
+    {
+        fingerprint.Add(Visible);
+        if (Visible && _context is not null) fingerprint.AddReference(Current(_context));
+    }
+
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (!Visible || _context is null) return;

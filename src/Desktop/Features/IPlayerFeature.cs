@@ -6,6 +6,8 @@
 //   OnInput (keyboard and mouse of this frame) -> BeforeFrame -> World.Step
 //   -> clear with the camera background -> sprites -> DrawWorld -> DrawOverlay -> present.
 // OnResize follows a change of the window size, after the engine's screen has the new size.
+// The drawing steps run only for frames whose fingerprint (the scene's and AddToFingerprint's)
+// differs from the picture on screen, or that input or a message forces.
 namespace Vesk.Desktop.Features;
 
 using Vesk.Desktop.Rendering;
@@ -28,6 +30,12 @@ public interface IPlayerFeature
     void DrawOverlay(OverlayCanvas canvas) { }
 
     void OnResize(int width, int height) { }
+
+    /// <summary>
+    /// Every frame after the engine's step: add what this feature would draw (a flag, a text, a
+    /// version), so a frame that shows nothing new is not drawn; or call ChangeEveryFrame.
+    /// </summary>
+    void AddToFingerprint(FrameFingerprint fingerprint) { }
 
     /// <summary>Once, when the player shuts down or after the feature failed.</summary>
     void Detach() { }

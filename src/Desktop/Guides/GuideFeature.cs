@@ -34,6 +34,12 @@ public sealed class GuideFeature : IPlayerFeature
         if (!input.KeyboardClaimed && input.WasKeyPressed(Keys.G)) Visible = !Visible;
     }
 
+    // Guides are drawn afresh by the scene's components each frame; while they show, so is the frame.
+    public void AddToFingerprint(FrameFingerprint fingerprint)
+    {
+        if (Visible) fingerprint.ChangeEveryFrame();
+    }
+
     public void DrawWorld(in CameraView view)
     {
         if (!Visible || _world is null || _pass is null) return;

@@ -87,6 +87,17 @@ public sealed class PointerFeature : IPlayerFeature
         if (_world is { } world) Report(world, _pin.Lift());
     }
 
+    public void AddToFingerprint(FrameFingerprint fingerprint)
+    {
+        var at = _pin.WindowPosition;
+        fingerprint.Add(at.HasValue);
+        if (at is { } p)
+        {
+            fingerprint.Add(p.X);
+            fingerprint.Add(p.Y);
+        }
+    }
+
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (_pin.WindowPosition is not { } at) return;

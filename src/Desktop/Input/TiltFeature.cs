@@ -49,6 +49,8 @@ public sealed class TiltFeature : IPlayerFeature
         input.Gyroscope.Gravity = _gravity;
     }
 
+    public void AddToFingerprint(FrameFingerprint fingerprint) => fingerprint.Add(IsOn);
+
     public void DrawOverlay(OverlayCanvas canvas)
     {
         // At the bottom, clear of the statistics line at the top.

@@ -50,6 +50,12 @@ public sealed class LogOverlay : IPlayerFeature
         if (!input.KeyboardClaimed && input.WasKeyPressed(ToggleKey)) Visible = !Visible;
     }
 
+    public void AddToFingerprint(FrameFingerprint fingerprint)
+    {
+        fingerprint.Add(Visible);
+        if (Visible) fingerprint.Add(_sink?.Version ?? -1);
+    }
+
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (!Visible || _sink is null) return;

@@ -60,6 +60,12 @@ public sealed class SettingsPanel : IPlayerFeature
         }
     }
 
+    // The widgets answer the pointer (hover, caret) on their own.
+    public void AddToFingerprint(FrameFingerprint fingerprint)
+    {
+        if (IsOpen) fingerprint.ChangeEveryFrame();
+    }
+
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (_desktop is null || !IsOpen) return;

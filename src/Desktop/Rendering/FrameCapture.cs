@@ -24,10 +24,12 @@ public sealed class FrameCapture : IDisposable
     /// <summary>Sends the following drawing to the off-screen target.</summary>
     public void Begin(int width, int height)
     {
-        if (_target is null || _target.Width != width || _target.Height != height)
+        // As many samples as the window has, so a screenshot shows the edges the window shows.
+        int samples = _device.PresentationParameters.MultiSampleCount;
+        if (_target is null || _target.Width != width || _target.Height != height || _target.MultiSampleCount != samples)
         {
             _target?.Dispose();
-            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, samples, RenderTargetUsage.DiscardContents);
         }
         _device.SetRenderTarget(_target);
     }

@@ -2,7 +2,8 @@
 // when no sprite has drawn it for a while (a replaced scene's textures do not pile up), or at once
 // when the asset store has dropped it in a release of unused assets and it was not drawn in the
 // frame. Pixels are premultiplied by alpha on upload so filtering does not bleed dark fringes
-// around edges.
+// around edges, and a texture without a pixel below full alpha is marked opaque then, so it can be
+// drawn unblended.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
@@ -21,6 +22,7 @@ public sealed class GpuTextures : IDisposable
         public required Texture2D Gpu;
         public int Version;
         public long LastUsedFrame;
+        public bool Opaque;
     }
 
     private readonly GraphicsDevice _device;
@@ -48,26 +50,32 @@ public sealed class GpuTextures : IDisposable
     public long Uploads { get; private set; }
 
     /// <summary>The GPU copy of a texture, up to date; null when the GPU refused it (reported once, as a warning in <paramref name="log"/>).</summary>
-    public Texture2D? Get(Texture texture, Log? log = null)
+    public Texture2D? Get(Texture texture, Log? log = null) => Get(texture, out _, log);
+
+    /// <summary>As <see cref="Get(Texture, Log?)"/>, and whether every pixel of the texture has full alpha.</summary>
+    public Texture2D? Get(Texture texture, out bool opaque, Log? log = null)
     {
         if (_entries.TryGetValue(texture, out var entry))
         {
             entry.LastUsedFrame = _frame;
             if (entry.Version != texture.Version)
             {
-                Upload(entry.Gpu, texture);
+                entry.Opaque = Upload(entry.Gpu, texture);
                 entry.Version = texture.Version;
             }
+            opaque = entry.Opaque;
             return entry.Gpu;
         }
+        opaque = false;
         if (_refused.Contains(texture)) return null;
+        bool isOpaque;
         Texture2D? gpu = null;
         try
         {
             if (texture.Width > MaxSide || texture.Height > MaxSide)
                 throw new NotSupportedException($"the GPU takes textures of at most {MaxSide} pixels a side");
             gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-            Upload(gpu, texture);
+            isOpaque = Upload(gpu, texture);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -77,7 +85,8 @@ public sealed class GpuTextures : IDisposable
             log?.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) cannot be drawn: {e.Message}");
             return null;
         }
-        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = _frame };
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = _frame, Opaque = isOpaque };
+        opaque = isOpaque;
         return gpu;
     }
 
@@ -127,27 +136,35 @@ public sealed class GpuTextures : IDisposable
         return freed;
     }
 
-    private void Upload(Texture2D gpu, Texture texture)
+    /// <summary>Uploads the pixels; true when all of them have full alpha.</summary>
+    private bool Upload(Texture2D gpu, Texture texture)
     {
         var source = texture.Pixels;
         if (_staging.Length < source.Length) _staging = new byte[source.Length];
-        Premultiply(source, _staging);
+        bool opaque = Premultiply(source, _staging);
         gpu.SetData(_staging, 0, source.Length);
         Uploads++;
+        return opaque;
     }
 
-    /// <summary>Copies RGBA pixels with each colour channel multiplied by the pixel's alpha (rounded).</summary>
-    public static void Premultiply(ReadOnlySpan<byte> source, Span<byte> target)
+    /// <summary>
+    /// Copies RGBA pixels with each colour channel multiplied by the pixel's alpha (rounded);
+    /// true when every pixel has full alpha.
+    /// </summary>
+    public static bool Premultiply(ReadOnlySpan<byte> source, Span<byte> target)
     {
         if (target.Length < source.Length) throw new ArgumentException("The target is smaller than the source.", nameof(target));
+        int lowestAlpha = 255;
         for (int i = 0; i + 3 < source.Length; i += 4)
         {
             int a = source[i + 3];
+            if (a < lowestAlpha) lowestAlpha = a;
             target[i] = (byte)((source[i] * a + 127) / 255);
             target[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
             target[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
             target[i + 3] = (byte)a;
         }
+        return lowestAlpha == 255;
     }
 
     public void Dispose()

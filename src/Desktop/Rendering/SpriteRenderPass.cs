@@ -1,15 +1,20 @@
 // Draws every visible sprite renderer of a world through a camera: sorted by SortingOrder (creation
 // order within an order), each sprite a world-space quad taken from its transform, batched into as
-// few draw calls as consecutive sprites sharing a texture allow. A steady frame allocates nothing.
+// few draw calls as consecutive sprites sharing a texture allow. A sprite whose quad lies wholly
+// outside the camera's view is left out; one whose texture is opaque and whose tint has full
+// alpha is drawn without blending (software rasterisers pay for every blended pixel). A steady
+// frame allocates nothing.
 // Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's tint
-// (its colour times its material's "_Color") and flips.
+// (its colour times its material's "_Color") and flips, the GPU texture cache's opacity of each texture.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Vesk.Desktop.Rendering;
 
@@ -31,6 +36,7 @@ public sealed class SpriteRenderPass : IDisposable
     private readonly short[] _indices = new short[QuadsPerBatch * 6];
     private DrawItem[] _items = new DrawItem[256];
     private Texture2D? _batchTexture;
+    private bool _batchOpaque;
     private int _quads;
 
     public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
@@ -56,37 +62,96 @@ public sealed class SpriteRenderPass : IDisposable
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Sprites left out of the last frame because they lie outside the view.</summary>
+    public int SpritesOutsideView { get; private set; }
+
+    /// <summary>Sprites of the last frame drawn without blending.</summary>
+    public int SpritesUnblended { get; private set; }
+
     public void Draw(World world, in CameraView view)
     {
         SpritesDrawn = 0;
         DrawCalls = 0;
+        SpritesOutsideView = 0;
+        SpritesUnblended = 0;
         int count = CollectVisible(world.Renderers);
         if (count == 0) return;
         Array.Sort(_items, 0, count);
 
         _effect.View = view.View;
         _effect.Projection = view.Projection;
-        _device.BlendState = BlendState.AlphaBlend;
+        var viewProjection = view.ViewProjection;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
 
         for (int i = 0; i < count; i++)
         {
             var renderer = _items[i].Renderer;
-            var gpu = _textures.Get(renderer.Sprite!.Texture, world.Log);
+            var quad = QuadOf(renderer);
+            if (!MayBeSeen(quad, viewProjection))
+            {
+                SpritesOutsideView++;
+                continue;
+            }
+            var gpu = _textures.Get(renderer.Sprite!.Texture, out bool opaqueTexture, world.Log);
             if (gpu is null) continue;
-            if (!ReferenceEquals(gpu, _batchTexture) || _quads == QuadsPerBatch)
+            bool unblended = opaqueTexture && renderer.DrawnColor.A >= 1f;
+            if (!ReferenceEquals(gpu, _batchTexture) || unblended != _batchOpaque || _quads == QuadsPerBatch)
             {
                 Flush();
                 _batchTexture = gpu;
+                _batchOpaque = unblended;
             }
-            WriteQuad(renderer, _quads * 4);
+            WriteQuad(renderer, quad, _quads * 4);
             _quads++;
             SpritesDrawn++;
+            if (unblended) SpritesUnblended++;
         }
         Flush();
         _batchTexture = null;
+        // The passes after this one expect blending as it was.
+        _device.BlendState = BlendState.AlphaBlend;
         Array.Clear(_items, 0, count);
+    }
+
+    /// <summary>A sprite's corners in the world: bottom-left, top-left, top-right, bottom-right.</summary>
+    private readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight);
+
+    private static Quad QuadOf(SpriteRenderer renderer)
+    {
+        var t = renderer.Transform;
+        var scale = t.LossyScale;
+        var rotation = t.Rotation;
+        var origin = t.Position;
+        var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);
+        var axisY = Vector3.Transform(new Vector3(0f, scale.Y, 0f), rotation);
+        var (min, max) = renderer.Sprite!.LocalRect;
+        return new Quad(origin + axisX * min.X + axisY * min.Y, origin + axisX * min.X + axisY * max.Y,
+            origin + axisX * max.X + axisY * max.Y, origin + axisX * max.X + axisY * min.Y);
+    }
+
+    /// <summary>
+    /// False only when all four corners lie beyond one and the same side of the view volume (in
+    /// clip space, so it holds for perspective cameras too); a quad that crosses the view counts as seen.
+    /// </summary>
+    public static bool MayBeSeen(Vector3 a, Vector3 b, Vector3 c, Vector3 d, XnaMatrix viewProjection) =>
+        (Outside(a, viewProjection) & Outside(b, viewProjection) & Outside(c, viewProjection) & Outside(d, viewProjection)) == 0;
+
+    private static bool MayBeSeen(in Quad q, XnaMatrix viewProjection) => MayBeSeen(q.BottomLeft, q.TopLeft, q.TopRight, q.BottomRight, viewProjection);
+
+    // One bit per side of the view volume the point lies beyond; the framework's depth runs 0..w.
+    // A corner that is not a number is taken to be inside: such a sprite is not culled by mistake.
+    private static int Outside(Vector3 p, XnaMatrix m)
+    {
+        var clip = XnaVector4.Transform(new XnaVector4(p.X, p.Y, p.Z, 1f), m);
+        int bits = 0;
+        if (clip.X < -clip.W) bits |= 1;
+        if (clip.X > clip.W) bits |= 2;
+        if (clip.Y < -clip.W) bits |= 4;
+        if (clip.Y > clip.W) bits |= 8;
+        if (clip.Z < 0f) bits |= 16;
+        if (clip.Z > clip.W) bits |= 32;
+        return bits;
     }
 
     private int CollectVisible(IReadOnlyList<Renderer> renderers)
@@ -101,16 +166,9 @@ public sealed class SpriteRenderPass : IDisposable
         return count;
     }
 
-    private void WriteQuad(SpriteRenderer renderer, int v)
+    private void WriteQuad(SpriteRenderer renderer, in Quad quad, int v)
     {
         var sprite = renderer.Sprite!;
-        var t = renderer.Transform;
-        var scale = t.LossyScale;
-        var rotation = t.Rotation;
-        var origin = t.Position;
-        var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);
-        var axisY = Vector3.Transform(new Vector3(0f, scale.Y, 0f), rotation);
-        var (min, max) = sprite.LocalRect;
 
         // Pixel rectangles count from the image's top-left, and so do texture coordinates.
         var tex = sprite.Texture;
@@ -124,10 +182,10 @@ public sealed class SpriteRenderPass : IDisposable
         float a = Math.Clamp(c.A, 0f, 1f);
         var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
 
-        _vertices[v] = Vertex(origin + axisX * min.X + axisY * min.Y, color, u0, vBottom);
-        _vertices[v + 1] = Vertex(origin + axisX * min.X + axisY * max.Y, color, u0, vTop);
-        _vertices[v + 2] = Vertex(origin + axisX * max.X + axisY * max.Y, color, u1, vTop);
-        _vertices[v + 3] = Vertex(origin + axisX * max.X + axisY * min.Y, color, u1, vBottom);
+        _vertices[v] = Vertex(quad.BottomLeft, color, u0, vBottom);
+        _vertices[v + 1] = Vertex(quad.TopLeft, color, u0, vTop);
+        _vertices[v + 2] = Vertex(quad.TopRight, color, u1, vTop);
+        _vertices[v + 3] = Vertex(quad.BottomRight, color, u1, vBottom);
     }
 
     private static VertexPositionColorTexture Vertex(Vector3 p, XnaColor color, float u, float v) =>
@@ -137,6 +195,7 @@ public sealed class SpriteRenderPass : IDisposable
     {
         if (_quads == 0 || _batchTexture is null) return;
         _effect.Texture = _batchTexture;
+        _device.BlendState = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {

@@ -133,4 +133,93 @@ public sealed class SpriteRenderPassTests
             Assert.Equal(0, pass.SpritesDrawn);
         });
     }
+
+    // The test camera sees x and y from -5 to 5 (orthographic size 5 on a square screen) and
+    // depths from 0.3 to 1000 in front of it; it stands at z = -10.
+    [SkippableTheory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(6f, 0f, 0f, false)]
+    [InlineData(-6f, 0f, 0f, false)]
+    [InlineData(0f, 6f, 0f, false)]
+    [InlineData(0f, -6f, 0f, false)]
+    [InlineData(5.005f, 0f, 0f, true)]
+    [InlineData(0f, -5.005f, 0f, true)]
+    [InlineData(0f, 0f, -10.2f, false)]
+    [InlineData(0f, 0f, 995f, false)]
+    [InlineData(float.NaN, 0f, 0f, true)]
+    public void A_sprite_is_left_out_only_when_it_lies_wholly_outside_the_view(float x, float y, float z, bool drawn)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            // 2 pixels at 100 pixels a unit: a square 0.02 units a side.
+            AddSprite(world, new Sprite(Texture.Solid(2, 2, new Color32(255, 255, 255)))).Transform.Position = new Vector3(x, y, z);
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            pass.Draw(world, CameraView.For(camera, 64, 64));
+            Assert.Equal((drawn ? 1 : 0, drawn ? 0 : 1), (pass.SpritesDrawn, pass.SpritesOutsideView));
+        });
+    }
+
+    [SkippableFact]
+    public void A_large_sprite_across_the_view_is_drawn_though_every_corner_lies_outside()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            var sprite = AddSprite(world, new Sprite(Texture.Solid(2, 2, new Color32(255, 255, 255))));
+            sprite.Transform.LocalScale = new Vector3(1000f, 1000f, 1f);
+            sprite.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            pass.Draw(world, CameraView.For(camera, 64, 64));
+            Assert.Equal(1, pass.SpritesDrawn);
+        });
+    }
+
+    public static TheoryData<string, byte, float, bool> Opacities => new()
+    {
+        { "opaque texture, full tint", 255, 1f, true },
+        { "opaque texture, translucent tint", 255, 0.5f, false },
+        { "one pixel just short of full alpha", 254, 1f, false },
+        { "one clear pixel", 0, 1f, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Opacities))]
+    public void Only_an_opaque_texture_under_a_tint_of_full_alpha_is_drawn_without_blending(string name, byte cornerAlpha, float tintAlpha, bool unblended)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            var texture = Texture.Solid(4, 4, new Color32(200, 100, 50));
+            texture.SetPixel(3, 3, new Color32(200, 100, 50, cornerAlpha));
+            AddSprite(world, new Sprite(texture)).Color = Color.White.WithAlpha(tintAlpha);
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            pass.Draw(world, CameraView.For(camera, 64, 64));
+            Assert.True((unblended ? 1 : 0) == pass.SpritesUnblended, name);
+            Assert.Equal(1, pass.SpritesDrawn);
+        });
+    }
+
+    [SkippableFact]
+    public void A_texture_that_gains_a_see_through_pixel_is_blended_from_its_next_upload_on()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            var texture = Texture.Solid(4, 4, new Color32(200, 100, 50));
+            AddSprite(world, new Sprite(texture));
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            var view = CameraView.For(camera, 64, 64);
+            pass.Draw(world, view);
+            Assert.Equal(1, pass.SpritesUnblended);
+            texture.SetPixel(0, 0, new Color32(0, 0, 0, 0));
+            texture.MarkChanged();
+            pass.Draw(world, view);
+            Assert.Equal(0, pass.SpritesUnblended);
+        });
+    }
 }

@@ -31,21 +31,23 @@ public static class Screenshots
     }
 
     /// <summary>The mean x of the pixels within a colour distance of the colour, in rows top to bottom; fails when there are too few.</summary>
-    public static float FeatureX(Texture image, Color32 colour, int tolerance, int top, int bottom, int minimumPixels)
+    public static float FeatureX(Texture image, Color32 colour, int tolerance, int top, int bottom, int minimumPixels) =>
+        FeatureX(image, p => Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance,
+            colour.ToHex(), top, bottom, minimumPixels);
+
+    /// <summary>The mean x of the pixels that fit a description, in rows top to bottom; fails when there are too few.</summary>
+    public static float FeatureX(Texture image, Func<Color32, bool> fits, string description, int top, int bottom, int minimumPixels)
     {
         long sum = 0;
         int count = 0;
         for (int y = Math.Max(0, top); y < Math.Min(image.Height, bottom); y++)
             for (int x = 0; x < image.Width; x++)
-            {
-                var p = image.GetPixel(x, y);
-                if (Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance)
+                if (fits(image.GetPixel(x, y)))
                 {
                     sum += x;
                     count++;
                 }
-            }
-        Assert.True(count >= minimumPixels, $"only {count} pixels of {colour.ToHex()} in rows {top} to {bottom}");
+        Assert.True(count >= minimumPixels, $"only {count} pixels of {description} in rows {top} to {bottom}");
         return (float)sum / count;
     }
 }

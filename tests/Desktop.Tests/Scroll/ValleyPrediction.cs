@@ -10,9 +10,10 @@ namespace Desktop.Tests.Scroll;
 /// </summary>
 public sealed class ValleyPrediction
 {
-    // Colours and places of the features in the package's pictures (see its source/ script).
-    public static readonly Color32 WindowLight = new(255, 196, 40);
-    public static readonly Color32 MastLight = new(235, 30, 40);
+    // Places of the features in the package's pictures (see its source/ script). The pictures
+    // keep natural colours; the features are told apart by what no other part of the valley has:
+    // the lamp-lit window is the only bright warm patch in the bottom quarter (the smoke above it
+    // is grey, the trees and walls dark), the mast's lamp the only strongly red spot on the ridge.
     private const float WindowLocalX = 2.2f;
     private const float MastLocalX = 0.8f;
 
@@ -39,6 +40,10 @@ public sealed class ValleyPrediction
 
     /// <summary>The same two features measured in a screenshot.</summary>
     public static (float Window, float Mast) Measure(Corvane.Engine.Rendering.Texture image) => (
-        Screenshots.FeatureX(image, WindowLight, 12, image.Height * 3 / 4, image.Height, image.Height / 5),
-        Screenshots.FeatureX(image, MastLight, 20, image.Height / 5, image.Height * 3 / 5, 20));
+        Screenshots.FeatureX(image, IsLampLight, "lamp light", image.Height * 3 / 4, image.Height, image.Height / 5),
+        Screenshots.FeatureX(image, IsWarningLight, "a red warning light", image.Height / 5, image.Height * 3 / 5, 20));
+
+    public static bool IsLampLight(Color32 p) => 0.3f * p.R + 0.59f * p.G + 0.11f * p.B >= 160f && p.R >= p.G && p.G >= p.B && p.R - p.B >= 80;
+
+    public static bool IsWarningLight(Color32 p) => p.R >= 150 && p.R - p.G >= 70 && p.R - p.B >= 70;
 }

@@ -14,10 +14,11 @@ import zlib
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images")
 
-# Colours the screenshot test looks for: keep them unique in the pictures.
 SUN_CORE = (255, 226, 120)
-WINDOW_LIGHT = (255, 196, 40)
-MAST_LIGHT = (235, 30, 40)
+# Lamp light behind the cabin's window and the mast's warning light: the brightest warm patch
+# low in the picture and the one strongly red spot on the ridge.
+WINDOW_LIGHT = (255, 214, 128)
+MAST_LIGHT = (222, 58, 48)
 
 
 def write_png(path, width, height, rows):
@@ -119,7 +120,8 @@ def mountains(width=2000, height=600, mast_x=1080):
 
     def colour(x, y):
         if (x - light[0]) ** 2 + (y - light[1]) ** 2 <= light[2] ** 2:
-            return MAST_LIGHT
+            # Brightest at its middle, as a lamp behind glass.
+            return mix(MAST_LIGHT, (255, 150, 120), 1.0 - math.hypot(x - light[0], y - light[1]) / light[2])
         if abs(x - mast_x) <= 2 and y < mast_foot:
             return (70, 70, 96)
         ridge_y = snow[x]
@@ -146,32 +148,71 @@ def hills(width=2200, height=500):
     return width, height, silhouette(width, height, top, colour)
 
 
+def blend(rows, x, y, colour, alpha):
+    """Blends colour over the pixel with coverage alpha (0..1), keeping the canvas straight-alpha."""
+    if alpha <= 0 or y < 0 or y >= len(rows) or x < 0 or x * 4 >= len(rows[0]):
+        return
+    row = rows[y]
+    i = x * 4
+    da = row[i + 3] / 255.0
+    a = min(1.0, alpha)
+    out_a = a + da * (1 - a)
+    if out_a <= 0:
+        return
+    for k in range(3):
+        row[i + k] = int((colour[k] * a + row[i + k] * da * (1 - a)) / out_a)
+    row[i + 3] = int(out_a * 255)
+
+
+def paint_pine(rows, px, base_y, h, reach, rnd):
+    """A pine of four drooping tiers of branches on a short trunk, anti-aliased, lit from the left."""
+    tiers = []
+    for k in range(4):
+        apex = base_y - h + k * h * 0.2
+        bottom = apex + h * (0.34 + 0.04 * k)
+        half = reach * (0.42 + 0.2 * k) * rnd.uniform(0.92, 1.08)
+        tiers.append((apex, bottom, half, rnd.uniform(0, 6.28)))
+    dark = rnd.uniform(0.85, 1.05)
+    x0, x1 = int(px - reach * 1.1) - 2, int(px + reach * 1.1) + 3
+    y0, y1 = int(base_y - h) - 2, int(base_y) + 2
+    for y in range(y0, y1):
+        for x in range(x0, x1):
+            u = x + 0.5 - px
+            best, under_shade = 0.0, 0.0
+            for apex, bottom, half, phase in tiers:
+                au = abs(u)
+                if au > half + 1:
+                    continue
+                # Branch tips: a small saw along the slanted side, and a droop that lifts the middle of the underside.
+                saw = 2.2 * abs(math.sin(au / 7.0 + phase))
+                side = apex + (bottom - apex) * au / half + saw
+                under = bottom - 0.22 * (bottom - apex) * (1 - (au / half) ** 2)
+                inside = min((y + 0.5 - side) * 0.7, under - (y + 0.5), half - au) + 0.5
+                if inside > best:
+                    best = min(1.0, inside)
+                    # Each tier darkens towards its underside, where the tier above shades it.
+                    under_shade = max(0.0, min(1.0, (y + 0.5 - side) / max(1.0, under - side)))
+            if abs(u) < h * 0.03 and base_y - h * 0.12 < y <= base_y:
+                best, under_shade = 1.0, 1.0
+            if best > 0:
+                light = (0.92 + 0.16 * math.sin(-u / max(reach, 1) * 1.6)) * (1.0 - 0.35 * under_shade) * dark
+                needles = (int(34 * light), int(72 * light), int(50 * light))
+                blend(rows, x, y, needles, best)
+
+
 def trees(width=2400, height=450, cabin_x=1420):
-    """Ground along the bottom, pines along it, and a cabin with a lit window at cabin_x."""
+    """Ground along the bottom, pines standing on it, and a cabin with a lit window at cabin_x."""
     rnd = random.Random(5)
     ground = [height - 70 - 14 * v for v in smooth_noise(width, 31, [(300, 1.0), (60, 0.3)])]
-    top = ground[:]
-    pines = []
+    rows = [bytearray(width * 4) for _ in range(height)]
     x = 10.0
     while x < width:
         if abs(x - cabin_x) > 150:
-            pines.append((x, rnd.uniform(150, 330), rnd.uniform(0.26, 0.36)))
+            h = rnd.uniform(150, 330)
+            paint_pine(rows, x, ground[int(min(width - 1, x))] + 8, h, h * rnd.uniform(0.28, 0.36), rnd)
         x += rnd.uniform(38, 110)
-    for px, h, slope in pines:
-        base = ground[int(min(width - 1, px))] + 6
-        reach = h * slope
-        for xi in range(max(0, int(px - reach) - 1), min(width, int(px + reach) + 2)):
-            # A pine: three stacked tiers, each wider than the one above it, over a short trunk.
-            u = abs(xi - px)
-            best = base if u > 5 else base - h * 0.08
-            for tier in range(3):
-                tier_top = base - h + tier * h * 0.25
-                tier_bottom = tier_top + h * 0.45
-                half = reach * (0.55 + 0.225 * tier)
-                if u <= half:
-                    best = min(best, tier_top + (tier_bottom - tier_top) * (u / half))
-            top[xi] = min(top[xi], best)
 
+    top = ground[:]
     wall = (cabin_x - 70, cabin_x + 70, ground[cabin_x] - 95)
     roof_peak = wall[2] - 70
     for xi in range(wall[0] - 20, wall[1] + 21):
@@ -186,18 +227,26 @@ def trees(width=2400, height=450, cabin_x=1420):
 
     def colour(x, y):
         if window[0] <= x <= window[1] and window[2] <= y <= window[3]:
-            return WINDOW_LIGHT
+            # Lamp light, warmer and dimmer towards the frame, with a cross of glazing bars.
+            if abs(x - cabin_x) <= 1 or abs(y - (window[2] + window[3]) / 2) <= 1:
+                return (70, 44, 30)
+            edge = min(x - window[0], window[1] - x, y - window[2], window[3] - y) / 10.0
+            return mix((214, 140, 60), WINDOW_LIGHT, edge)
         if chimney[0] <= x <= chimney[1] and y < roof_peak + 70 * abs(x - cabin_x) / 90.0 + 4:
             return (78, 70, 74) if ((y // 8) + (x // 10)) % 2 == 0 else (66, 60, 64)
         if wall[0] <= x <= wall[1] and y >= wall[2]:
             return (96, 58, 40) if (y // 14) % 2 == 0 else (84, 50, 35)
         if abs(x - cabin_x) <= 90 and y >= roof_peak and y < wall[2]:
             return (58, 36, 40)
-        if y >= ground[x] - 2:
-            return mix((34, 66, 40), (18, 38, 26), (y - ground[x]) / 70)
-        return mix((30, 62, 44), (20, 44, 32), (y - top[x]) / 160)
+        return mix((34, 66, 40), (18, 38, 26), (y - ground[x]) / 70)
 
-    return width, height, silhouette(width, height, top, colour)
+    front = silhouette(width, height, top, colour)
+    for y in range(height):
+        for x in range(width):
+            a = front[y][x * 4 + 3]
+            if a:
+                blend(rows, x, y, tuple(front[y][x * 4:x * 4 + 3]), a / 255.0)
+    return width, height, rows
 
 
 def soft_blobs(width, height, blobs, colour, shade):

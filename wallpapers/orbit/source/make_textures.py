@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Paints the orbit wallpaper's textures: a banded gas giant, a cratered rocky planet, a star
-field for the sky dome and a grid for the orbit plane. Plain Python, deterministic.
-Writes into ../images/. Planet and sky textures are wrapped round spheres (u round the equator,
+field for the sky dome, a grid for the orbit plane and the sun's soft glow. Plain Python,
+deterministic. Writes into ../images/ (name textures as arguments to paint only those). Planet and sky textures are wrapped round spheres (u round the equator,
 v from the north pole down), so their left and right edges meet."""
 import math
 import os
@@ -111,9 +111,39 @@ def grid(size=512, cells=16):
     return size, size, rows
 
 
+def glow(size=256, core=0.32):
+    """A white disc of light that fades smoothly to nothing at its rim: full inside the core (the
+    scene sizes the quad so that the sun just fills it), then a soft fall with a long tail, no ring
+    anywhere. The scene tints it."""
+    rows = []
+    centre = (size - 1) / 2
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            r = math.hypot(x - centre, y - centre) / (size / 2)
+            if r <= core:
+                a = 1.0
+            elif r >= 1.0:
+                a = 0.0
+            else:
+                t = (r - core) / (1.0 - core)
+                # The last factor takes the tail to exactly zero at the rim, so the quad's square
+                # edge never shows.
+                a = math.exp(-t / 0.22) * (1.0 - t * t) ** 2
+            row[x * 4:x * 4 + 4] = bytes((255, 255, 255, int(round(255 * a))))
+        rows.append(row)
+    return size, size, rows
+
+
+TEXTURES = (("gas_giant", gas_giant), ("rocky", rocky), ("stars", stars), ("grid", grid), ("glow", glow))
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, make in (("gas_giant", gas_giant), ("rocky", rocky), ("stars", stars), ("grid", grid)):
+    wanted = set(sys.argv[1:])
+    for name, make in TEXTURES:
+        if wanted and name not in wanted:
+            continue
         width, height, rows = make()
         write_png(os.path.join(OUT, name + ".png"), width, height, rows)
         print(f"{name}.png {width}x{height}")

@@ -1,0 +1,129 @@
+// What one frame would draw, written down as plain values (numbers, references, texts) so that a
+// frame can be compared with the last one drawn. Scene code and features may write public fields
+// without telling anyone, so a frame is judged by what it holds, not by who changed what. Two
+// buffers are kept and swapped when a frame is drawn, so a steady frame allocates nothing.
+// Reads: whatever the scene fingerprint and the features add to it.
+using System.Numerics;
+using EngineColor = Corvane.Engine.Mathematics.Color;
+
+namespace Vesk.Desktop.Rendering;
+
+public sealed class FrameFingerprint
+{
+    private long[] _values = new long[512];
+    private object?[] _references = new object?[128];
+    private long[] _drawnValues = new long[512];
+    private object?[] _drawnReferences = new object?[128];
+    private int _valueCount;
+    private int _referenceCount;
+    private int _drawnValueCount;
+    private int _drawnReferenceCount;
+    private bool _hasDrawn;
+
+    /// <summary>Whether something added to this frame changes on every frame (live particles, an open panel).</summary>
+    public bool ChangesEveryFrame { get; private set; }
+
+    /// <summary>Values and references written so far in this frame.</summary>
+    public int Length => _valueCount + _referenceCount;
+
+    /// <summary>Starts a new frame's fingerprint.</summary>
+    public void Begin()
+    {
+        _valueCount = 0;
+        // Leftovers would keep a gone scene's objects alive until they are overwritten.
+        Array.Clear(_references, 0, _referenceCount);
+        _referenceCount = 0;
+        ChangesEveryFrame = false;
+    }
+
+    /// <summary>Marks this frame as one to draw whatever else it holds.</summary>
+    public void ChangeEveryFrame() => ChangesEveryFrame = true;
+
+    public void Add(long value)
+    {
+        if (_valueCount == _values.Length) Array.Resize(ref _values, _values.Length * 2);
+        _values[_valueCount++] = value;
+    }
+
+    public void Add(bool value) => Add(value ? 1L : 0L);
+
+    // By bits: equal bits draw the same, and NaN equals itself here.
+    public void Add(float value) => Add((long)BitConverter.SingleToInt32Bits(value));
+
+    public void Add(double value) => Add(BitConverter.DoubleToInt64Bits(value));
+
+    public void Add(Vector2 v)
+    {
+        Add(v.X);
+        Add(v.Y);
+    }
+
+    public void Add(Vector3 v)
+    {
+        Add(v.X);
+        Add(v.Y);
+        Add(v.Z);
+    }
+
+    public void Add(Vector4 v)
+    {
+        Add(v.X);
+        Add(v.Y);
+        Add(v.Z);
+        Add(v.W);
+    }
+
+    public void Add(Quaternion q)
+    {
+        Add(q.X);
+        Add(q.Y);
+        Add(q.Z);
+        Add(q.W);
+    }
+
+    public void Add(EngineColor c)
+    {
+        Add(c.R);
+        Add(c.G);
+        Add(c.B);
+        Add(c.A);
+    }
+
+    /// <summary>An object by identity (a sprite, a mesh, a texture); a text by its characters.</summary>
+    public void AddReference(object? reference)
+    {
+        if (_referenceCount == _references.Length) Array.Resize(ref _references, _references.Length * 2);
+        _references[_referenceCount++] = reference;
+    }
+
+    /// <summary>Whether this frame differs from the last one drawn (always true before the first).</summary>
+    public bool DiffersFromDrawn()
+    {
+        if (!_hasDrawn || ChangesEveryFrame) return true;
+        if (_valueCount != _drawnValueCount || _referenceCount != _drawnReferenceCount) return true;
+        if (!_values.AsSpan(0, _valueCount).SequenceEqual(_drawnValues.AsSpan(0, _valueCount))) return true;
+        for (int i = 0; i < _referenceCount; i++)
+            if (!SameReference(_references[i], _drawnReferences[i])) return true;
+        return false;
+    }
+
+    /// <summary>Keeps this frame as the one on screen.</summary>
+    public void MarkDrawn()
+    {
+        int previousDrawn = _drawnReferenceCount;
+        (_values, _drawnValues) = (_drawnValues, _values);
+        (_references, _drawnReferences) = (_drawnReferences, _references);
+        _drawnValueCount = _valueCount;
+        _drawnReferenceCount = _referenceCount;
+        // The buffer written next holds the frame drawn before; Begin clears that many references.
+        _valueCount = 0;
+        _referenceCount = previousDrawn;
+        _hasDrawn = true;
+    }
+
+    /// <summary>Forgets the frame on screen, so the next one is drawn whatever it holds.</summary>
+    public void Forget() => _hasDrawn = false;
+
+    private static bool SameReference(object? a, object? b) =>
+        ReferenceEquals(a, b) || (a is string text && b is string other && string.Equals(text, other, StringComparison.Ordinal));
+}

@@ -1,0 +1,70 @@
+// The scene's share of a frame fingerprint: the window size, the main camera (pose and every
+// field: projection, clip planes, background), every renderer (visible or not, its world pose and
+// every field: sprite or mesh, texture and its version, colour, flips, sorting order) and every
+// text element, the materials they draw with and the skybox (each by its version). A particle system with live particles changes every frame: its particles move
+// and age.
+// Reads: world.MainCamera, world.Renderers, world.Skybox, world.ComponentsOfKind<TextElement>().
+using Corvane.Engine;
+using Corvane.Engine.Particles;
+using Corvane.Engine.Rendering;
+
+namespace Vesk.Desktop.Rendering;
+
+public static class SceneFingerprint
+{
+    public static void Add(FrameFingerprint fingerprint, World world, int width, int height)
+    {
+        fingerprint.Add(width);
+        fingerprint.Add(height);
+
+        var camera = world.MainCamera;
+        fingerprint.AddReference(camera);
+        if (camera is not null)
+        {
+            AddPose(fingerprint, camera.Transform);
+            FieldPrints.Add(fingerprint, camera);
+        }
+
+        // Index loops: enumerating the read-only lists would allocate every frame.
+        var renderers = world.Renderers;
+        fingerprint.Add(renderers.Count);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            fingerprint.AddReference(renderer);
+            fingerprint.Add(renderer.IsVisible);
+            if (!renderer.IsVisible) continue;
+            AddPose(fingerprint, renderer.Transform);
+            FieldPrints.Add(fingerprint, renderer);
+            // The material a setting tints is the renderer's own copy, behind a property.
+            AddMaterial(fingerprint, renderer.DrawnMaterial);
+            if (renderer is ParticleSystem { ParticleCount: > 0 }) fingerprint.ChangeEveryFrame();
+        }
+
+        AddMaterial(fingerprint, world.Skybox);
+
+        var texts = world.ComponentsOfKind<TextElement>();
+        fingerprint.Add(texts.Count);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            fingerprint.AddReference(text);
+            fingerprint.Add(text.IsVisible);
+            if (text.IsVisible) FieldPrints.Add(fingerprint, text);
+        }
+    }
+
+    private static void AddMaterial(FrameFingerprint fingerprint, Material? material)
+    {
+        fingerprint.AddReference(material);
+        if (material is not null) fingerprint.Add(material.Version);
+    }
+
+    // World values, so a moved parent counts for every child under it.
+    private static void AddPose(FrameFingerprint fingerprint, Transform transform)
+    {
+        fingerprint.Add(transform.Position);
+        fingerprint.Add(transform.Rotation);
+        fingerprint.Add(transform.LossyScale);
+    }
+}
