@@ -97,7 +97,8 @@ def sky(width=2000, height=1100):
             px = cx + rnd.gauss(0, span * 0.4)
             py = cy - abs(rnd.gauss(0, span * 0.09))
             r = rnd.uniform(30, 70) * (1.2 - abs(px - cx) / (span * 1.6))
-            if r < 12:
+            # Small puffs far out from a cloud's middle would float beside it as dots.
+            if r < 24:
                 continue
             for y in range(max(0, int(py - 2 * r)), min(height, int(py + 2 * r))):
                 dy = (y - py) / r
@@ -165,22 +166,28 @@ def hills_near(width=2000, height=420):
         return mix((126, 176, 92), (84, 142, 70), depth * 1.6)
 
     rows = silhouette(width, height, top, colour)
-    # Round tree clumps along the crest, darker on their shaded side.
+    # Small groves along the crest: each tree a short trunk under a crown of overlapping puffs,
+    # lit from the sun on the upper left.
     x = rnd.uniform(40, 120)
     while x < width:
-        base = top[int(x)] + 12
-        for _ in range(rnd.randint(1, 3)):
-            r = rnd.uniform(16, 30)
-            cx = x + rnd.uniform(-18, 18)
-            cy = base - r * 0.9
-            for yy in range(int(cy - r - 1), int(cy + r + 2)):
-                for xx in range(int(cx - r - 1), int(cx + r + 2)):
-                    d = math.hypot(xx + 0.5 - cx, yy + 0.5 - cy)
-                    cover = min(1.0, r - d + 0.5)
-                    if cover > 0:
-                        lit = ((cx - xx) + (cy - yy)) / (2 * r) * 0.5 + 0.5
-                        put(rows, xx, yy, mix((46, 92, 54), (92, 140, 70), lit), cover)
-        x += rnd.uniform(120, 380)
+        for _ in range(rnd.randint(2, 4)):
+            tx = x + rnd.uniform(-30, 30)
+            base = top[int(min(width - 1, max(0, tx)))] + 6
+            h = rnd.uniform(26, 44)
+            for yy in range(int(base - h * 0.5), int(base)):
+                for xx in range(int(tx - 2), int(tx + 3)):
+                    put(rows, xx, yy, (70, 60, 44), 1)
+            for _ in range(6):
+                r = h * rnd.uniform(0.22, 0.34)
+                cx = tx + rnd.uniform(-h * 0.25, h * 0.25)
+                cy = base - h * rnd.uniform(0.55, 0.9)
+                for yy in range(int(cy - r - 1), int(cy + r + 2)):
+                    for xx in range(int(cx - r - 1), int(cx + r + 2)):
+                        cover = min(1.0, r - math.hypot(xx + 0.5 - cx, yy + 0.5 - cy) + 0.5)
+                        if cover > 0:
+                            lit = ((cx - xx) + (cy - yy)) / (2 * r) * 0.5 + 0.5
+                            put(rows, xx, yy, mix((58, 104, 58), (118, 164, 80), lit), cover)
+        x += rnd.uniform(260, 520)
     return width, height, rows
 
 
@@ -375,7 +382,7 @@ def glow(size=300):
         for x in range(size):
             d = math.hypot(x + 0.5 - c, y + 0.5 - c) / c
             if d < 1:
-                a = 0.5 * (1 - d) ** 2.4 + 0.5 * math.exp(-d * d * 60) + 0.12 * math.exp(-((d - 0.55) / 0.06) ** 2)
+                a = 0.6 * (1 - d) ** 2.0 + 0.6 * math.exp(-d * d * 24) + 0.14 * math.exp(-((d - 0.55) / 0.06) ** 2)
                 put(rows, x, y, mix((255, 252, 230), (255, 214, 120), d * 1.4), min(1.0, a))
     return size, size, rows
 
