@@ -274,7 +274,8 @@ def cloud(seed, width=420, height=150):
     blobs = []
     for i in range(9):
         cx = width * (0.14 + 0.72 * i / 8) + rnd.uniform(-14, 14)
-        rx = rnd.uniform(48, 78)
+        # Every puff stays inside the picture, or its edge would show as a cut.
+        rx = min(rnd.uniform(48, 78), cx - 6, width - 6 - cx)
         ry = rx * rnd.uniform(0.55, 0.8)
         blobs.append((cx, height - 28 - ry * 0.75 - (1 - abs(i - 4) / 4) * 30, rx, ry))
     return width, height, soft_blobs(width, height, blobs, (246, 226, 232), (210, 176, 196))
