@@ -17,6 +17,11 @@ public sealed class PhysicsWorld2D : IWorldSystem
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
 
     private readonly nkast.Aether.Physics2D.Dynamics.World _physics = new(PlaneMath.ToPhysics(DefaultGravity));
+
+    // Continuous collision (sweeps between steps, so fast bodies cannot pass through thin walls)
+    // makes garbage on every step and costs a third of the step; the slow, light bodies wallpapers
+    // blow about do not need it. The physics library keeps this for the whole process.
+    static PhysicsWorld2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     private readonly List<BodyLink> _links = new();
     private readonly EffectorPass _effectors = new();
     private SolverIterations _iterations = new()
