@@ -27,14 +27,25 @@ if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
     Console.Error.WriteLine($"vesk: {noDisplay}");
     return ExitCodes.NoDisplay;
 }
-DisplayEnvironment.PinVideoDriver();
+Vesk.Desktop.Hosting.X11.MonitorArea? desktop = null;
+if (options.Desktop)
+{
+    desktop = DesktopMode.Prepare(options.DesktopMonitor, out var desktopError, out var desktopExit);
+    if (desktop is not { } monitor)
+    {
+        Console.Error.WriteLine($"vesk: {desktopError}");
+        return desktopExit;
+    }
+    options = options with { Width = monitor.Width, Height = monitor.Height };
+}
+DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
 
 var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
 var session = new PlayerSession();
 PlayerGame? game = null;
 try
 {
-    game = new PlayerGame(options, packageFolder, session);
+    game = new PlayerGame(options, packageFolder, session, desktop);
     game.Run();
     return game.ExitCode;
 }

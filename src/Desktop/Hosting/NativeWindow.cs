@@ -93,9 +93,9 @@ public sealed unsafe class NativeWindow
         return value > 0 ? value : AssumedMaxTextureSize;
     }
 
-    private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var address) ? address : IntPtr.Zero;
+    internal static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var address) ? address : IntPtr.Zero;
 
-    private static bool TryLoadSdl(out IntPtr lib)
+    internal static bool TryLoadSdl(out IntPtr lib)
     {
         string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
             : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
