@@ -26,6 +26,7 @@ public sealed class RunStateMonitor : IDisposable
     private X11Visibility? _visibility;
     private bool _userPaused;
     private bool _known;
+    private bool _shownOnce;
     private int _status; // RunStatus packed for readers on other threads: state << 8 | reasons
     private double _frameRate;
 
@@ -70,8 +71,10 @@ public sealed class RunStateMonitor : IDisposable
         if (_userPaused) reasons |= RunReasons.User;
         if (_power?.OnBattery == true) reasons |= RunReasons.Battery;
         var status = RunStatus.From(reasons);
+        // A window is hidden until the framework shows it for the first time: that is no change to tell.
+        _shownOnce |= (reasons & RunReasons.Hidden) == 0;
         var previous = Current;
-        if (!_known || status != previous)
+        if (_shownOnce && (!_known || status != previous))
         {
             // A run that starts as it should says nothing; every change after that is one line.
             if (_known || status != RunStatus.Running) _log.Info($"Run state: {status}");
