@@ -1,7 +1,7 @@
 // The player's window and loop. Each tick: wait for the frame to be due, skip everything while the
-// window is minimised, take input, run the features and one engine step with the measured frame
-// time, then draw if the frame shows anything new (DrawOnDemand). Drawing lives in Rendering/, the
-// extras in Features/.
+// run-state is paused (window hidden or covered, or the user's pause), take input, run the features
+// and one engine step with the measured frame time, then draw if the frame shows anything new
+// (DrawOnDemand). Drawing lives in Rendering/, the extras in Features/.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvane.Engine;
@@ -12,14 +12,19 @@ using Vesk.Desktop.Audio;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
+using Vesk.Desktop.Hosting.X11;
 using Vesk.Desktop.Rendering;
+using Vesk.Desktop.RunState;
 using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop;
 
 public sealed class PlayerGame : Game
 {
-    private static readonly TimeSpan MinimisedPoll = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
+
+    // The user's own pause polls faster, so a quick tap of the key to resume is not missed.
+    private static readonly TimeSpan UserPausePoll = TimeSpan.FromMilliseconds(40);
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly PlayerOptions _options;
@@ -29,6 +34,8 @@ public sealed class PlayerGame : Game
     private readonly FramePacer _pacer = new();
     private readonly Stopwatch _sinceLastStep = new();
     private readonly PlayerInput _input = new();
+    private readonly RunStateMonitor _runState;
+    private readonly MonitorArea? _desktop;
     private NativeWindow? _native;
     private FrameRenderer? _renderer;
     private OverlayCanvas? _canvas;
@@ -45,10 +52,13 @@ public sealed class PlayerGame : Game
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
+    /// <param name="desktop">The monitor whose desktop background the window becomes; null for a normal window.</param>
     /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, bool multiSampling = true)
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true)
     {
         _options = options;
+        _desktop = desktop;
+        _runState = new RunStateMonitor(session.World.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
         _packageFolder = packageFolder;
         _session = session;
         _features = new FeatureSet(PlayerFeatureList.Create(options), session.World.Log);
@@ -94,6 +104,8 @@ public sealed class PlayerGame : Game
         WindowOpened = true;
         base.Initialize();
         _native = new NativeWindow(Window.Handle);
+        if (_desktop is { } monitor && !DesktopWindow.Take(Window, monitor, World.Log)) ExitCode = ExitCodes.Failed;
+        _runState.WatchWindow(Window.Handle);
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
@@ -108,7 +120,7 @@ public sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options });
+        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState });
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }
 
@@ -122,14 +134,11 @@ public sealed class PlayerGame : Game
             return;
         }
         ApplySyncSetting();
-        _pacer.WaitForNextFrame(FramePacer.IntervalFor(World.Clock.TargetFrameRate, World.Clock.VSyncCount, _native?.RefreshRate ?? NativeWindow.AssumedRefreshRate));
-        if (_native?.IsMinimised == true)
+        _pacer.WaitForNextFrame(_runState.Interval(FramePacer.IntervalFor(World.Clock.TargetFrameRate, World.Clock.VSyncCount, _native?.RefreshRate ?? NativeWindow.AssumedRefreshRate)));
+        var run = _runState.Update(_native?.IsMinimised == true);
+        if (run.IsPaused)
         {
-            // Nothing can be seen: no engine step, no drawing, and only a slow poll for the window to return.
-            SuppressDraw();
-            Thread.Sleep(MinimisedPoll);
-            _pacer.Restart();
-            _drawAnyway = true;
+            WhilePaused(run);
             return;
         }
         // The event covers the user's resizing; the comparison also catches a size set from code.
@@ -138,6 +147,8 @@ public sealed class PlayerGame : Game
 
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
         _features.OnInput(_input);
+        _runState.TakeKeys(_input);
+        _runState.FrameStarted();
         // The first step has no frame before it to measure from.
         float frameSeconds = _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
         _sinceLastStep.Restart();
@@ -182,6 +193,20 @@ public sealed class PlayerGame : Game
             draw = true;
         }
         if (!draw) SuppressDraw();
+    }
+
+    // No engine step and no drawing: only a slow poll for the window to return, and the keys that
+    // end the pause or the player. The first step after it counts from its end, not over it.
+    private void WhilePaused(RunStatus run)
+    {
+        SuppressDraw();
+        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        _runState.TakeKeys(_input);
+        if (_input.WasKeyPressed(Keys.Escape)) Exit();
+        Thread.Sleep(run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
+        _pacer.Restart();
+        _sinceLastStep.Reset();
+        _drawAnyway = true;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -284,6 +309,7 @@ public sealed class PlayerGame : Game
         if (disposing)
         {
             foreach (var signal in _signals) signal.Dispose();
+            _runState.Dispose();
             // After a fault that escaped the loop the exit steps never ran: features still get to
             // save what they hold (detaching twice does nothing).
             _features.Detach();

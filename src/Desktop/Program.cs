@@ -27,7 +27,18 @@ if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
     Console.Error.WriteLine($"vesk: {noDisplay}");
     return ExitCodes.NoDisplay;
 }
-DisplayEnvironment.PinVideoDriver();
+Vesk.Desktop.Hosting.X11.MonitorArea? desktop = null;
+if (options.Desktop)
+{
+    desktop = DesktopMode.Prepare(options.DesktopMonitor, out var desktopError, out var desktopExit);
+    if (desktop is not { } monitor)
+    {
+        Console.Error.WriteLine($"vesk: {desktopError}");
+        return desktopExit;
+    }
+    options = options with { Width = monitor.Width, Height = monitor.Height };
+}
+DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
 
 var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
 var session = new PlayerSession();
@@ -36,7 +47,7 @@ try
 {
     try
     {
-        game = new PlayerGame(options, packageFolder, session);
+        game = new PlayerGame(options, packageFolder, session, desktop);
         game.Run();
     }
     catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (!game!.WindowOpened)
@@ -44,7 +55,7 @@ try
         // Displays without multisampled pixel formats (virtual ones, some drivers) refuse the
         // device asked for; a plain back buffer still plays, with the edges the art gives.
         game.Dispose();
-        game = new PlayerGame(options, packageFolder, session, multiSampling: false);
+        game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false);
         game.Run();
     }
     return game.ExitCode;

@@ -48,6 +48,14 @@ public sealed record PlayerOptions
     /// <summary>Seconds of scene time every frame advances, whatever the frame took; null to measure.</summary>
     public float? FixedStep { get; init; }
 
+    /// <summary>Be the desktop background of a monitor (X11 only).</summary>
+    public bool Desktop { get; init; }
+
+    /// <summary>The monitor's name or index for <see cref="Desktop"/>; null for the primary one.</summary>
+    public string? DesktopMonitor { get; init; }
+
+    private bool SizeGiven { get; init; }
+
     /// <summary>What --help prints: the options and the keys of the window.</summary>
     public static string Usage => OptionsText + Environment.NewLine + Environment.NewLine + "Keys in the window:" + Environment.NewLine + PlayerKeyTable.Text();
 
@@ -67,9 +75,14 @@ public sealed record PlayerOptions
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --seed N             start the random generator from N (repeatable runs)
           --fixed-step S       advance every frame by exactly S seconds of scene time
+          --desktop [MONITOR]  be the desktop background of a monitor (X11): below every
+                               window, on every workspace; MONITOR is a name or an index
+                               (default the primary monitor)
           --listen             read message lines for the scene from standard input
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
                                (<package> is the package's name, spaces and other signs as "_")
+                               "vesk.state?" on either is answered with one line of JSON:
+                               the run-state, its reasons, frame rate and frame times
           --help               show this text
 
         Message lines look like this (a real key of the default package):
@@ -121,7 +134,7 @@ public sealed record PlayerOptions
                     if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
                     if (!TryParseSize(text, out var w, out var h))
                         return Fail($"--size expects WIDTHxHEIGHT with sides from 1 to {MaxSide}, got '{text}'", out error);
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":
@@ -171,10 +184,20 @@ public sealed record PlayerOptions
                     options = options with { FixedStep = step };
                     break;
                 }
+                case "--desktop":
+                {
+                    var monitor = inlineValue;
+                    // A following word is the monitor unless it is an option or a package folder.
+                    if (monitor is null && i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Directory.Exists(args[i + 1])) monitor = args[++i];
+                    if (monitor is not null && string.IsNullOrWhiteSpace(monitor)) return Fail("--desktop expects a monitor name or index, got an empty one", out error);
+                    options = options with { Desktop = true, DesktopMonitor = monitor };
+                    break;
+                }
                 default:
                     return Fail($"unknown option '{name}'", out error);
             }
         }
+        if (options.Desktop && options.SizeGiven) return Fail("--desktop takes the size of its monitor; leave out --size", out error);
         return options;
     }
 

@@ -2,11 +2,14 @@
 // user-only socket) become incoming messages of the scene, exactly as the phone would send them.
 // Readers run on background threads and only queue checked lines (ControlInbox, bounded per
 // reader); the frame loop delivers a budget of them each frame, so a flood neither grows memory
-// nor stalls the frames, and a writer that floods is held back rather than losing lines.
+// nor stalls the frames, and a writer that floods is held back rather than losing lines. The
+// state query is answered by the reader itself, on the writer's own connection, so it is answered
+// while the player is paused too.
 using System.Net.Sockets;
 using System.Runtime.Versioning;
 using Corvane.Common;
 using Corvane.Engine.Diagnostics;
+using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
@@ -37,6 +40,9 @@ public sealed class ControlChannel : IDisposable
         _inbox = inbox ?? new ControlInbox();
     }
 
+    /// <summary>Answers the state query line; called on a reader's thread. Without it the query is refused with a warning.</summary>
+    public Func<string>? StateAnswer { get; set; }
+
     /// <summary>Lines read and waiting for a frame (a hint: readers add to it meanwhile).</summary>
     public int Waiting => _inbox.Waiting;
 
@@ -55,9 +61,10 @@ public sealed class ControlChannel : IDisposable
     }
 
     /// <summary>Reads lines of the stream on a background thread until it ends.</summary>
-    public Thread Listen(Stream stream, string source)
+    /// <param name="reply">Where answers to this writer go (one line each); null when it cannot be answered.</param>
+    public Thread Listen(Stream stream, string source, Action<string>? reply = null)
     {
-        var thread = new Thread(() => Pump(stream, source)) { IsBackground = true, Name = $"control: {source}" };
+        var thread = new Thread(() => Pump(stream, source, null, reply)) { IsBackground = true, Name = $"control: {source}" };
         thread.Start();
         return thread;
     }
@@ -86,7 +93,8 @@ public sealed class ControlChannel : IDisposable
     /// whenever this reader's queue is full.
     /// </summary>
     /// <param name="idleTimeout">The stream's read timeout, if it has one, to name it when it ends a read.</param>
-    public void Pump(Stream stream, string source, TimeSpan? idleTimeout = null)
+    /// <param name="reply">Where answers to this writer go (one line each); null when it cannot be answered.</param>
+    public void Pump(Stream stream, string source, TimeSpan? idleTimeout = null, Action<string>? reply = null)
     {
         var reader = new ControlLineReader(stream, _maxLineBytes);
         var queue = _inbox.Open(source);
@@ -100,6 +108,8 @@ public sealed class ControlChannel : IDisposable
                 number++;
                 if (status == LineStatus.TooLong)
                     _log.Warning($"Control ({source}) line {number}: rejected: {length} bytes is over the limit of {_maxLineBytes}.");
+                else if (line.Trim() == RunStateReport.QueryLine)
+                    Answer(reply, source, number);
                 else if (IsMessage(line, source, number) && !_inbox.Add(queue, line))
                     break;
             }
@@ -108,7 +118,7 @@ public sealed class ControlChannel : IDisposable
         {
             _log.Info($"Control ({source}): closed after {idle.TotalSeconds:0.#} s without a byte.");
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
             // The other end went away or the channel closed: nothing more to read from it.
             if (!_disposed) _log.Info($"Control ({source}): closed ({e.Message}).");
@@ -122,6 +132,18 @@ public sealed class ControlChannel : IDisposable
         {
             _inbox.Finish(queue);
         }
+    }
+
+    // An answer that cannot be written (the writer stopped reading, or left) ends this reader:
+    // the exception is the stream's, and the caller's handling of a closed stream applies.
+    private void Answer(Action<string>? reply, string source, long number)
+    {
+        if (reply is null || StateAnswer is not { } answer)
+        {
+            _log.Warning($"Control ({source}) line {number}: the state query cannot be answered on this channel.");
+            return;
+        }
+        reply(answer());
     }
 
     private bool IsMessage(string line, string source, long number)

@@ -20,6 +20,13 @@ internal sealed class ControlConnection : IDisposable
     public string Source { get; }
     public Stream Stream { get; }
 
+    /// <summary>Writes one line back to the peer; only the connection's own reader thread calls it.</summary>
+    public void Reply(string line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+        for (int sent = 0; sent < bytes.Length;) sent += Socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+    }
+
     /// <summary>Milliseconds the current read has waited; 0 when not reading.</summary>
     public long IdleMilliseconds
     {

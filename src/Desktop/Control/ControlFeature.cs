@@ -2,7 +2,8 @@
 // (--listen) and on a user-only socket in the runtime folder (--listen-socket). Each frame takes
 // a budget of the lines read so far, in turns among the writers: a line that sets one of the
 // package's preferences changes that preference (the settings window and the stored values
-// follow); any other line is queued as an incoming message of the package's events object.
+// follow); any other line is queued as an incoming message of the package's events object. The
+// state query is answered on standard output (for standard input) or on the same connection.
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
@@ -28,7 +29,8 @@ public sealed class ControlFeature : IPlayerFeature
             if (_phone?.Phone is { } phone) phone.ReceiveFromHost(line);
             else messages.Enqueue(eventsObject, PhoneSide.SceneEntry, line);
         }, context.Log);
-        if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin");
+        if (context.RunState is { } runState) _channel.StateAnswer = runState.Describe;
+        if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin", AnswerOnStandardOutput);
         if (!options.ListenSocket) return;
         if (OperatingSystem.IsWindows())
         {
@@ -41,6 +43,14 @@ public sealed class ControlFeature : IPlayerFeature
             return;
         }
         _channel.ListenOnSocket(folder, context.Package?.Name ?? "player");
+    }
+
+    // Standard output carries nothing but answers, so a script reads one line per question.
+    private static void AnswerOnStandardOutput(string line)
+    {
+        var output = Console.Out;
+        output.WriteLine(line);
+        output.Flush();
     }
 
     public void BeforeFrame(float frameSeconds) => _channel?.Deliver();

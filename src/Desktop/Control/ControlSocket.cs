@@ -146,6 +146,8 @@ public sealed class ControlSocket : IDisposable
                     continue;
                 }
                 connection.ReceiveTimeout = (int)_idleTimeout.TotalMilliseconds;
+                // A peer that asks but never reads its answers is held up as long as an idle one.
+                connection.SendTimeout = (int)_idleTimeout.TotalMilliseconds;
                 made = new ControlConnection(connection, source);
                 _connections.Add(made);
             }
@@ -171,7 +173,7 @@ public sealed class ControlSocket : IDisposable
     {
         try
         {
-            _channel.Pump(connection.Stream, connection.Source, _idleTimeout);
+            _channel.Pump(connection.Stream, connection.Source, _idleTimeout, connection.Reply);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {

@@ -1,13 +1,14 @@
-// A line at the top-left with the frame rate, the sprites and meshes drawn and the draw calls they
-// took: for looking at a wallpaper's cost while it runs. F3 shows and hides it. Asked for on the
-// command line, the last frame's line and the run's average frame rate (FrameRateMeter) are also
-// written to the log when the player ends, for scripts.
+// A line at the top-left with the frame rate, the sprites and meshes drawn, the draw calls they
+// took and the run-state (slowed on battery, say): for looking at a wallpaper's cost while it runs.
+// F3 shows and hides it. Asked for on the command line, the last frame's line and the run's
+// average frame rate (FrameRateMeter) are also written to the log when the player ends, for scripts.
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
 using Vesk.Desktop.Timing;
+using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Features;
 
@@ -26,6 +27,7 @@ public sealed class FrameStatistics : IPlayerFeature
     private int _shownCalls = -1;
     private int _shownRate = -1;
     private int _shownMeshes = -1;
+    private RunStatus? _shownStatus;
 
     /// <param name="visible">Shown from the start (asked for on the command line).</param>
     /// <param name="meshes">The mesh pass, whose meshes and draw calls are counted too.</param>
@@ -85,11 +87,12 @@ public sealed class FrameStatistics : IPlayerFeature
         int meshes = _meshes?.MeshesDrawn ?? 0;
         int calls = sprites.DrawCalls + meshes;
         int rate = _averageFrameSeconds > 0f ? (int)MathF.Round(10f / _averageFrameSeconds) : 0;
+        var status = context.RunState?.Current ?? RunStatus.Running;
         // The text is only rebuilt when a figure changes, so a steady frame makes no garbage.
-        if (rate != _shownRate || sprites.SpritesDrawn != _shownSprites || calls != _shownCalls || meshes != _shownMeshes)
+        if (rate != _shownRate || sprites.SpritesDrawn != _shownSprites || calls != _shownCalls || meshes != _shownMeshes || status != _shownStatus)
         {
-            (_shownRate, _shownSprites, _shownCalls, _shownMeshes) = (rate, sprites.SpritesDrawn, calls, meshes);
-            _text = string.Create(CultureInfo.InvariantCulture, $"{rate / 10f:0.0} fps  {_shownSprites} sprites  {meshes} meshes  {_shownCalls} draw calls");
+            (_shownRate, _shownSprites, _shownCalls, _shownMeshes, _shownStatus) = (rate, sprites.SpritesDrawn, calls, meshes, status);
+            _text = string.Create(CultureInfo.InvariantCulture, $"{rate / 10f:0.0} fps  {_shownSprites} sprites  {meshes} meshes  {_shownCalls} draw calls  {status}");
         }
         return _text;
     }

@@ -1,11 +1,12 @@
 // What a feature reaches when it is attached: the running engine, the package, the window and
-// graphics device, the scene's renderer, the overlay canvas and the command line.
+// graphics device, the scene's renderer, the overlay canvas, the command line and the run-state.
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Rendering;
+using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Features;
 
@@ -20,6 +21,9 @@ public sealed class PlayerContext
     /// <summary>The scene's drawing, with its counters and texture cache.</summary>
     public required FrameRenderer Renderer { get; init; }
     public required PlayerOptions Options { get; init; }
+
+    /// <summary>Whether the player runs, is slowed or paused, and why; null where no loop keeps one.</summary>
+    public RunStateMonitor? RunState { get; init; }
 
     public World World => Session.World;
 

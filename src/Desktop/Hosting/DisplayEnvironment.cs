@@ -25,11 +25,12 @@ public static partial class DisplayEnvironment
     /// Tells SDL to use only the windowing system the environment names, unless the user chose a
     /// video driver already. Must run before SDL starts (before the game object is made).
     /// </summary>
-    public static void PinVideoDriver()
+    /// <param name="onlyX11">Leave Wayland out even where it is offered (the desktop mode needs X11).</param>
+    public static void PinVideoDriver(bool onlyX11 = false)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || HasValue("SDL_VIDEODRIVER")) return;
         bool x11 = HasValue("DISPLAY");
-        bool wayland = HasValue("WAYLAND_DISPLAY");
+        bool wayland = HasValue("WAYLAND_DISPLAY") && !onlyX11;
         var drivers = (x11, wayland) switch
         {
             (true, true) => "x11,wayland",

@@ -73,6 +73,17 @@ public sealed class WindowDriver
 
     public void Show() => Run("windowmap", "--sync", Window);
 
+    /// <summary>The X id of the player's window, for other X tools.</summary>
+    public string WindowId => Window;
+
+    /// <summary>The window's rectangle on the screen, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var values = Run("getwindowgeometry", "--shell", Window).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
     private string Window => _window ?? throw new InvalidOperationException("WaitForWindow first.");
 
     private string Run(params string[] args) => Run(TimeSpan.FromSeconds(10), args);

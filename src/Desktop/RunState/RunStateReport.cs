@@ -1,0 +1,40 @@
+// The state query's answer as one line of JSON, for scripts:
+// {"state":"slowed","reasons":["battery"],"frameRate":10.0,"targetFrameRate":10,
+//  "frames":120,"frameTimeMs":{"p50":100.1,"p90":100.9,"p99":104.2}}
+// The frame rate is the one measured over the kept frames (0 while paused); the frame times are
+// the time from one frame to the next, in milliseconds, over the same frames.
+using System.Text;
+using System.Text.Json;
+
+namespace Vesk.Desktop.RunState;
+
+public static class RunStateReport
+{
+    /// <summary>The control line that asks for the run-state. It has no ';', so it can never be a scene message.</summary>
+    public const string QueryLine = "vesk.state?";
+
+    public static string Json(RunStatus status, double targetFrameRate, FrameTimeSummary frames)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("state", status.StateName);
+            json.WriteStartArray("reasons");
+            foreach (var name in RunReasonNames.Of(status.Reasons)) json.WriteStringValue(name);
+            json.WriteEndArray();
+            json.WriteNumber("frameRate", Round(status.IsPaused ? 0 : frames.FrameRate));
+            json.WriteNumber("targetFrameRate", Round(targetFrameRate));
+            json.WriteNumber("frames", frames.Frames);
+            json.WriteStartObject("frameTimeMs");
+            json.WriteNumber("p50", Round(frames.P50Seconds * 1000));
+            json.WriteNumber("p90", Round(frames.P90Seconds * 1000));
+            json.WriteNumber("p99", Round(frames.P99Seconds * 1000));
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static double Round(double value) => double.IsFinite(value) ? Math.Round(value, 2) : 0;
+}
