@@ -67,6 +67,9 @@ public sealed class RunStateMonitor : IDisposable
     {
         var reasons = RunReasons.None;
         if (windowHiddenOrMinimised || _visibility?.Unviewable == true) reasons |= RunReasons.Hidden;
+        // The framework shows the window before the server's last answer could know it: ask again at
+        // once, or the player would sit paused (and miss the first keys) until the next look.
+        if (!windowHiddenOrMinimised && _visibility?.Unviewable == true) _visibility.LookSoon();
         if (_visibility?.Covered == true) reasons |= RunReasons.Covered;
         if (_userPaused) reasons |= RunReasons.User;
         if (_power?.OnBattery == true) reasons |= RunReasons.Battery;

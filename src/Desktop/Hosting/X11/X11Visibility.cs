@@ -17,6 +17,7 @@ public sealed class X11Visibility : IDisposable
     private readonly uint _window;
     private readonly TimeSpan _interval;
     private readonly ManualResetEventSlim _stop = new();
+    private readonly SemaphoreSlim _wake = new(0, 1);
     private readonly Thread _thread;
     private readonly List<uint> _children = new();
     private readonly List<uint> _scratch = new();
@@ -65,10 +66,18 @@ public sealed class X11Visibility : IDisposable
     /// <summary>It or one of its parents is unmapped.</summary>
     public bool Unviewable => _unviewable;
 
+    /// <summary>Asks again now rather than at the next interval (the window was just shown, say).</summary>
+    public void LookSoon()
+    {
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
     private void Run()
     {
-        while (!_stop.Wait(_interval))
+        while (!_stop.IsSet)
         {
+            _wake.Wait(_interval);
+            if (_stop.IsSet) return;
             if (_xcb.HasFailed(_connection))
             {
                 // The server went away; the player finds that out itself. Nothing is known to hide it.
@@ -143,6 +152,7 @@ public sealed class X11Visibility : IDisposable
     public void Dispose()
     {
         _stop.Set();
+        LookSoon();
         if (_thread.Join(TimeSpan.FromSeconds(2))) _xcb.Disconnect(_connection);
     }
 }
