@@ -15,55 +15,38 @@ using Corvane.Engine.Particles;
 using Microsoft.Xna.Framework.Graphics;
 using Texture = Corvane.Engine.Rendering.Texture;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
-using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Vesk.Desktop.Rendering;
 
 public sealed class ParticleRenderPass : IDisposable
 {
     /// <summary>Particles one draw call takes at most.</summary>
-    public const int QuadsPerBatch = 2048;
+    public const int QuadsPerBatch = QuadBatch.QuadsPerBatch;
 
     /// <summary>What a particle system without a texture draws: a white disc that fades to its rim.</summary>
     public static readonly Texture SoftDot = MakeSoftDot(32);
 
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
-    private readonly BasicEffect _effect;
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[QuadsPerBatch * 4];
-    private readonly short[] _indices = new short[QuadsPerBatch * 6];
+    private readonly QuadBatch _batch;
     private ParticleSystem[] _visible = new ParticleSystem[16];
-    private Texture2D? _batchTexture;
-    private int _quads;
 
     public ParticleRenderPass(GraphicsDevice device, GpuTextures textures)
     {
         _device = device;
         _textures = textures;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        for (int q = 0; q < QuadsPerBatch; q++)
-        {
-            int v = q * 4, i = q * 6;
-            _indices[i] = (short)v;
-            _indices[i + 1] = (short)(v + 1);
-            _indices[i + 2] = (short)(v + 2);
-            _indices[i + 3] = (short)v;
-            _indices[i + 4] = (short)(v + 2);
-            _indices[i + 5] = (short)(v + 3);
-        }
+        _batch = new QuadBatch(device);
     }
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
     /// <summary>Draw calls issued in the last frame.</summary>
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => _batch.DrawCalls;
 
     public void Draw(World world, in CameraView view)
     {
         ParticlesDrawn = 0;
-        DrawCalls = 0;
         int count = CollectVisible(world.ComponentsOfKind<ParticleSystem>());
         if (count == 0) return;
 
@@ -73,9 +56,7 @@ public sealed class ParticleRenderPass : IDisposable
         var right = new Vector3(v.M11, v.M21, v.M31);
         var up = new Vector3(v.M12, v.M22, v.M32);
 
-        _effect.View = view.View;
-        _effect.Projection = view.Projection;
-        _device.BlendState = BlendState.AlphaBlend;
+        _batch.Begin(view);
         _device.DepthStencilState = DepthStencilState.DepthRead;
         _device.RasterizerState = RasterizerState.CullNone;
 
@@ -84,15 +65,9 @@ public sealed class ParticleRenderPass : IDisposable
             var system = _visible[s];
             var gpu = _textures.Get(system.Texture ?? SoftDot, world.Log);
             if (gpu is null) continue;
-            if (!ReferenceEquals(gpu, _batchTexture))
-            {
-                Flush();
-                _batchTexture = gpu;
-            }
-            WriteSystem(system, right, up);
+            WriteSystem(system, gpu, right, up);
         }
-        Flush();
-        _batchTexture = null;
+        _batch.End();
         Array.Clear(_visible, 0, count);
     }
 
@@ -117,7 +92,7 @@ public sealed class ParticleRenderPass : IDisposable
         return count;
     }
 
-    private void WriteSystem(ParticleSystem system, Vector3 right, Vector3 up)
+    private void WriteSystem(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
     {
         var t = system.Transform;
         bool local = system.Space == ParticleSpace.Local;
@@ -134,39 +109,20 @@ public sealed class ParticleRenderPass : IDisposable
             if (!(p.Size > 0f) || !(a > 0f)) continue;
             var centre = local ? origin + Vector3.Transform(p.Position, rotation) : p.Position;
             if (!float.IsFinite(centre.X + centre.Y + centre.Z + p.Size)) continue;
-            if (_quads == QuadsPerBatch) Flush();
 
             var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, additive ? 0f : a);
             var dx = right * (p.Size * 0.5f);
             var dy = up * (p.Size * 0.5f);
-            int k = _quads * 4;
+            var vertices = _batch.Next(texture, BlendState.AlphaBlend);
             // Texture rows count from the image's top, so the top of the quad takes v = 0.
-            _vertices[k] = Vertex(centre - dx - dy, color, 0f, 1f);
-            _vertices[k + 1] = Vertex(centre - dx + dy, color, 0f, 0f);
-            _vertices[k + 2] = Vertex(centre + dx + dy, color, 1f, 0f);
-            _vertices[k + 3] = Vertex(centre + dx - dy, color, 1f, 1f);
-            _quads++;
+            vertices[0] = QuadBatch.Vertex(centre - dx - dy, color, 0f, 1f);
+            vertices[1] = QuadBatch.Vertex(centre - dx + dy, color, 0f, 0f);
+            vertices[2] = QuadBatch.Vertex(centre + dx + dy, color, 1f, 0f);
+            vertices[3] = QuadBatch.Vertex(centre + dx - dy, color, 1f, 1f);
             ParticlesDrawn++;
         }
     }
 
-    private static VertexPositionColorTexture Vertex(Vector3 p, XnaColor color, float u, float v) =>
-        new(new XnaVector3(p.X, p.Y, p.Z), color, new XnaVector2(u, v));
-
-    private void Flush()
-    {
-        if (_quads == 0 || _batchTexture is null) return;
-        _effect.Texture = _batchTexture;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
-        var passes = _effect.CurrentTechnique.Passes;
-        for (int i = 0; i < passes.Count; i++)
-        {
-            passes[i].Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
-        }
-        DrawCalls++;
-        _quads = 0;
-    }
 
     private static Texture MakeSoftDot(int side)
     {
@@ -184,5 +140,5 @@ public sealed class ParticleRenderPass : IDisposable
         return texture;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose() => _batch.Dispose();
 }

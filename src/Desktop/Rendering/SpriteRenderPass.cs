@@ -11,9 +11,7 @@ using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
-using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Vesk.Desktop.Rendering;
@@ -21,7 +19,7 @@ namespace Vesk.Desktop.Rendering;
 public sealed class SpriteRenderPass : IDisposable
 {
     /// <summary>Sprites one draw call takes at most.</summary>
-    public const int QuadsPerBatch = 2048;
+    public const int QuadsPerBatch = QuadBatch.QuadsPerBatch;
 
     // Comparable itself: sorting with a comparer object would make a delegate of it on every sort.
     private readonly record struct DrawItem(int Order, int Index, SpriteRenderer Renderer) : IComparable<DrawItem>
@@ -31,36 +29,21 @@ public sealed class SpriteRenderPass : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
-    private readonly BasicEffect _effect;
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[QuadsPerBatch * 4];
-    private readonly short[] _indices = new short[QuadsPerBatch * 6];
+    private readonly QuadBatch _batch;
     private DrawItem[] _items = new DrawItem[256];
-    private Texture2D? _batchTexture;
-    private bool _batchOpaque;
-    private int _quads;
 
     public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
     {
         _device = device;
         _textures = textures;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        for (int q = 0; q < QuadsPerBatch; q++)
-        {
-            int v = q * 4, i = q * 6;
-            _indices[i] = (short)v;
-            _indices[i + 1] = (short)(v + 1);
-            _indices[i + 2] = (short)(v + 2);
-            _indices[i + 3] = (short)v;
-            _indices[i + 4] = (short)(v + 2);
-            _indices[i + 5] = (short)(v + 3);
-        }
+        _batch = new QuadBatch(device);
     }
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
     /// <summary>Draw calls issued in the last frame.</summary>
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => _batch.DrawCalls;
 
     /// <summary>Sprites left out of the last frame because they lie outside the view.</summary>
     public int SpritesOutsideView { get; private set; }
@@ -71,15 +54,13 @@ public sealed class SpriteRenderPass : IDisposable
     public void Draw(World world, in CameraView view)
     {
         SpritesDrawn = 0;
-        DrawCalls = 0;
         SpritesOutsideView = 0;
         SpritesUnblended = 0;
         int count = CollectVisible(world.Renderers);
         if (count == 0) return;
         Array.Sort(_items, 0, count);
 
-        _effect.View = view.View;
-        _effect.Projection = view.Projection;
+        _batch.Begin(view);
         var viewProjection = view.ViewProjection;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -96,21 +77,11 @@ public sealed class SpriteRenderPass : IDisposable
             var gpu = _textures.Get(renderer.Sprite!.Texture, out bool opaqueTexture, world.Log);
             if (gpu is null) continue;
             bool unblended = opaqueTexture && renderer.DrawnColor.A >= 1f;
-            if (!ReferenceEquals(gpu, _batchTexture) || unblended != _batchOpaque || _quads == QuadsPerBatch)
-            {
-                Flush();
-                _batchTexture = gpu;
-                _batchOpaque = unblended;
-            }
-            WriteQuad(renderer, quad, _quads * 4);
-            _quads++;
+            WriteQuad(renderer, quad, _batch.Next(gpu, unblended ? BlendState.Opaque : BlendState.AlphaBlend));
             SpritesDrawn++;
             if (unblended) SpritesUnblended++;
         }
-        Flush();
-        _batchTexture = null;
-        // The passes after this one expect blending as it was.
-        _device.BlendState = BlendState.AlphaBlend;
+        _batch.End();
         Array.Clear(_items, 0, count);
     }
 
@@ -166,7 +137,7 @@ public sealed class SpriteRenderPass : IDisposable
         return count;
     }
 
-    private void WriteQuad(SpriteRenderer renderer, in Quad quad, int v)
+    private static void WriteQuad(SpriteRenderer renderer, in Quad quad, Span<VertexPositionColorTexture> vertices)
     {
         var sprite = renderer.Sprite!;
 
@@ -182,29 +153,12 @@ public sealed class SpriteRenderPass : IDisposable
         float a = Math.Clamp(c.A, 0f, 1f);
         var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
 
-        _vertices[v] = Vertex(quad.BottomLeft, color, u0, vBottom);
-        _vertices[v + 1] = Vertex(quad.TopLeft, color, u0, vTop);
-        _vertices[v + 2] = Vertex(quad.TopRight, color, u1, vTop);
-        _vertices[v + 3] = Vertex(quad.BottomRight, color, u1, vBottom);
+        vertices[0] = QuadBatch.Vertex(quad.BottomLeft, color, u0, vBottom);
+        vertices[1] = QuadBatch.Vertex(quad.TopLeft, color, u0, vTop);
+        vertices[2] = QuadBatch.Vertex(quad.TopRight, color, u1, vTop);
+        vertices[3] = QuadBatch.Vertex(quad.BottomRight, color, u1, vBottom);
     }
 
-    private static VertexPositionColorTexture Vertex(Vector3 p, XnaColor color, float u, float v) =>
-        new(new XnaVector3(p.X, p.Y, p.Z), color, new XnaVector2(u, v));
 
-    private void Flush()
-    {
-        if (_quads == 0 || _batchTexture is null) return;
-        _effect.Texture = _batchTexture;
-        _device.BlendState = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
-        }
-        DrawCalls++;
-        _quads = 0;
-    }
-
-    public void Dispose() => _effect.Dispose();
+    public void Dispose() => _batch.Dispose();
 }
