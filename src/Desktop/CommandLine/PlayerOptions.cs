@@ -45,6 +45,15 @@ public sealed record PlayerOptions
     /// <summary>Seconds of scene time every frame advances, whatever the frame took; null to measure.</summary>
     public float? FixedStep { get; init; }
 
+    /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
+    public string? MemoryLogFile { get; init; }
+
+    public const double MinMemoryInterval = 0.1;
+    public const double MaxMemoryInterval = 3600;
+
+    /// <summary>Time between two lines of the memory log.</summary>
+    public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>What --help prints: the options and the keys of the window.</summary>
     public static string Usage => OptionsText + Environment.NewLine + Environment.NewLine + "Keys in the window:" + Environment.NewLine + PlayerKeyTable.Text();
 
@@ -66,6 +75,8 @@ public sealed record PlayerOptions
           --listen             read message lines for the scene from standard input
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
                                (<package> is the package's name, spaces and other signs as "_")
+          --memory-log FILE    write memory figures to FILE while running (for long runs)
+          --memory-interval S  seconds between two lines of the memory log (default 10)
           --help               show this text
 
         Message lines look like this (a real key of the default package):
@@ -158,6 +169,22 @@ public sealed record PlayerOptions
                         || !(step > 0f) || step > Corvane.Engine.Timing.Clock.MaxFrameTime)
                         return Fail($"--fixed-step expects seconds above 0 and at most {Corvane.Engine.Timing.Clock.MaxFrameTime:0.###}, got '{text}'", out error);
                     options = options with { FixedStep = step };
+                    break;
+                }
+                case "--memory-log":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--memory-log expects a file name", out error);
+                    options = options with { MemoryLogFile = text };
+                    break;
+                }
+                case "--memory-interval":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                        || !(seconds >= MinMemoryInterval) || seconds > MaxMemoryInterval)
+                        return Fail($"--memory-interval expects seconds from {MinMemoryInterval} to {MaxMemoryInterval}, got '{text}'", out error);
+                    options = options with { MemoryInterval = TimeSpan.FromSeconds(seconds) };
                     break;
                 }
                 default:

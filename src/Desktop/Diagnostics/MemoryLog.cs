@@ -1,0 +1,123 @@
+// The memory log asked for with --memory-log FILE: every few seconds a line with the process's
+// resident memory, the managed heap, the garbage collections so far and the bytes the frame loop
+// has allocated, for long runs that look for growth (bench/memory/hour.sh reads it). The loop
+// only notes its frame count and allocation counter each frame (no garbage, no lock held for
+// long); a thread of its own reads the rest and writes the file, so writing never stalls a frame.
+// Reads: the process's status file, the collector's counters.
+using System.Diagnostics;
+using System.Globalization;
+using Vesk.Desktop.Features;
+
+namespace Vesk.Desktop.Diagnostics;
+
+public sealed class MemoryLog : IPlayerFeature
+{
+    public const string Header = "seconds\tframes\trss_kib\theap_bytes\theap_after_gc_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes";
+
+    private readonly string _file;
+    private readonly TimeSpan _interval;
+    private readonly Lock _gate = new();
+    private readonly ManualResetEventSlim _stop = new();
+    private readonly Stopwatch _clock = new();
+    private PlayerContext? _context;
+    private StreamWriter? _writer;
+    private Thread? _sampler;
+    private long _frames;
+    private long _loopAllocated;
+
+    public MemoryLog(string file, TimeSpan interval)
+    {
+        _file = file;
+        _interval = interval;
+    }
+
+    public void Attach(PlayerContext context)
+    {
+        _context = context;
+        try
+        {
+            _writer = new StreamWriter(new FileStream(_file, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _writer.WriteLine(Header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            context.Log.Error($"The memory log cannot be written to '{_file}': {e.Message}");
+            _writer = null;
+            return;
+        }
+        _clock.Start();
+        _sampler = new Thread(Sample) { IsBackground = true, Name = "memory log" };
+        _sampler.Start();
+    }
+
+    public void BeforeFrame(float frameSeconds)
+    {
+        // Taken at the same point of every frame, so the difference between two readings is whole
+        // frames of the loop thread: input, features, the engine's step and the drawing.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        lock (_gate)
+        {
+            _frames++;
+            _loopAllocated = allocated;
+        }
+    }
+
+    public void Detach()
+    {
+        if (_sampler is null) return;
+        _stop.Set();
+        _sampler.Join();
+        _sampler = null;
+        // The last line is the state at the end, whatever the interval left over.
+        TryWriteSample();
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    private void Sample()
+    {
+        TryWriteSample();
+        while (!_stop.Wait(_interval))
+            if (!TryWriteSample()) return;
+    }
+
+    private bool TryWriteSample()
+    {
+        if (_writer is null) return false;
+        long frames, loopAllocated;
+        lock (_gate) (frames, loopAllocated) = (_frames, _loopAllocated);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{_clock.Elapsed.TotalSeconds:0.000}\t{frames}\t{ResidentKibibytes()}\t{GC.GetTotalMemory(false)}\t{GC.GetGCMemoryInfo().HeapSizeBytes}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{loopAllocated}");
+        try
+        {
+            _writer.WriteLine(line);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A full disk ends the log, not the player.
+            _context?.Log.Error($"The memory log '{_file}' stopped: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The process's resident set in KiB from /proc/self/status; -1 where the system has no such file.</summary>
+    public static long ResidentKibibytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(6).Trim();
+                int space = digits.IndexOf(' ');
+                if (space > 0) digits = digits[..space];
+                return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var kib) ? kib : -1;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return -1;
+    }
+}
