@@ -2,6 +2,7 @@
 // took: for looking at a wallpaper's cost while it runs. F3 shows and hides it. Asked for on the
 // command line, the last frame's line is also written to the log when the player ends, for scripts.
 using System.Globalization;
+using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vesk.Desktop.Rendering;
@@ -18,7 +19,9 @@ public sealed class FrameStatistics : IPlayerFeature
     private readonly bool _asked;
     private PlayerContext? _context;
     private float _averageFrameSeconds;
-    private string _text = "";
+    // Rebuilt in place: the frame rate changes often while it settles, and a new string each time
+    // would be garbage every few frames of a long run.
+    private readonly StringBuilder _text = new(128);
     private int _shownSprites = -1;
     private int _shownCalls = -1;
     private int _shownRate = -1;
@@ -63,20 +66,20 @@ public sealed class FrameStatistics : IPlayerFeature
 
     public void Detach()
     {
-        if (_asked && _context is not null) _context.Log.Info($"Statistics of the last frame: {Current(_context)}");
+        if (_asked && _context is not null) _context.Log.Info($"Statistics of the last frame: {Current(_context).ToString()}");
     }
 
-    private string Current(PlayerContext context)
+    private StringBuilder Current(PlayerContext context)
     {
         var sprites = context.Renderer.Sprites;
         int meshes = _meshes?.MeshesDrawn ?? 0;
         int calls = sprites.DrawCalls + meshes;
         int rate = _averageFrameSeconds > 0f ? (int)MathF.Round(10f / _averageFrameSeconds) : 0;
-        // The text is only rebuilt when a figure changes, so a steady frame makes no garbage.
+        // The text is only rebuilt when a figure changes.
         if (rate != _shownRate || sprites.SpritesDrawn != _shownSprites || calls != _shownCalls || meshes != _shownMeshes)
         {
             (_shownRate, _shownSprites, _shownCalls, _shownMeshes) = (rate, sprites.SpritesDrawn, calls, meshes);
-            _text = string.Create(CultureInfo.InvariantCulture, $"{rate / 10f:0.0} fps  {_shownSprites} sprites  {meshes} meshes  {_shownCalls} draw calls");
+            _text.Clear().Append(CultureInfo.InvariantCulture, $"{rate / 10f:0.0} fps  {_shownSprites} sprites  {meshes} meshes  {_shownCalls} draw calls");
         }
         return _text;
     }
