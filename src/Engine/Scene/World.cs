@@ -260,9 +260,9 @@ public sealed class World
             Messages.Deliver(this);
             RunStarts();
             RunSystems(SystemStage.BeforeFrameSteps);
-            RunPhase(_frame, static c => c.OnFrame());
+            RunFrameSteps();
             Routines.ResumeAll();
-            RunPhase(_lateFrame, static c => c.OnLateFrame());
+            RunLateFrameSteps();
             RunSystems(SystemStage.AfterLateSteps);
         }
         finally
@@ -338,16 +338,61 @@ public sealed class World
         }
     }
 
-    private void RunPhase(PhaseList list, Action<Component> step)
+    // The two per-frame phases are written out rather than shared through a delegate: they run for
+    // every component every frame, and a direct virtual call is what keeps that cheap. One guarded
+    // region covers the walk; a step that throws is reported and the walk goes on after it.
+    private void RunFrameSteps()
     {
-        list.MergeIncoming();
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _frame.MergeIncoming();
+        var items = _frame.Items;
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (c.Started && c.IsRunning) Guard(c, step);
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c.StepsDue) c.OnFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportStepError(items[i], FrameStepKey, e);
+                i++;
+            }
         }
     }
+
+    private void RunLateFrameSteps()
+    {
+        _lateFrame.MergeIncoming();
+        var items = _lateFrame.Items;
+        int i = 0;
+        while (i < items.Length)
+        {
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c.StepsDue) c.OnLateFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportStepError(items[i], LateFrameStepKey, e);
+                i++;
+            }
+        }
+    }
+
+    // What the repeated-error folding tells the two phases' failures apart by.
+    private static readonly object FrameStepKey = new();
+    private static readonly object LateFrameStepKey = new();
+
+    private void ReportStepError(Component c, object step, Exception e) =>
+        _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
 
     /// <summary>Runs one step of one component; an error ends that step only and goes to the log.</summary>
     private void Guard(Component c, Action<Component> step)
@@ -358,7 +403,7 @@ public sealed class World
         }
         catch (Exception e)
         {
-            _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
+            ReportStepError(c, step, e);
         }
     }
 
