@@ -12,7 +12,7 @@ namespace Vesk.Desktop.Diagnostics;
 
 public sealed class MemoryLog : IPlayerFeature
 {
-    public const string Header = "seconds\tframes\trss_kib\theap_bytes\theap_after_gc_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes";
+    public const string Header = "seconds\tframes\trss_kib\theap_bytes\theap_after_gc_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes\tquiet_frames\tquiet_frame_bytes";
 
     private readonly string _file;
     private readonly TimeSpan _interval;
@@ -24,6 +24,11 @@ public sealed class MemoryLog : IPlayerFeature
     private Thread? _sampler;
     private long _frames;
     private long _loopAllocated;
+    private long _quietFrames;
+    private long _quietBytes;
+    private long _lastAllocated = -1;
+    private long _lastChanges = -1;
+    private bool _lastFrameChanged = true;
 
     public MemoryLog(string file, TimeSpan interval)
     {
@@ -52,14 +57,28 @@ public sealed class MemoryLog : IPlayerFeature
 
     public void BeforeFrame(float frameSeconds)
     {
-        // Taken at the same point of every frame, so the difference between two readings is whole
-        // frames of the loop thread: input, features, the engine's step and the drawing.
+        // Taken at the same point of every frame, so the difference between two readings is one
+        // whole frame of the loop thread: input, features, the engine's step and the drawing.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long changes = _context?.World.StructureChanges ?? 0;
+        bool changed = changes != _lastChanges;
+        // A frame counts as quiet when neither it nor the one before it built or destroyed anything:
+        // what a frame builds also costs the next one (newcomers join the frame lists, their
+        // pictures are drawn for the first time). Quiet frames of a steady run should cost 0 bytes.
+        bool quiet = _lastAllocated >= 0 && !changed && !_lastFrameChanged;
         lock (_gate)
         {
             _frames++;
             _loopAllocated = allocated;
+            if (quiet)
+            {
+                _quietFrames++;
+                _quietBytes += allocated - _lastAllocated;
+            }
         }
+        _lastFrameChanged = changed;
+        _lastAllocated = allocated;
+        _lastChanges = changes;
     }
 
     public void Detach()
@@ -84,10 +103,10 @@ public sealed class MemoryLog : IPlayerFeature
     private bool TryWriteSample()
     {
         if (_writer is null) return false;
-        long frames, loopAllocated;
-        lock (_gate) (frames, loopAllocated) = (_frames, _loopAllocated);
+        long frames, loopAllocated, quietFrames, quietBytes;
+        lock (_gate) (frames, loopAllocated, quietFrames, quietBytes) = (_frames, _loopAllocated, _quietFrames, _quietBytes);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{_clock.Elapsed.TotalSeconds:0.000}\t{frames}\t{ResidentKibibytes()}\t{GC.GetTotalMemory(false)}\t{GC.GetGCMemoryInfo().HeapSizeBytes}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{loopAllocated}");
+            $"{_clock.Elapsed.TotalSeconds:0.000}\t{frames}\t{ResidentKibibytes()}\t{GC.GetTotalMemory(false)}\t{GC.GetGCMemoryInfo().HeapSizeBytes}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{loopAllocated}\t{quietFrames}\t{quietBytes}");
         try
         {
             _writer.WriteLine(line);

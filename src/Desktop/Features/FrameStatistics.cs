@@ -26,6 +26,7 @@ public sealed class FrameStatistics : IPlayerFeature
     private int _shownCalls = -1;
     private int _shownRate = -1;
     private int _shownMeshes = -1;
+    private bool _glyphsReady;
 
     /// <param name="visible">Shown from the start (asked for on the command line).</param>
     /// <param name="meshes">The mesh pass, whose meshes and draw calls are counted too.</param>
@@ -57,6 +58,13 @@ public sealed class FrameStatistics : IPlayerFeature
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (!Visible || _context is null) return;
+        if (!_glyphsReady)
+        {
+            // Every sign the line can show is put in the font's cache on the first frame (drawn
+            // see-through), so a figure that changes later never stalls a frame or makes garbage.
+            canvas.DrawText("0123456789. fpsrite mhdawcl", Vector2.Zero, TextSize, Color.Transparent);
+            _glyphsReady = true;
+        }
         var text = Current(_context);
         var size = canvas.MeasureText(text, TextSize);
         Height = (int)MathF.Ceiling(size.Y) + 8;

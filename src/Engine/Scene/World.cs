@@ -82,6 +82,12 @@ public sealed class World
 
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
+    /// <summary>
+    /// Objects made, components added and objects destroyed since the world began. Over frames in
+    /// which it stays the same nothing was built or torn down, so such frames should make no garbage.
+    /// </summary>
+    public long StructureChanges { get; private set; }
+
     /// <summary>The scene that objects made from code join.</summary>
     public Scene ActiveScene => _scenes[0];
 
@@ -140,6 +146,7 @@ public sealed class World
     internal SceneObject CreateObjectIn(Scene scene, string name, SceneObject? parent)
     {
         var obj = new SceneObject(this, scene, name);
+        StructureChanges++;
         if (parent is null) scene.AddRoot(obj);
         else parent.AttachNewChild(obj);
         return obj;
@@ -168,6 +175,7 @@ public sealed class World
     internal void ComponentAdded(Component component)
     {
         component.Order = _nextOrder++;
+        StructureChanges++;
         if (_building == 0 && component.SceneObject.ActiveInHierarchy) RunCreate(component);
     }
 
@@ -245,6 +253,7 @@ public sealed class World
         obj.IsMarkedForDestruction = true;
         obj.IsDestroyed = true;
         _destroyedThisFrame = true;
+        StructureChanges++;
     }
 
     // ---- the frame ----
