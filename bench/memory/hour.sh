@@ -82,7 +82,7 @@ awk -F'\t' -v warm="$warmup" '
     t = $col["seconds"] / 3600.0
     if (t * 60 < warm) { first_frames = $col["frames"]; next }
     n++
-    x[n] = t; rss[n] = $col["rss_kib"] / 1024.0; heap[n] = $col["heap_bytes"] / 1048576.0
+    x[n] = t; rss[n] = $col["rss_kib"] / 1024.0; heap[n] = $col["live_heap_bytes"] / 1048576.0
     frames[n] = $col["frames"]; loop[n] = $col["loop_allocated_bytes"]
     gc2 = $col["gen2"]; gc0 = $col["gen0"]; total = t
   }
@@ -96,7 +96,7 @@ awk -F'\t' -v warm="$warmup" '
     if (n < 3) { print "hour.sh: fewer than 3 samples after the warm-up; run longer or lower --warmup" > "/dev/stderr"; exit 1 }
     printf "run: %.1f min, %d samples after %.1f min of warm-up, %d frames in that stretch\n", total * 60, n, warm, frames[n] - frames[1]
     printf "resident memory: %.1f MB at the end of warm-up, %.1f MB at the end; growth %+.2f MB/h\n", rss[1], rss[n], slope(rss)
-    printf "managed heap:    %.1f MB at the end of warm-up, %.1f MB at the end; growth %+.2f MB/h\n", heap[1], heap[n], slope(heap)
+    printf "live heap:       %.1f MB at the end of warm-up, %.1f MB at the end; growth %+.2f MB/h\n", heap[1], heap[n], slope(heap)
     df = frames[n] - frames[1]
     printf "frame loop:      %.1f bytes allocated per frame after warm-up (%d collections in all, %d of generation 2)\n", (df > 0 ? (loop[n] - loop[1]) / df : 0), gc0, gc2
   }' "$log"

@@ -3,6 +3,9 @@
 // has allocated, for long runs that look for growth (bench/memory/hour.sh reads it). The loop
 // only notes its frame count and allocation counter each frame (no garbage, no lock held for
 // long); a thread of its own reads the rest and writes the file, so writing never stalls a frame.
+// Each sample first runs a full collection: without it the heap and the resident set grow with
+// garbage until the collector's budget is reached (which can take most of an hour at this rate
+// of allocation), and that would read as a leak. live_heap_bytes is what is really held.
 // Reads: the process's status file, the collector's counters.
 using System.Diagnostics;
 using System.Globalization;
@@ -12,7 +15,7 @@ namespace Vesk.Desktop.Diagnostics;
 
 public sealed class MemoryLog : IPlayerFeature
 {
-    public const string Header = "seconds\tframes\trss_kib\theap_bytes\theap_after_gc_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes\tquiet_frames\tquiet_frame_bytes";
+    public const string Header = "seconds\tframes\trss_kib\theap_bytes\tlive_heap_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes\tquiet_frames\tquiet_frame_bytes";
 
     private readonly string _file;
     private readonly TimeSpan _interval;
@@ -103,10 +106,12 @@ public sealed class MemoryLog : IPlayerFeature
     private bool TryWriteSample()
     {
         if (_writer is null) return false;
+        long heap = GC.GetTotalMemory(false);
+        long live = GC.GetTotalMemory(forceFullCollection: true);
         long frames, loopAllocated, quietFrames, quietBytes;
         lock (_gate) (frames, loopAllocated, quietFrames, quietBytes) = (_frames, _loopAllocated, _quietFrames, _quietBytes);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{_clock.Elapsed.TotalSeconds:0.000}\t{frames}\t{ResidentKibibytes()}\t{GC.GetTotalMemory(false)}\t{GC.GetGCMemoryInfo().HeapSizeBytes}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{loopAllocated}\t{quietFrames}\t{quietBytes}");
+            $"{_clock.Elapsed.TotalSeconds:0.000}\t{frames}\t{ResidentKibibytes()}\t{heap}\t{live}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{loopAllocated}\t{quietFrames}\t{quietBytes}");
         try
         {
             _writer.WriteLine(line);
