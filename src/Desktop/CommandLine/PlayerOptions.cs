@@ -55,6 +55,14 @@ public sealed record PlayerOptions
     public string? DesktopMonitor { get; init; }
 
     private bool SizeGiven { get; init; }
+    /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
+    public string? MemoryLogFile { get; init; }
+
+    public const double MinMemoryInterval = 0.1;
+    public const double MaxMemoryInterval = 3600;
+
+    /// <summary>Time between two lines of the memory log.</summary>
+    public TimeSpan MemoryInterval { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>What --help prints: the options and the keys of the window.</summary>
     public static string Usage => OptionsText + Environment.NewLine + Environment.NewLine + "Keys in the window:" + Environment.NewLine + PlayerKeyTable.Text();
@@ -83,6 +91,8 @@ public sealed record PlayerOptions
                                (<package> is the package's name, spaces and other signs as "_")
                                "vesk.state?" on either is answered with one line of JSON:
                                the run-state, its reasons, frame rate and frame times
+          --memory-log FILE    write memory figures to FILE while running (for long runs)
+          --memory-interval S  seconds between two lines of the memory log (default 10)
           --help               show this text
 
         Message lines look like this (a real key of the default package):
@@ -182,6 +192,22 @@ public sealed record PlayerOptions
                         || !(step > 0f) || step > Corvane.Engine.Timing.Clock.MaxFrameTime)
                         return Fail($"--fixed-step expects seconds above 0 and at most {Corvane.Engine.Timing.Clock.MaxFrameTime:0.###}, got '{text}'", out error);
                     options = options with { FixedStep = step };
+                    break;
+                }
+                case "--memory-log":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--memory-log expects a file name", out error);
+                    options = options with { MemoryLogFile = text };
+                    break;
+                }
+                case "--memory-interval":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                        || !(seconds >= MinMemoryInterval) || seconds > MaxMemoryInterval)
+                        return Fail($"--memory-interval expects seconds from {MinMemoryInterval} to {MaxMemoryInterval}, got '{text}'", out error);
+                    options = options with { MemoryInterval = TimeSpan.FromSeconds(seconds) };
                     break;
                 }
                 case "--desktop":

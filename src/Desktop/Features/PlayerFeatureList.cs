@@ -3,6 +3,7 @@
 // watch it.
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Control;
+using Vesk.Desktop.Diagnostics;
 using Vesk.Desktop.Guides;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
@@ -20,7 +21,7 @@ public static class PlayerFeatureList
         var phone = new PhoneFeature();
         var meshes = new MeshFeature();
         var statistics = new FrameStatistics(options.ShowStatistics, meshes);
-        return
+        List<IPlayerFeature> features =
         [
             // Scene text first, so the panels drawn after it stay readable on top of it.
             new TextElementOverlay(),
@@ -40,5 +41,7 @@ public static class PlayerFeatureList
             new ControlFeature(phone),
             new LogOverlay(statistics),
         ];
+        if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
+        return features;
     }
 }

@@ -22,8 +22,11 @@ public sealed class TextElementOverlay : IPlayerFeature
     public void DrawOverlay(OverlayCanvas canvas)
     {
         if (_world is null) return;
-        foreach (var element in _world.ComponentsOfKind<TextElement>())
+        // By index: enumerating the read-only list boxes its enumerator, garbage every frame.
+        var elements = _world.ComponentsOfKind<TextElement>();
+        for (int i = 0; i < elements.Count; i++)
         {
+            var element = elements[i];
             if (!element.IsVisible || string.IsNullOrEmpty(element.Text) || !(element.FontSize > 0f)) continue;
             var text = element.Text.Length <= MaxCharacters ? element.Text : element.Text[..MaxCharacters];
             var fontSize = Math.Min(element.FontSize, MaxFontSize);

@@ -3,6 +3,7 @@
 // top-left, as interface layouts expect. The sprite batch begins on the first drawing call and
 // ends at Flush, so a feature that draws with its own batch (a widget library) can do so between.
 // Colours are premultiplied by alpha, as the framework's own are (Color.White * 0.5f is half see-through).
+using System.Text;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -73,6 +74,20 @@ public sealed class OverlayCanvas : IDisposable
         if (Fonts is null || string.IsNullOrEmpty(text) || !(size > 0f)) return;
         Begin();
         Fonts.GetFont(size).DrawText(Batch, text, position, color);
+    }
+
+    /// <summary>Draws text kept in a builder, for lines that change while the player runs (no string made per change).</summary>
+    public void DrawText(StringBuilder text, Vector2 position, float size, Color color)
+    {
+        if (Fonts is null || text.Length == 0 || !(size > 0f)) return;
+        Begin();
+        Fonts.GetFont(size).DrawText(Batch, text, position, color);
+    }
+
+    public Vector2 MeasureText(StringBuilder text, float size)
+    {
+        if (Fonts is null || text.Length == 0 || !(size > 0f)) return Vector2.Zero;
+        return Fonts.GetFont(size).MeasureString(text);
     }
 
     /// <summary>The size the text takes when drawn at <paramref name="size"/>; zero without a font.</summary>

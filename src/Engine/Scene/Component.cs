@@ -23,31 +23,84 @@ namespace Corvane.Engine;
 
 public abstract class Component
 {
+    // Where the component stands in its life, as one value: attached, enabled, its object active in
+    // the hierarchy, created, started, destroyed. The object and the world keep it current when any
+    // of these change, so the frame loop asks one question per component instead of walking to
+    // the object for each.
+    [Flags]
+    private enum LifeState : byte
+    {
+        None = 0,
+        Attached = 1,
+        Enabled = 2,
+        ObjectActive = 4,
+        Created = 8,
+        Started = 16,
+        Destroyed = 32,
+    }
+
+    private const LifeState RunningMask = LifeState.Attached | LifeState.Enabled | LifeState.ObjectActive | LifeState.Destroyed;
+    private const LifeState Running = LifeState.Attached | LifeState.Enabled | LifeState.ObjectActive;
+
     private SceneObject? _sceneObject;
-    private bool _enabled = true;
+    // The object's transform and world, held here because behaviours reach them every frame.
+    private Transform? _transform;
+    private World? _world;
+    private LifeState _state = LifeState.Enabled;
     internal long Order;
-    internal bool Created;
-    internal bool Started;
     internal List<Routine>? Routines;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
-    public Transform Transform => SceneObject.Transform;
-    public World World => SceneObject.World;
+    public SceneObject SceneObject => _sceneObject ?? throw NotAttached();
+    public Transform Transform => _transform ?? throw NotAttached();
+    public World World => _world ?? throw NotAttached();
     public string Name => SceneObject.Name;
 
     /// <summary>Whether the world runs this component's steps (it still receives messages).</summary>
     public bool Enabled
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => (_state & LifeState.Enabled) != 0;
+        set => SetState(LifeState.Enabled, value);
     }
 
-    public bool IsDestroyed => _sceneObject is null || _sceneObject.IsDestroyed;
+    public bool IsDestroyed => (_state & (LifeState.Attached | LifeState.Destroyed)) != LifeState.Attached;
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
-    public bool IsRunning => _enabled && _sceneObject is { IsDestroyed: false, ActiveInHierarchy: true };
+    public bool IsRunning => (_state & RunningMask) == Running;
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    /// <summary>Running and past its first-frame step: the per-frame steps are due.</summary>
+    internal bool StepsDue => (_state & (RunningMask | LifeState.Started)) == (Running | LifeState.Started);
+
+    internal bool Created
+    {
+        get => (_state & LifeState.Created) != 0;
+        set => SetState(LifeState.Created, value);
+    }
+
+    internal bool Started
+    {
+        get => (_state & LifeState.Started) != 0;
+        set => SetState(LifeState.Started, value);
+    }
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        _transform = owner.Transform;
+        _world = owner.World;
+        _state |= LifeState.Attached;
+        ObjectActiveChanged(owner.ActiveInHierarchy);
+        if (owner.IsDestroyed) ObjectDestroyed();
+    }
+
+    /// <summary>Its object's active-in-hierarchy state changed (the object calls this).</summary>
+    internal void ObjectActiveChanged(bool active) => SetState(LifeState.ObjectActive, active);
+
+    /// <summary>Its object's destruction took effect (the object calls this).</summary>
+    internal void ObjectDestroyed() => _state |= LifeState.Destroyed;
+
+    private void SetState(LifeState flag, bool on) => _state = on ? _state | flag : _state & ~flag;
+
+    private static InvalidOperationException NotAttached() => new("The component is not attached to a scene object.");
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnFirstFrame() { }

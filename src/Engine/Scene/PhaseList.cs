@@ -3,6 +3,8 @@
 // run, so an iteration never sees the list shift under it. Destroyed entries are swept at the
 // end of a frame in which something was destroyed.
 // Reads: each component's creation order and destroyed state.
+using System.Runtime.InteropServices;
+
 namespace Corvane.Engine;
 
 internal sealed class PhaseList
@@ -13,6 +15,12 @@ internal sealed class PhaseList
 
     public int Count => _items.Count;
     public Component this[int index] => _items[index];
+
+    /// <summary>
+    /// The merged list as it stands, for a walk over it. Valid until the next merge or removal,
+    /// which the world does only outside the walk (components joining meanwhile wait as incoming).
+    /// </summary>
+    public ReadOnlySpan<Component> Items => CollectionsMarshal.AsSpan(_items);
 
     public void Add(Component component) => _incoming.Add(component);
 

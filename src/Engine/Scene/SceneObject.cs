@@ -7,6 +7,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private bool _destroyed;
+    private SceneObject? _parent;
     internal long SiblingOrder;
 
     internal SceneObject(World world, Scene scene, string name)
@@ -15,19 +18,36 @@ public sealed class SceneObject
         Scene = scene;
         Name = name;
         Transform = new Transform(this);
-        ActiveInHierarchy = true;
     }
 
     public string Name { get; set; }
     public World World { get; }
     public Scene Scene { get; internal set; }
     public Transform Transform { get; }
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            Transform.ParentTransform = value?.Transform;
+        }
+    }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True once the object's destruction has taken effect (at the end of a frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            // An object's destruction is final; its components hold it in their state for the frame loop.
+            if (value) foreach (var c in _components) c.ObjectDestroyed();
+        }
+    }
 
     /// <summary>True from the call to Destroy until the end of the frame, and after.</summary>
     public bool IsMarkedForDestruction { get; internal set; }
@@ -35,7 +55,16 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors active.</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        private set
+        {
+            if (_activeInHierarchy == value) return;
+            _activeInHierarchy = value;
+            foreach (var c in _components) c.ObjectActiveChanged(value);
+        }
+    }
 
     /// <summary>Names from the scene root down to this object, joined by '/'.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;

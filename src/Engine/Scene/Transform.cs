@@ -11,7 +11,11 @@ public sealed class Transform
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
-    public Transform? Parent => SceneObject.Parent?.Transform;
+    // The parent's transform, kept by the scene object when its parent changes: position reads and
+    // writes, the most frequent calls of a frame, then need no walk through the objects.
+    internal Transform? ParentTransform;
+
+    public Transform? Parent => ParentTransform;
 
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;

@@ -95,6 +95,12 @@ public sealed class World
 
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
+    /// <summary>
+    /// Objects made, components added and objects destroyed since the world began. Over frames in
+    /// which it stays the same nothing was built or torn down, so such frames should make no garbage.
+    /// </summary>
+    public long StructureChanges { get; private set; }
+
     /// <summary>The scene that objects made from code join.</summary>
     public Scene ActiveScene => _scenes[0];
 
@@ -153,6 +159,7 @@ public sealed class World
     internal SceneObject CreateObjectIn(Scene scene, string name, SceneObject? parent)
     {
         var obj = new SceneObject(this, scene, name);
+        StructureChanges++;
         if (parent is null) scene.AddRoot(obj);
         else parent.AttachNewChild(obj);
         return obj;
@@ -181,6 +188,7 @@ public sealed class World
     internal void ComponentAdded(Component component)
     {
         component.Order = _nextOrder++;
+        StructureChanges++;
         if (_building == 0 && component.SceneObject.ActiveInHierarchy) RunCreate(component);
     }
 
@@ -258,6 +266,7 @@ public sealed class World
         obj.IsMarkedForDestruction = true;
         obj.IsDestroyed = true;
         _destroyedThisFrame = true;
+        StructureChanges++;
     }
 
     // ---- the frame ----
@@ -273,9 +282,9 @@ public sealed class World
             Messages.Deliver(this);
             RunStarts();
             RunSystems(SystemStage.BeforeFrameSteps);
-            RunPhase(_frame, static c => c.OnFrame());
+            RunFrameSteps();
             Routines.ResumeAll();
-            RunPhase(_lateFrame, static c => c.OnLateFrame());
+            RunLateFrameSteps();
             RunSystems(SystemStage.AfterLateSteps);
         }
         finally
@@ -351,16 +360,61 @@ public sealed class World
         }
     }
 
-    private void RunPhase(PhaseList list, Action<Component> step)
+    // The two per-frame phases are written out rather than shared through a delegate: they run for
+    // every component every frame, and a direct virtual call is what keeps that cheap. One guarded
+    // region covers the walk; a step that throws is reported and the walk goes on after it.
+    private void RunFrameSteps()
     {
-        list.MergeIncoming();
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _frame.MergeIncoming();
+        var items = _frame.Items;
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (c.Started && c.IsRunning) Guard(c, step);
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c.StepsDue) c.OnFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportStepError(items[i], FrameStepKey, e);
+                i++;
+            }
         }
     }
+
+    private void RunLateFrameSteps()
+    {
+        _lateFrame.MergeIncoming();
+        var items = _lateFrame.Items;
+        int i = 0;
+        while (i < items.Length)
+        {
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c.StepsDue) c.OnLateFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportStepError(items[i], LateFrameStepKey, e);
+                i++;
+            }
+        }
+    }
+
+    // What the repeated-error folding tells the two phases' failures apart by.
+    private static readonly object FrameStepKey = new();
+    private static readonly object LateFrameStepKey = new();
+
+    private void ReportStepError(Component c, object step, Exception e) =>
+        _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
 
     /// <summary>Runs one step of one component; an error ends that step only and goes to the log.</summary>
     private void Guard(Component c, Action<Component> step)
@@ -371,7 +425,7 @@ public sealed class World
         }
         catch (Exception e)
         {
-            _repeatedErrors.Report(Log, c, step, e, c.IsDestroyed ? null : c.SceneObject, Clock.SinceStart);
+            ReportStepError(c, step, e);
         }
     }
 

@@ -52,6 +52,19 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("pkg --frames 2", null, 10.0)]
+    [InlineData("--memory-log mem.tsv", "mem.tsv", 10.0)]
+    [InlineData("--memory-log=m.tsv --memory-interval 0.5", "m.tsv", 0.5)]
+    [InlineData("--memory-interval 3600 --memory-log m.tsv", "m.tsv", 3600.0)]
+    public void The_memory_log_is_off_unless_asked_for_and_samples_every_ten_seconds_by_default(string line, string? file, double seconds)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(file, options!.MemoryLogFile);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), options.MemoryInterval);
+    }
+
+    [Theory]
     [InlineData("--guides", true)]
     [InlineData("pkg --stats --frames 2", false)]
     public void Guides_are_off_unless_asked_for(string line, bool expected)
@@ -90,6 +103,13 @@ public sealed class PlayerOptionsTests
     [InlineData("a b", "only one package folder")]
     [InlineData("--seed x", "--seed expects")]
     [InlineData("--seed 2147483648", "--seed expects")]
+    [InlineData("--memory-log", "option --memory-log needs a value")]
+    [InlineData("--memory-log=", "--memory-log expects a file name")]
+    [InlineData("--memory-interval 0.05", "--memory-interval expects")]
+    [InlineData("--memory-interval 3601", "--memory-interval expects")]
+    [InlineData("--memory-interval NaN", "--memory-interval expects")]
+    [InlineData("--memory-interval 1e9", "--memory-interval expects")]
+    [InlineData("--memory-interval -1", "--memory-interval expects")]
     [InlineData("--fixed-step 0", "--fixed-step expects")]
     [InlineData("--fixed-step NaN", "--fixed-step expects")]
     [InlineData("--fixed-step 1e39", "--fixed-step expects")]
