@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
-"""Paints the orbit wallpaper's textures: a banded gas giant, a cratered rocky planet, a star
-field for the sky dome, a grid for the orbit plane and the sun's soft glow. Plain Python,
-deterministic. Writes into ../images/ (name textures as arguments to paint only those). Planet and sky textures are wrapped round spheres (u round the equator,
+"""Paints the orbit wallpaper's textures: a banded gas giant, a cratered rocky planet, a grid for
+the orbit plane and the sun's soft glow (the sky is make_skybox.py's). Plain Python, deterministic.
+Writes into ../images/ (name textures as arguments to paint only those). Planet textures are wrapped round spheres (u round the equator,
 v from the north pole down), so their left and right edges meet."""
 import math
 import os
@@ -70,32 +70,6 @@ def rocky(width=512, height=256):
     return width, height, rows
 
 
-def stars(width=2048, height=1024):
-    rnd = random.Random(21)
-    rows = [bytearray(b"\x06\x08\x14\xff" * width) for _ in range(height)]
-    # A faint band of the galaxy across the sky.
-    for y in range(height):
-        for x in range(width):
-            band = math.exp(-((y - height * 0.45 - 80 * math.sin(x / width * 2 * math.pi)) / 90.0) ** 2)
-            if band > 0.02:
-                c = mix((6, 8, 20), (40, 34, 70), band * 0.8)
-                rows[y][x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
-    for _ in range(2600):
-        x, y = rnd.randrange(width), rnd.randrange(height)
-        b = rnd.random() ** 3
-        tint = rnd.choice([(255, 255, 255), (200, 220, 255), (255, 230, 200)])
-        for dy in (-1, 0, 1):
-            for dx in (-1, 0, 1):
-                w = b if dx == 0 and dy == 0 else b * 0.25
-                if w < 0.05:
-                    continue
-                px, py = (x + dx) % width, min(height - 1, max(0, y + dy))
-                old = rows[py][px * 4:px * 4 + 3]
-                c = mix(tuple(old), tint, w)
-                rows[py][px * 4:px * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
-    return width, height, rows
-
-
 def grid(size=512, cells=16):
     rows = []
     step = size / cells
@@ -135,7 +109,7 @@ def glow(size=256, core=0.32):
     return size, size, rows
 
 
-TEXTURES = (("gas_giant", gas_giant), ("rocky", rocky), ("stars", stars), ("grid", grid), ("glow", glow))
+TEXTURES = (("gas_giant", gas_giant), ("rocky", rocky), ("grid", grid), ("glow", glow))
 
 
 def main():
