@@ -107,6 +107,25 @@ public sealed class HeadlessRunner
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each), waiting a millisecond between
+    /// frames so that work on other threads (a scene read in the background) gets its turn however
+    /// busy the machine is; false when the timeout ran out first.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan timeout, float frameTime = DefaultFrameTime)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > timeout) return false;
+            World.Step(frameTime);
+#pragma warning disable RS0030 // The runner drives the frames itself: waiting here stalls no frame loop but its own.
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+        }
+        return true;
+    }
+
     /// <summary>Queues a named method call with one text for the next frame, as the phone's side sends one.</summary>
     public void Enqueue(string objectName, string methodName, string text) => World.Messages.Enqueue(objectName, methodName, text);
 

@@ -114,7 +114,7 @@ public sealed class PackageFilesTests : IDisposable
         runner.World.Assets = store;
         runner.World.SceneLoading.SceneList = [InPackage("scenes/main.json")];
         var op = runner.World.SceneLoading.LoadAsync(0);
-        Assert.True(NamedPipes.WithoutWaiting(InPackage("scenes/main.json"), () => runner.StepUntil(() => op.IsDone, 100_000)));
+        Assert.True(NamedPipes.WithoutWaiting(InPackage("scenes/main.json"), () => runner.StepUntil(() => op.IsDone, TimeSpan.FromSeconds(30))));
         Assert.Contains("a named pipe", op.Error);
 
         File.Delete(InPackage("package.json"));

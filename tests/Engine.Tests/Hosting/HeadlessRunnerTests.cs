@@ -61,7 +61,7 @@ public sealed class HeadlessRunnerTests
         runner.ClearLog();
 
         var op = runner.World.SceneLoading.LoadAsync(1);
-        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+        Assert.True(runner.StepUntil(() => op.IsDone, TimeSpan.FromSeconds(30)));
 
         Assert.Null(op.Error);
         Assert.Equal(("Main", 1), (runner.World.ActiveScene.Name, runner.World.ActiveScene.BuildIndex));

@@ -23,7 +23,7 @@ public sealed class SceneLoadingTests
 
         runner.World.SceneLoading.SceneList = [full];
         var op = runner.World.SceneLoading.LoadAsync(0);
-        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+        Assert.True(runner.StepUntil(() => op.IsDone, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(2, runner.Errors.Count);
         Assert.All(runner.Errors, e => Assert.Contains("cannot be read", e.Text));
@@ -40,7 +40,7 @@ public sealed class SceneLoadingTests
         var op = runner.World.SceneLoading.LoadAsync(0);
         op.Completed += _ => throw new InvalidOperationException("handler broke");
 
-        Assert.True(runner.StepUntil(() => op.IsDone, 100_000));
+        Assert.True(runner.StepUntil(() => op.IsDone, TimeSpan.FromSeconds(30)));
 
         Assert.Null(op.Error);
         Assert.NotNull(runner.World.FindByPath("Next"));
