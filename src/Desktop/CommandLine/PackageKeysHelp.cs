@@ -31,6 +31,8 @@ public static class PackageKeysHelp
         PreferenceKind.List => $"one of {string.Join(", ", d.Options)} (default {d.Default})",
         PreferenceKind.Slider or PreferenceKind.Integer when d.Min > int.MinValue || d.Max < int.MaxValue =>
             $"{d.Kind.ToString().ToLowerInvariant()} {PreferenceDefinition.FormatNumber(d.Min)}..{PreferenceDefinition.FormatNumber(d.Max)} (default {d.Default})",
+        // A colour travels as its ARGB integer; people read it as the hex that package files use.
+        PreferenceKind.Colour when PreferenceColour.TryParse(d.Default, out var argb) => $"colour, sent as the ARGB integer (default {PreferenceColour.FromArgb(argb).ToHex()})",
         _ => $"{d.Kind.ToString().ToLowerInvariant()} (default {d.Default})",
     };
 }
