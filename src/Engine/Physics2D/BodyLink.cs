@@ -3,6 +3,7 @@
 // writes the simulated pose back, and puts a body whose numbers ran out of range back where it
 // was. Reads: the rigid body's fields, the shapes' fields and the object's transform.
 using System.Numerics;
+using Corvane.Engine.Mathematics;
 using nkast.Aether.Physics2D.Dynamics;
 using PhysicsVector = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -38,14 +39,14 @@ internal sealed class BodyLink
         _transform = obj.Transform;
         var position = _transform.Position;
         var rotation = _transform.Rotation;
-        float angle = PlaneMath.IsFinite(rotation) ? PlaneMath.AngleAboutZ(rotation) : 0f;
-        var start = PlaneMath.IsFinite(new Vector2(position.X, position.Y)) ? new PhysicsVector(position.X, position.Y) : PhysicsVector.Zero;
+        float angle = FiniteValues.IsFinite(rotation) ? PlaneMath.AngleAboutZ(rotation) : 0f;
+        var start = FiniteValues.IsFinite(new Vector2(position.X, position.Y)) ? new PhysicsVector(position.X, position.Y) : PhysicsVector.Zero;
         Body = physics.CreateBody(start, float.IsFinite(angle) ? angle : 0f, TypeOf(owner?.Kind ?? BodyKind.Static));
         Body.Tag = this;
         _syncedPosition = position;
         _syncedRotation = rotation;
         _syncedAngle = Body.Rotation;
-        _baseRotation = PlaneMath.IsFinite(rotation) ? rotation : Quaternion.Identity;
+        _baseRotation = FiniteValues.IsFinite(rotation) ? rotation : Quaternion.Identity;
         _baseAngle = _syncedAngle;
         _writtenBodyPosition = Body.Position;
     }
@@ -149,9 +150,9 @@ internal sealed class BodyLink
         if (scale != 1f && scale != 0f && Body.Awake && float.IsFinite(scale))
         {
             var weight = gravity * (scale * Body.Mass);
-            if (PlaneMath.IsFinite(weight)) force += weight;
+            if (FiniteValues.IsFinite(weight)) force += weight;
         }
-        if (force != Vector2.Zero && PlaneMath.IsFinite(force)) Body.ApplyForce(PlaneMath.ToPhysics(force));
+        if (force != Vector2.Zero && FiniteValues.IsFinite(force)) Body.ApplyForce(PlaneMath.ToPhysics(force));
     }
 
     public void ApplyImpulse(Vector2 impulse)
@@ -210,9 +211,9 @@ internal sealed class BodyLink
         var rotation = _transform.Rotation;
         if (position == _syncedPosition && rotation == _syncedRotation) return;
         bool turned = rotation != _syncedRotation;
-        float angle = turned && PlaneMath.IsFinite(rotation) ? PlaneMath.AngleAboutZ(rotation) : Body.Rotation;
+        float angle = turned && FiniteValues.IsFinite(rotation) ? PlaneMath.AngleAboutZ(rotation) : Body.Rotation;
         var to = new Vector2(position.X, position.Y);
-        if (!PlaneMath.IsFinite(to) || !float.IsFinite(position.Z) || !float.IsFinite(angle))
+        if (!FiniteValues.IsFinite(to) || !float.IsFinite(position.Z) || !float.IsFinite(angle))
         {
             if (!_warnedTransform)
             {

@@ -6,6 +6,7 @@
 // Reads: the world's frame time and its indexed rigid bodies, shapes and point effectors.
 // Configurable: gravity, step rate, steps per frame (from code).
 using System.Numerics;
+using Corvane.Engine.Mathematics;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Corvane.Engine.Physics2D;
@@ -46,7 +47,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         get => _gravity;
         set
         {
-            if (!PlaneMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite in both components.");
+            if (!FiniteValues.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite in both components.");
             _gravity = value;
             _physics.Gravity = PlaneMath.ToPhysics(value);
         }

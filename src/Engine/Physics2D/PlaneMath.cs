@@ -11,12 +11,7 @@ internal static class PlaneMath
 
     public static Vector2 FromPhysics(PhysicsVector v) => new(v.X, v.Y);
 
-    public static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
     public static bool IsFinite(PhysicsVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
-    public static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>
     /// The turn about world z in radians: the direction of the rotated x axis seen in the plane, or

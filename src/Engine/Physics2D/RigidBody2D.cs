@@ -111,6 +111,6 @@ public sealed class RigidBody2D : Component
 
     private static void RequireFinite(Vector2 v, string what)
     {
-        if (!PlaneMath.IsFinite(v)) throw new ArgumentOutOfRangeException(what, v, $"A {what} must be finite in both components.");
+        if (!FiniteValues.IsFinite(v)) throw new ArgumentOutOfRangeException(what, v, $"A {what} must be finite in both components.");
     }
 }

@@ -1,6 +1,7 @@
 // Moves its object at a constant velocity along the world axes.
 // Reads: the frame time.
 using System.Numerics;
+using Corvane.Engine.Mathematics;
 using Corvane.Common;
 using Corvane.Engine;
 
@@ -15,6 +16,6 @@ public class Movement : Component
     {
         var p = Transform.Position + Speed * World.Clock.FrameTime;
         // A speed that is not finite (or overflows) keeps the last good position instead of a NaN one.
-        if (FiniteVector.IsFinite(p)) Transform.Position = p;
+        if (FiniteValues.IsFinite(p)) Transform.Position = p;
     }
 }

@@ -4,6 +4,7 @@
 // orientation is set afresh every frame; other turning of it does not accumulate.
 // Reads: the frame time.
 using System.Numerics;
+using Corvane.Engine.Mathematics;
 using Corvane.Common;
 using Corvane.Engine;
 
@@ -101,7 +102,7 @@ public class PendulumRotation : Component
             a = 0f;
         }
         var angles = rotationStart + rotationLength * a;
-        if (!FiniteVector.IsFinite(angles)) return;
+        if (!FiniteValues.IsFinite(angles)) return;
         Transform.Rotation = baseRotation;
         Transform.Turn(angles);
     }

@@ -1,6 +1,7 @@
 // Spins its object at constant Euler angle rates about its own axes.
 // Reads: the frame time.
 using System.Numerics;
+using Corvane.Engine.Mathematics;
 using Corvane.Common;
 using Corvane.Engine;
 
@@ -15,6 +16,6 @@ public class Rotation : Component
     {
         var angles = RotationSpeed * World.Clock.FrameTime;
         // A rate that is not finite keeps the last good orientation instead of a NaN one.
-        if (FiniteVector.IsFinite(angles)) Transform.Turn(angles);
+        if (FiniteValues.IsFinite(angles)) Transform.Turn(angles);
     }
 }

@@ -12,18 +12,11 @@ namespace Corvane.Vesk.Camera;
 
 internal static class FiniteGuard
 {
-    public static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
-    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    public static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    /// <summary>The next value when it is finite, otherwise the last one.</summary>
+    public static Vector2 KeepFinite(Vector2 last, Vector2 next) => FiniteValues.IsFinite(next) ? next : last;
 
     /// <summary>The next value when it is finite, otherwise the last one.</summary>
-    public static Vector2 KeepFinite(Vector2 last, Vector2 next) => IsFinite(next) ? next : last;
-
-    /// <summary>The next value when it is finite, otherwise the last one.</summary>
-    public static Vector3 KeepFinite(Vector3 last, Vector3 next) => IsFinite(next) ? next : last;
+    public static Vector3 KeepFinite(Vector3 last, Vector3 next) => FiniteValues.IsFinite(next) ? next : last;
 
     /// <summary>
     /// Places the transform at a world position, unless the position, or the local position that a
@@ -31,25 +24,25 @@ internal static class FiniteGuard
     /// </summary>
     public static void SetPosition(Transform t, Vector3 position)
     {
-        if (!IsFinite(position)) return;
+        if (!FiniteValues.IsFinite(position)) return;
         var before = t.LocalPosition;
         t.Position = position;
-        if (!IsFinite(t.LocalPosition)) t.LocalPosition = before;
+        if (!FiniteValues.IsFinite(t.LocalPosition)) t.LocalPosition = before;
     }
 
     /// <summary>Turns the transform to a world rotation, unless that is not finite.</summary>
     public static void SetRotation(Transform t, Quaternion rotation)
     {
-        if (!IsFinite(rotation)) return;
+        if (!FiniteValues.IsFinite(rotation)) return;
         var before = t.LocalRotation;
         t.Rotation = rotation;
-        if (!IsFinite(t.LocalRotation)) t.LocalRotation = before;
+        if (!FiniteValues.IsFinite(t.LocalRotation)) t.LocalRotation = before;
     }
 
     /// <summary>Turns the transform to Euler angles in degrees, unless they (or their rotation) are not finite.</summary>
     public static void SetEulerAngles(Transform t, Vector3 degrees)
     {
-        if (IsFinite(degrees)) SetRotation(t, Rotations.FromEuler(degrees));
+        if (FiniteValues.IsFinite(degrees)) SetRotation(t, Rotations.FromEuler(degrees));
     }
 
     /// <summary>

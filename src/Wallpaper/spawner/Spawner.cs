@@ -1,3 +1,4 @@
+using Corvane.Engine.Mathematics;
 // Makes clones of prototype objects on request. Before its first frame it collects the parameter
 // configurators, the spawned-object configurators and a prototype provider from its own object
 // and active descendants; each spawn call then builds fresh parameters from the configurators and
@@ -68,17 +69,17 @@ public class Spawner : Component, ISpawner
             if (position is not null)
             {
                 var p = position.GetPosition();
-                if (FiniteVector.IsFinite(p)) t.Position = p;
+                if (FiniteValues.IsFinite(p)) t.Position = p;
             }
             if (rotation is not null)
             {
                 var angles = rotation.GetRotation();
-                if (FiniteVector.IsFinite(angles)) t.Turn(angles);
+                if (FiniteValues.IsFinite(angles)) t.Turn(angles);
             }
             if (scale is not null)
             {
                 var s = scale.GetScale();
-                if (FiniteVector.IsFinite(s)) t.LocalScale = s;
+                if (FiniteValues.IsFinite(s)) t.LocalScale = s;
             }
             var configurators = SpawnedObjectConfigurators;
             for (int c = 0, n = configurators.Count; c < n && c < configurators.Count; c++) configurators[c].Configure(clone);
