@@ -7,10 +7,7 @@
 // spawns or dies, so the ratio is what the simulation adds.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvane.Common;
 using Corvane.Engine;
-using Corvane.Engine.Content;
-using Corvane.Engine.Hosting;
 using Corvane.Engine.Particles;
 using Corvane.Engine.Physics2D;
 using Corvane.Spawner;
@@ -47,12 +44,7 @@ public class MeadowBench
 
     public static World Start()
     {
-        WallpaperStaticState.ResetAll();
-        ComponentTypeRegistry.Register(typeof(Spawner).Assembly);
-        var runner = new HeadlessRunner(540, 960);
-        runner.World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
-            .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, static _ => { });
-        runner.LoadPackage(PackageFolder("meadow"), seed: 3);
+        var runner = PackageRun.Start("meadow", seed: 3);
         var world = runner.World;
 
         var pollen = world.FindFirst<ParticleSystem>() ?? throw new InvalidOperationException("The meadow has no pollen.");
@@ -81,15 +73,5 @@ public class MeadowBench
             petal.FindComponent<LifeTime>()!.Enabled = false;
             petal.FindComponent<DestroyOnOutOfBox>()!.Enabled = false;
         }
-    }
-
-    private static string PackageFolder(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "wallpapers", name);
-            if (File.Exists(Path.Combine(candidate, WallpaperPackage.ManifestName))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"No wallpapers/{name} above {AppContext.BaseDirectory}.");
     }
 }

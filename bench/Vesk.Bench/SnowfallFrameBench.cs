@@ -5,10 +5,7 @@
 // passing and its emitters off: every step still runs over the same live objects, but nothing
 // moves, spawns or dies, so the ratio is what motion, spawning and culling add.
 using BenchmarkDotNet.Attributes;
-using Corvane.Common;
 using Corvane.Engine;
-using Corvane.Engine.Content;
-using Corvane.Engine.Hosting;
 using Corvane.Spawner;
 
 namespace Vesk.Bench;
@@ -33,26 +30,11 @@ public class SnowfallFrameBench
 
     public static World Start(bool emitting)
     {
-        WallpaperStaticState.ResetAll();
-        ComponentTypeRegistry.Register(typeof(Spawner).Assembly);
-        var runner = new HeadlessRunner(540, 960);
-        runner.World.PhoneBridge.Register(EventsProxy.ANDROID_EVENTS_CLASS, static () => new object())
-            .AddStaticMethod(EventsProxy.ANDROID_RECEIVE_METHOD, static _ => { });
-        runner.LoadPackage(PackageFolder("snowfall"), seed: 3);
+        var runner = PackageRun.Start("snowfall", seed: 3);
         // Past the first minute: the snow has filled the view and the live count has settled.
         runner.Step(1800, Frame);
         if (!emitting)
             foreach (var e in runner.World.FindAll<SpawnerEmitter>()) e.Enabled = false;
         return runner.World;
-    }
-
-    private static string PackageFolder(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "wallpapers", name);
-            if (File.Exists(Path.Combine(candidate, WallpaperPackage.ManifestName))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"No wallpapers/{name} above {AppContext.BaseDirectory}.");
     }
 }
