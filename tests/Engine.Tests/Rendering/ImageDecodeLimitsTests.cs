@@ -72,6 +72,20 @@ public sealed class ImageDecodeLimitsTests
         Assert.Contains(reason, RefusedCheaply(image).Message);
     }
 
+    // The sound image's chunks: IHDR's data at 16, its checksum at 29; IDAT's data at 41; IEND's checksum last.
+    [Theory]
+    [InlineData(16 + 12, "IHDR")]
+    [InlineData(29, "IHDR")]
+    [InlineData(41 + 2, "IDAT")]
+    [InlineData(-1, "IEND")]
+    public void A_png_chunk_that_fails_its_checksum_is_refused(int at, string chunk)
+    {
+        var image = TestPng.Solid(4, 4, new Color32(9, 8, 7, 255));
+        image[at >= 0 ? at : image.Length + at] ^= 0x01;
+
+        Assert.Contains($"its {chunk} chunk fails its checksum", RefusedCheaply(image).Message);
+    }
+
     [Fact]
     public void An_interlaced_and_a_palette_png_of_sound_size_pass_the_check()
     {
