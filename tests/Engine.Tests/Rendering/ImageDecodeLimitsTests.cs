@@ -135,6 +135,39 @@ public sealed class ImageDecodeLimitsTests
         Assert.True(texture.Width > 0 && texture.Height > 0);
     }
 
+    [Theory]
+    [InlineData("leaf-baseline.jpg")]
+    [InlineData("leaf-444.jpg")]
+    [InlineData("leaf-progressive.jpg")]
+    [InlineData("grey-progressive.jpg")]
+    public void A_jpeg_without_its_huffman_tables_is_refused_not_shown_grey(string file)
+    {
+        var jpeg = File.ReadAllBytes(Path.Combine(FuzzCorpus.Folder("images"), file));
+        Assert.True(Texture.Decode(jpeg, file).Width > 0);
+
+        var motionFrame = WithoutHuffmanTables(jpeg);
+
+        Assert.Contains("its image data uses Huffman tables it does not define", RefusedCheaply(motionFrame).Message);
+    }
+
+    // The file with its DHT segments taken out, as a Motion JPEG frame is stored.
+    private static byte[] WithoutHuffmanTables(byte[] jpeg)
+    {
+        var kept = new List<byte>(jpeg.Length);
+        int pos = 0;
+        while (pos < jpeg.Length)
+        {
+            if (pos + 3 < jpeg.Length && jpeg[pos] == 0xFF && jpeg[pos + 1] == 0xC4)
+            {
+                pos += 2 + (jpeg[pos + 2] << 8 | jpeg[pos + 3]);
+                continue;
+            }
+            kept.Add(jpeg[pos++]);
+        }
+        Assert.True(kept.Count < jpeg.Length);
+        return [.. kept];
+    }
+
     private static int FrameMarkerAt(byte[] jpeg)
     {
         for (int i = 2; i < jpeg.Length - 1; i++)
