@@ -51,6 +51,8 @@ public sealed class SceneFileReader : ISceneReader
         }
         using (document)
         {
+            if (SceneFileJson.FindUnreadableText(document.RootElement, SceneFileJson.TopLevel) is { } unreadable)
+                throw new SceneFileException(path, unreadable, SceneFileJson.UnreadableTextReason);
             // The world opens a build around a load already; opening one here too keeps a direct call
             // from running creation steps on a scene that is not loaded.
             world.BeginBuild();
