@@ -76,6 +76,7 @@ internal static class ZipDirectory
             long compressed = BinaryPrimitives.ReadUInt32LittleEndian(header[20..]);
             long local = BinaryPrimitives.ReadUInt32LittleEndian(header[42..]);
             ReadZip64Sizes(zip.AsSpan(pos + EntryBytes + nameLength, extraLength), ref size, ref compressed, ref local);
+            if (size < 0) throw new InvalidDataException($"the entry '{AssetBundleReader.Printable(name)}' declares a size past 2^63 bytes");
             entries.Add(new ZipEntry(
                 name,
                 BinaryPrimitives.ReadUInt16LittleEndian(header[8..]),
