@@ -15,6 +15,7 @@ using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Hosting.X11;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.RunState;
+using Vesk.Desktop.RunState.SystemBus;
 using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop;
@@ -106,6 +107,7 @@ public sealed class PlayerGame : Game
         _native = new NativeWindow(Window.Handle);
         if (_desktop is { } monitor && !DesktopWindow.Take(Window, monitor, World.Log)) ExitCode = ExitCodes.Failed;
         _runState.WatchWindow(Window.Handle);
+        _runState.ListenTo(SystemEventsWatch.Start(World.Log, BusAddresses.FromEnvironment()));
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
