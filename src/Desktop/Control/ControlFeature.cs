@@ -4,6 +4,7 @@
 // package's preferences changes that preference (the settings window and the stored values
 // follow); any other line is queued as an incoming message of the package's events object. The
 // state query is answered on standard output (for standard input) or on the same connection.
+using Corvane.Common;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
@@ -27,7 +28,7 @@ public sealed class ControlFeature : IPlayerFeature
         _channel = new ControlChannel(line =>
         {
             if (_phone?.Phone is { } phone) phone.ReceiveFromHost(line);
-            else messages.Enqueue(eventsObject, PhoneSide.SceneEntry, line);
+            else messages.Enqueue(eventsObject, EventsEndpoints.SceneReceiveMethod, line);
         }, context.Log);
         if (context.RunState is { } runState) _channel.StateAnswer = runState.Describe;
         if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin", AnswerOnStandardOutput);
