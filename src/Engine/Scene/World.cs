@@ -27,6 +27,8 @@ public sealed class World : IDisposable
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
     private readonly RepeatedErrors _repeatedErrors = new();
+    // Frames, and the message deliveries and scene builds inside them, run on one thread.
+    private readonly OwnerThread _frameThread = new("The world's frames");
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
@@ -304,6 +306,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame with the measured duration of the last one (capped by the clock).</summary>
     public void Step(float measuredSeconds)
     {
+        _frameThread.Check();
         Clock.BeginFrame(measuredSeconds);
         Input.BeginFrame(Clock.FrameTime);
         _inPhases = true;
