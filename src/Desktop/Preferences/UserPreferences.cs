@@ -2,7 +2,7 @@
 // user's stored values, each checked against its definition. Changes are announced to listeners
 // at once (the phone's side sends them on to the scene) and written by SaveChanges, which the
 // player calls a little later, so dragging a slider does not write the file every frame.
-// Main thread only.
+// Main thread only: a change from another thread is refused in debug builds.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 
@@ -17,6 +17,7 @@ public sealed class UserPreferences
     private readonly Dictionary<string, string> _stored;
     private readonly Dictionary<string, string> _current = new(StringComparer.Ordinal);
     private bool _unsaved;
+    private readonly OwnerThread _changeThread = new("Preference changes");
 
     /// <param name="store">Where values are kept; null keeps them in memory only.</param>
     public UserPreferences(PreferenceDefinitions definitions, PreferenceStore? store, Log log)
@@ -78,6 +79,7 @@ public sealed class UserPreferences
     /// </summary>
     public string Set(string key, string text)
     {
+        _changeThread.Check();
         var definition = Definitions.Find(key) ?? throw new KeyNotFoundException($"The package defines no preference '{key}'.");
         var value = definition.Normalize(text, out var problem);
         if (problem is not null) _log.Warning($"Preferences: '{key}': {problem}.");
