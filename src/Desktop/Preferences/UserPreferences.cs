@@ -73,13 +73,18 @@ public sealed class UserPreferences
         _current.TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"The package defines no preference '{key}'.");
 
     /// <summary>
-    /// Sets a preference from any value text: it is checked (clamped, or reset to the default with a
-    /// log line) and announced if it changed. Returns the value now in effect.
+    /// Sets a preference from any value text: it is checked (clamped into range with a log line)
+    /// and announced if it changed. A text that is no value of the preference is refused with a log
+    /// line and the value stays as it was. Returns the value now in effect.
     /// </summary>
     public string Set(string key, string text)
     {
         var definition = Definitions.Find(key) ?? throw new KeyNotFoundException($"The package defines no preference '{key}'.");
-        var value = definition.Normalize(text, out var problem);
+        if (!definition.TryNormalize(text, out var value, out var problem))
+        {
+            _log.Warning($"Preferences: '{key}': {problem}; refused, the value stays '{_current[key]}'.");
+            return _current[key];
+        }
         if (problem is not null) _log.Warning($"Preferences: '{key}': {problem}.");
         if (_current[key] == value) return value;
         _current[key] = value;
