@@ -1,7 +1,8 @@
 // The preferences of one package as they stand for this user: the package's definitions with the
 // user's stored values, each checked against its definition. Changes are announced to listeners
 // at once (the phone's side sends them on to the scene) and written by SaveChanges, which the
-// player calls a little later, so dragging a slider does not write the file every frame.
+// player calls a little later, so dragging a slider does not write the file every frame. Only the
+// values changed here are written: another player of the package keeps the ones it changed.
 // Main thread only.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
@@ -12,11 +13,9 @@ public sealed class UserPreferences
 {
     private readonly PreferenceStore? _store;
     private readonly Log _log;
-    // Everything the file held, keys of preferences the package no longer defines included, so an
-    // older or newer package version finds its values again.
-    private readonly Dictionary<string, string> _stored;
     private readonly Dictionary<string, string> _current = new(StringComparer.Ordinal);
-    private bool _unsaved;
+    // Values set since the last write, by key; a write puts only these over what the file holds.
+    private readonly Dictionary<string, string> _changes = new(StringComparer.Ordinal);
 
     /// <param name="store">Where values are kept; null keeps them in memory only.</param>
     public UserPreferences(PreferenceDefinitions definitions, PreferenceStore? store, Log log)
@@ -24,10 +23,10 @@ public sealed class UserPreferences
         Definitions = definitions;
         _store = store;
         _log = log;
-        _stored = store?.Load() ?? new(StringComparer.Ordinal);
+        var stored = store?.Load() ?? new(StringComparer.Ordinal);
         foreach (var definition in definitions.All)
         {
-            if (!_stored.TryGetValue(definition.Key, out var text))
+            if (!stored.TryGetValue(definition.Key, out var text))
             {
                 _current[definition.Key] = definition.Default;
                 continue;
@@ -88,19 +87,18 @@ public sealed class UserPreferences
         if (problem is not null) _log.Warning($"Preferences: '{key}': {problem}.");
         if (_current[key] == value) return value;
         _current[key] = value;
-        _stored[key] = value;
-        _unsaved = true;
+        _changes[key] = value;
         Changed?.Invoke(key, value);
         return value;
     }
 
     /// <summary>Whether a change waits to be written.</summary>
-    public bool HasUnsavedChanges => _unsaved;
+    public bool HasUnsavedChanges => _changes.Count > 0;
 
-    /// <summary>Writes the values if any changed since the last write; a failed write is logged and tried again next time.</summary>
+    /// <summary>Writes the values changed since the last write; a failed write is logged and tried again next time.</summary>
     public void SaveChanges()
     {
-        if (!_unsaved) return;
-        _unsaved = !(_store?.Save(_stored) ?? true);
+        if (_changes.Count == 0) return;
+        if (_store?.Save(_changes) ?? true) _changes.Clear();
     }
 }

@@ -158,7 +158,8 @@ public sealed class UserPreferencesTests : IDisposable
         var written = File.ReadAllText(Store().Path);
         Assert.Contains("\"FramesPerSecond\": \"50\"", written);
         Assert.Contains("\"Old\": null", written);
-        Assert.Contains("\"Label\": { \"a\": [1] }", written);
+        using (var document = System.Text.Json.JsonDocument.Parse(written))
+            Assert.Equal(1, document.RootElement.GetProperty("values").GetProperty("Label").GetProperty("a")[0].GetInt32());
         Assert.Equal("50", new UserPreferences(definitions, Store(), _log).Get("FramesPerSecond"));
 
         // A value set since replaces the one that could not be read.
@@ -179,7 +180,7 @@ public sealed class UserPreferencesTests : IDisposable
         preferences.SaveChanges();
         // It could not be read, so it is not written over either: the change lasts for the session.
         Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("is left as it is"));
-        Assert.Equal([pipe], Directory.GetFiles(Store().Folder));
+        Assert.Equal([pipe], Directory.GetFiles(Store().Folder).Where(f => f != Store().LockPath));
     }
 
     [Fact]
