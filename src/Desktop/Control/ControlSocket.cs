@@ -1,8 +1,10 @@
 // A Unix domain socket that accepts control lines from this user only: it lives in a folder of
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
-// player ends. Each connection is read on its own background thread; one that sends nothing for
-// the idle timeout is closed, and when the connections are at their limit the one waiting longest
-// for its peer makes room for a newcomer, so idle clients cannot lock the others out.
+// player ends. Each connection is read on its own background thread and keeps its place only by
+// sending complete lines (ControlSocketTimings): one that sends none for the idle timeout, or
+// leaves a line unfinished too long, is closed, and when the connections are at their limit the
+// one longest without a complete line makes room for a newcomer, so neither idle clients nor ones
+// that trickle a byte now and then can lock the others out.
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
@@ -17,30 +19,24 @@ public sealed class ControlSocket : IDisposable
 {
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode SocketMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    /// <summary>How long a connection may send nothing before it is closed.</summary>
-    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
-
-    /// <summary>Connections open at once; past it the longest idle one gives way.</summary>
+    /// <summary>Connections open at once; past it the one longest without a complete line gives way.</summary>
     public const int MaxConnections = 64;
-
-    // A connection idle for less than this is still in use: a newcomer is refused instead.
-    private const long MinIdleToGiveWayMilliseconds = 1000;
 
     private readonly Socket _listener;
     private readonly ControlChannel _channel;
     private readonly Log _log;
-    private readonly TimeSpan _idleTimeout;
+    private readonly ControlSocketTimings _timings;
     private readonly List<ControlConnection> _connections = new();
     private readonly PosixSignalRegistration[] _signals;
     private int _closed;
 
-    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log, TimeSpan idleTimeout)
+    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log, ControlSocketTimings timings)
     {
         _listener = listener;
         Path = path;
         _channel = channel;
         _log = log;
-        _idleTimeout = idleTimeout;
+        _timings = timings;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         // Removed as soon as an end signal arrives: the player then ends through its exit steps,
         // but a second signal ends the process before they run, and the socket must not outlive it.
@@ -51,10 +47,9 @@ public sealed class ControlSocket : IDisposable
     public string Path { get; }
 
     /// <summary>Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or "&lt;name&gt;-&lt;pid&gt;.sock" when another player holds that.</summary>
-    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, TimeSpan idleTimeout)
+    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, ControlSocketTimings timings)
     {
-        if (!(idleTimeout > TimeSpan.Zero) || idleTimeout.TotalMilliseconds > int.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(idleTimeout), idleTimeout, "The idle timeout must be positive and under 24 days.");
+        timings.Check();
         try
         {
             PrepareFolder(folder);
@@ -76,7 +71,7 @@ public sealed class ControlSocket : IDisposable
                 File.Delete(path);
                 throw;
             }
-            var socket = new ControlSocket(listener, path, channel, log, idleTimeout);
+            var socket = new ControlSocket(listener, path, channel, log, timings);
             // Said only once the socket is fully set up, so a script that waits for it may connect at once.
             log.Info($"Control: listening on {path}");
             return socket;
@@ -145,25 +140,27 @@ public sealed class ControlSocket : IDisposable
                     connection.Dispose();
                     continue;
                 }
-                connection.ReceiveTimeout = (int)_idleTimeout.TotalMilliseconds;
                 // A peer that asks but never reads its answers is held up as long as an idle one.
-                connection.SendTimeout = (int)_idleTimeout.TotalMilliseconds;
-                made = new ControlConnection(connection, source);
+                connection.SendTimeout = (int)_timings.IdleTimeout.TotalMilliseconds;
+                made = new ControlConnection(connection, source, _timings);
                 _connections.Add(made);
             }
             new Thread(() => Serve(made)) { IsBackground = true, Name = $"control: {source}" }.Start();
         }
     }
 
-    // Closes the connection that has waited longest for its peer, if it has waited long enough.
+    // Closes the connection longest without a complete line, if it has gone long enough without one.
     private bool MakeRoom(string newcomer)
     {
         ControlConnection? longest = null;
+        long idle = 0;
         foreach (var c in _connections)
-            if (longest is null || c.IdleMilliseconds > longest.IdleMilliseconds) longest = c;
-        var idle = longest?.IdleMilliseconds ?? 0;
-        if (longest is null || idle < MinIdleToGiveWayMilliseconds) return false;
-        _log.Info($"Control ({longest.Source}): closed after {idle / 1000.0:0.#} s without a byte, to make room for {newcomer}.");
+        {
+            var without = c.MillisecondsWithoutLine;
+            if (longest is null || without > idle) (longest, idle) = (c, without);
+        }
+        if (longest is null || idle < _timings.GiveWayAfter.TotalMilliseconds) return false;
+        _log.Info($"Control ({longest.Source}): closed after {idle / 1000.0:0.#} s without a complete line, to make room for {newcomer}.");
         _connections.Remove(longest);
         longest.Dispose();
         return true;
@@ -173,7 +170,7 @@ public sealed class ControlSocket : IDisposable
     {
         try
         {
-            _channel.Pump(connection.Stream, connection.Source, _idleTimeout, connection.Reply);
+            _channel.Pump(connection.Stream, connection.Source, connection.Reply);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {

@@ -117,27 +117,88 @@ public sealed class ControlChannelTests : IDisposable
         return client;
     }
 
-    [Fact]
-    public void A_connection_that_sends_nothing_is_closed_after_the_idle_timeout()
+    private static ControlSocketTimings Timings(double idleSeconds = 60, double partialSeconds = 60, double giveWaySeconds = 1) => new()
     {
-        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", idleTimeout: TimeSpan.FromMilliseconds(300));
+        IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+        PartialLineTimeout = TimeSpan.FromSeconds(partialSeconds),
+        GiveWayAfter = TimeSpan.FromSeconds(giveWaySeconds),
+    };
+
+    // Sends one byte without a line end to each client every interval until disposed.
+    private sealed class Drip : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread _thread;
+
+        public Drip(IReadOnlyList<Socket> clients, TimeSpan interval)
+        {
+            _thread = new Thread(() =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    foreach (var c in clients)
+                        try { c.Send("x"u8); } catch (SocketException) { } catch (ObjectDisposedException) { }
+                    _stop.Token.WaitHandle.WaitOne(interval);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _thread.Join();
+        }
+    }
+
+    public static TheoryData<string, double, double, string> Closings => new()
+    {
+        // what the client sends, idle and partial-line limits in seconds, the reason logged
+        { "nothing", 0.3, 60, "closed after 0.3 s without a complete line" },
+        { "a byte now and then", 0.3, 60, "closed after 0.3 s without a complete line" },
+        { "a byte now and then", 60, 0.3, "closed after a line was left unfinished for 0.3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Closings))]
+    public void A_connection_without_complete_lines_is_closed(string sends, double idleSeconds, double partialSeconds, string reason)
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(idleSeconds, partialSeconds));
         using var client = Connect(socket!.Path);
+        using var drip = sends == "nothing" ? null : new Drip([client], TimeSpan.FromMilliseconds(50));
 
         // The player's end closes: the client reads the end of the stream.
         Assert.Equal(0, client.Receive(new byte[1]));
-        Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains("(socket #1): closed after 0.3 s without a byte")), TimeSpan.FromSeconds(5)),
+        Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains($"(socket #1): {reason}")), TimeSpan.FromSeconds(5)),
             string.Join("\n", _entries.Entries));
+    }
+
+    [Fact]
+    public void A_connection_that_sends_complete_lines_keeps_its_place_past_the_limits()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(idleSeconds: 0.3, partialSeconds: 0.3));
+        using var client = Connect(socket!.Path);
+
+        for (int i = 0; i < 10; i++)
+        {
+            client.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+            Thread.Sleep(100);
+            _channel.Deliver();
+        }
+
+        Assert.Equal(10, _delivered.Count);
+        Assert.DoesNotContain(_entries.Entries, e => e.Text.Contains("closed"));
     }
 
     [Fact]
     public void When_every_connection_is_taken_the_longest_idle_one_makes_room_for_a_newcomer()
     {
-        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg");
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(giveWaySeconds: 0.3));
         var idle = new List<Socket>();
         try
         {
             for (int i = 0; i < ControlSocket.MaxConnections; i++) idle.Add(Connect(socket!.Path));
-            Thread.Sleep(1500);
+            Thread.Sleep(500);
             using var newcomer = Connect(socket!.Path);
             newcomer.Send(Encoding.UTF8.GetBytes(Good + "\n"));
 
@@ -149,6 +210,29 @@ public sealed class ControlChannelTests : IDisposable
         finally
         {
             foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Connections_that_trickle_bytes_without_a_line_end_make_room_for_a_newcomer()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(giveWaySeconds: 0.3));
+        var drippers = Enumerable.Range(0, ControlSocket.MaxConnections).Select(_ => Connect(socket!.Path)).ToList();
+        try
+        {
+            using var drip = new Drip(drippers, TimeSpan.FromMilliseconds(100));
+            Thread.Sleep(500);
+            using var newcomer = Connect(socket!.Path);
+            newcomer.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+
+            Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || !_delivered.IsEmpty, TimeSpan.FromSeconds(10)), string.Join("\n", _entries.Entries));
+            Assert.Equal(Good, _delivered.Single());
+            Assert.DoesNotContain(_entries.Entries, e => e.Text.Contains("refused"));
+            Assert.Contains(_entries.Entries, e => e.Text.Contains("without a complete line, to make room for socket #"));
+        }
+        finally
+        {
+            foreach (var c in drippers) c.Dispose();
         }
     }
 
