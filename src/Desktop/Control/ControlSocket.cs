@@ -1,6 +1,8 @@
 // A Unix domain socket that accepts control lines from this user only: it lives in a folder of
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
-// player ends. Each connection is read on its own background thread and keeps its place only by
+// player ends. Players of one package take their socket names in turn, under a lock file beside
+// the sockets, and bind before anything else: a socket at a name is removed only when it takes no
+// connection while the lock is held, so no player removes the live socket of another. Each connection is read on its own background thread and keeps its place only by
 // sending complete lines (ControlSocketTimings): one that sends none for the idle timeout, or
 // leaves a line unfinished too long, is closed, and when the connections are at their limit the
 // one longest without a complete line makes room for a newcomer, so neither idle clients nor ones
@@ -46,7 +48,20 @@ public sealed class ControlSocket : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or "&lt;name&gt;-&lt;pid&gt;.sock" when another player holds that.</summary>
+    /// <summary>The socket a player of the package listens on first; a second one takes a name with its process id.</summary>
+    public static string PathFor(string runtimeFolder, string packageName) =>
+        System.IO.Path.Combine(runtimeFolder, UserFolders.SafeSegment(packageName) + ".sock");
+
+    // How long a start waits for another player of the package to finish taking its name.
+    private static readonly TimeSpan NameLockWait = TimeSpan.FromSeconds(5);
+
+    // Names a player of one process tries in turn, after the package's own.
+    private const int MaxNamesPerProcess = 8;
+
+    /// <summary>
+    /// Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or at "&lt;name&gt;-&lt;pid&gt;.sock" (then
+    /// "-&lt;pid&gt;-2" and on) when a live player holds that.
+    /// </summary>
     internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, ControlSocketTimings timings)
     {
         timings.Check();
@@ -54,23 +69,13 @@ public sealed class ControlSocket : IDisposable
         {
             PrepareFolder(folder);
             var segment = UserFolders.SafeSegment(name);
-            var path = System.IO.Path.Combine(folder, segment + ".sock");
-            if (IsListening(path)) path = System.IO.Path.Combine(folder, $"{segment}-{Environment.ProcessId}.sock");
-            // Whatever is left at the path is a dead socket of an earlier run: the folder is ours alone.
-            File.Delete(path);
-            var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
-            {
-                listener.Bind(new UnixDomainSocketEndPoint(path));
-                File.SetUnixFileMode(path, SocketMode);
-                listener.Listen(MaxConnections);
-            }
-            catch
-            {
-                listener.Dispose();
-                File.Delete(path);
-                throw;
-            }
+            Socket listener;
+            string path;
+            // Players of the package started at the same moment (one per monitor) take their names
+            // in turn, each binding and listening before it lets go: so a socket found at a name
+            // under this lock is either live or left by a player that has ended, never half made.
+            using (FileLock.Take(System.IO.Path.Combine(folder, segment + ".lock"), NameLockWait))
+                (listener, path) = BindFreeName(folder, segment);
             var socket = new ControlSocket(listener, path, channel, log, timings);
             // Said only once the socket is fully set up, so a script that waits for it may connect at once.
             log.Info($"Control: listening on {path}");
@@ -80,6 +85,56 @@ public sealed class ControlSocket : IDisposable
         {
             log.Error($"Control: cannot listen in {folder}: {e.Message}");
             return null;
+        }
+    }
+
+    private static (Socket Listener, string Path) BindFreeName(string folder, string segment)
+    {
+        var names = new[] { segment, $"{segment}-{Environment.ProcessId}" }
+            .Concat(Enumerable.Range(2, MaxNamesPerProcess - 1).Select(n => $"{segment}-{Environment.ProcessId}-{n}"));
+        foreach (var candidate in names)
+        {
+            var path = System.IO.Path.Combine(folder, candidate + ".sock");
+            if (TryListen(path) is { } listener) return (listener, path);
+            if (IsListening(path)) continue;
+            // Left by a player that ended without removing it: the folder is this user's alone.
+            File.Delete(path);
+            if (TryListen(path) is { } again) return (again, path);
+        }
+        throw new IOException($"live players hold every name this one may take for {segment}");
+    }
+
+    // Binds first, so a name in use is found by the bind itself and nothing of another player's is
+    // touched; null when the name is taken. What a failed bind leaves at the path is never ours.
+    private static Socket? TryListen(string path)
+    {
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            listener.Dispose();
+            return null;
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        try
+        {
+            File.SetUnixFileMode(path, SocketMode);
+            listener.Listen(MaxConnections);
+            return listener;
+        }
+        catch
+        {
+            // Bound by this player, so the path is its own to remove.
+            listener.Dispose();
+            File.Delete(path);
+            throw;
         }
     }
 
@@ -96,7 +151,6 @@ public sealed class ControlSocket : IDisposable
 
     private static bool IsListening(string path)
     {
-        if (!File.Exists(path)) return false;
         using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
@@ -191,12 +245,8 @@ public sealed class ControlSocket : IDisposable
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         foreach (var registration in _signals) registration.Dispose();
-        _listener.Dispose();
-        lock (_connections)
-        {
-            foreach (var c in _connections) c.Dispose();
-            _connections.Clear();
-        }
+        // Removed while still listening: a player starting now finds the name free or live, never
+        // a closed socket that it would remove and replace just before this one removed the path.
         try
         {
             File.Delete(Path);
@@ -204,6 +254,12 @@ public sealed class ControlSocket : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Control: cannot remove {Path}: {e.Message}");
+        }
+        _listener.Dispose();
+        lock (_connections)
+        {
+            foreach (var c in _connections) c.Dispose();
+            _connections.Clear();
         }
     }
 }

@@ -98,6 +98,40 @@ public sealed class ControlChannelTests : IDisposable
     }
 
     [Fact]
+    public void Players_of_one_package_started_at_once_each_get_a_live_socket_of_their_own()
+    {
+        const int players = 6, rounds = 15;
+        var folder = _folder.Combine("vesk");
+        for (int round = 0; round < rounds; round++)
+        {
+            var opened = new ControlSocket?[players];
+            using (var start = new Barrier(players))
+            {
+                var threads = Enumerable.Range(0, players).Select(p => new Thread(() =>
+                {
+                    start.SignalAndWait();
+                    opened[p] = _channel.ListenOnSocket(folder, "pkg");
+                })).ToArray();
+                foreach (var t in threads) t.Start();
+                foreach (var t in threads) t.Join();
+            }
+            try
+            {
+                Assert.All(opened, s => Assert.NotNull(s));
+                Assert.Equal(players, opened.Select(s => s!.Path).Distinct().Count());
+                foreach (var s in opened)
+                    using (var client = Connect(s!.Path)) { }
+            }
+            finally
+            {
+                foreach (var s in opened) s?.Dispose();
+            }
+            Assert.Empty(Directory.GetFiles(folder, "*.sock"));
+        }
+        Assert.Empty(_entries.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_folder_that_is_a_link_is_refused()
     {
         var real = _folder.Combine("real");
