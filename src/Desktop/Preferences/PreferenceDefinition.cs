@@ -23,8 +23,14 @@ public sealed record PreferenceDefinition
     /// <summary>Slider step; 1 makes an integer slider.</summary>
     public double Step { get; init; } = 1;
 
-    /// <summary>The option texts of a list.</summary>
+    /// <summary>The option texts of a list: the values the scene is sent.</summary>
     public IReadOnlyList<string> Options { get; init; } = [];
+
+    /// <summary>What the settings window shows for each option, in the order of <see cref="Options"/>; the options themselves when empty.</summary>
+    public IReadOnlyList<string> OptionLabels { get; init; } = [];
+
+    /// <summary>The label of option <paramref name="index"/>.</summary>
+    public string LabelOf(int index) => index < OptionLabels.Count ? OptionLabels[index] : Options[index];
 
     /// <summary>
     /// The canonical form of <paramref name="text"/>: parsed, clamped into range or replaced by the
