@@ -1,8 +1,9 @@
 // A Unix domain socket that accepts control lines from this user only: it lives in a folder of
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
 // player ends. Players of one package take their socket names in turn, under a lock file beside
-// the sockets, and bind before anything else: a socket at a name is removed only when it takes no
-// connection while the lock is held, so no player removes the live socket of another. Each connection is read on its own background thread and keeps its place only by
+// the sockets; a socket gets its name only once it listens, and a socket at a name is removed only
+// when it takes no connection while the lock is held, so no player removes the live socket of
+// another (nor a half-made one). Each connection is read on its own background thread and keeps its place only by
 // sending complete lines (ControlSocketTimings): one that sends none for the idle timeout, or
 // leaves a line unfinished too long, is closed, and when the connections are at their limit the
 // one longest without a complete line makes room for a newcomer, so neither idle clients nor ones
@@ -17,7 +18,7 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Control;
 
 [UnsupportedOSPlatform("windows")]
-public sealed class ControlSocket : IDisposable
+public sealed partial class ControlSocket : IDisposable
 {
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode SocketMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -92,51 +93,53 @@ public sealed class ControlSocket : IDisposable
     {
         var names = new[] { segment, $"{segment}-{Environment.ProcessId}" }
             .Concat(Enumerable.Range(2, MaxNamesPerProcess - 1).Select(n => $"{segment}-{Environment.ProcessId}-{n}"));
-        foreach (var candidate in names)
-        {
-            var path = System.IO.Path.Combine(folder, candidate + ".sock");
-            if (TryListen(path) is { } listener) return (listener, path);
-            if (IsListening(path)) continue;
-            // Left by a player that ended without removing it: the folder is this user's alone.
-            File.Delete(path);
-            if (TryListen(path) is { } again) return (again, path);
-        }
-        throw new IOException($"live players hold every name this one may take for {segment}");
-    }
-
-    // Binds first, so a name in use is found by the bind itself and nothing of another player's is
-    // touched; null when the name is taken. What a failed bind leaves at the path is never ours.
-    private static Socket? TryListen(string path)
-    {
+        // Bound and listening under a name of its own first, then given its public name in one
+        // step: a socket at a public name always takes connections, and the listener, when it
+        // closes, removes only the private name it was bound to (long gone), never the public one,
+        // which by then may be another player's.
+        var bound = System.IO.Path.Combine(folder, $".bind-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.sock");
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            listener.Bind(new UnixDomainSocketEndPoint(path));
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
-        {
-            listener.Dispose();
-            return null;
-        }
-        catch
-        {
-            listener.Dispose();
-            throw;
-        }
-        try
-        {
-            File.SetUnixFileMode(path, SocketMode);
+            listener.Bind(new UnixDomainSocketEndPoint(bound));
+            File.SetUnixFileMode(bound, SocketMode);
             listener.Listen(MaxConnections);
-            return listener;
+            foreach (var candidate in names)
+            {
+                var path = System.IO.Path.Combine(folder, candidate + ".sock");
+                if (TryLink(bound, path)) return (listener, path);
+                if (IsListening(path)) continue;
+                // Left by a player that ended without removing it: the folder is this user's alone.
+                File.Delete(path);
+                if (TryLink(bound, path)) return (listener, path);
+            }
+            throw new IOException($"live players hold every name this one may take for {segment}");
         }
         catch
         {
-            // Bound by this player, so the path is its own to remove.
             listener.Dispose();
-            File.Delete(path);
             throw;
+        }
+        finally
+        {
+            File.Delete(bound);
         }
     }
+
+    // Gives the socket a second name, failing (false) rather than replacing anything at it.
+    private static bool TryLink(string existing, string path)
+    {
+        if (Link(existing, path) == 0) return true;
+        var error = Marshal.GetLastPInvokeError();
+        if (error == AlreadyExists) return false;
+        throw new IOException($"cannot name the socket {path}: {Marshal.GetPInvokeErrorMessage(error)}");
+    }
+
+    // EEXIST
+    private const int AlreadyExists = 17;
+
+    [LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string path);
 
     // Made 0700 if new; an existing folder must be a real folder that this user can make 0700
     // (changing the mode fails for anyone but its owner), so no one else can reach the socket.

@@ -127,6 +127,7 @@ public sealed class ControlChannelTests : IDisposable
                 foreach (var s in opened) s?.Dispose();
             }
             Assert.Empty(Directory.GetFiles(folder, "*.sock"));
+            Assert.Empty(Directory.GetFiles(folder, ".*"));
         }
         Assert.Empty(_entries.OfLevel(LogLevel.Error));
     }
@@ -185,6 +186,20 @@ public sealed class ControlChannelTests : IDisposable
         }
     }
 
+    // The player's end closes: the client reads the end of the stream, or a reset where bytes it
+    // sent were still unread.
+    private static bool ClosedByPlayer(Socket client)
+    {
+        try
+        {
+            return client.Receive(new byte[1]) == 0;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
     public static TheoryData<string, double, double, string> Closings => new()
     {
         // what the client sends, idle and partial-line limits in seconds, the reason logged
@@ -201,8 +216,7 @@ public sealed class ControlChannelTests : IDisposable
         using var client = Connect(socket!.Path);
         using var drip = sends == "nothing" ? null : new Drip([client], TimeSpan.FromMilliseconds(50));
 
-        // The player's end closes: the client reads the end of the stream.
-        Assert.Equal(0, client.Receive(new byte[1]));
+        Assert.True(ClosedByPlayer(client));
         Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains($"(socket #1): {reason}")), TimeSpan.FromSeconds(5)),
             string.Join("\n", _entries.Entries));
     }
