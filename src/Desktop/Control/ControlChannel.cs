@@ -148,15 +148,22 @@ public sealed class ControlChannel : IDisposable
     private bool IsMessage(string line, string source, long number)
     {
         if (string.IsNullOrWhiteSpace(line)) return false;
+        if (NotAMessage(line) is not { } reason) return true;
+        _log.Warning($"Control ({source}) line {number}: dropped, not a message: {reason}");
+        return false;
+    }
+
+    /// <summary>Why the line does not read as a scene message; null when it does.</summary>
+    public static string? NotAMessage(string line)
+    {
         try
         {
             EventsProxyMessage.Deserialize(line);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
         {
-            _log.Warning($"Control ({source}) line {number}: dropped, not a message: {e.Message}");
-            return false;
+            return e.Message;
         }
     }
 
