@@ -11,7 +11,10 @@ public sealed class PhoneFeature : IPlayerFeature
     // write that failed (and said so in the log) is tried again only after a longer pause.
     private const float SaveDelaySeconds = 0.5f;
     private const float RetryDelaySeconds = 30f;
+    // How often the stored file is looked at for values another player of the package saved.
+    private const float LookDelaySeconds = 2f;
     private float _sinceSave;
+    private float _sinceLook;
     private float _delay = SaveDelaySeconds;
 
     /// <summary>The phone's side; null until attached, or when no package is playing.</summary>
@@ -31,6 +34,12 @@ public sealed class PhoneFeature : IPlayerFeature
 
     public void BeforeFrame(float frameSeconds)
     {
+        _sinceLook += frameSeconds;
+        if (_sinceLook >= LookDelaySeconds)
+        {
+            _sinceLook = 0;
+            Preferences?.TakeStoredChanges();
+        }
         _sinceSave += frameSeconds;
         if (Preferences is not { HasUnsavedChanges: true } preferences || _sinceSave < _delay) return;
         preferences.SaveChanges();

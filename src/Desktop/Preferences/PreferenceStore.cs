@@ -48,7 +48,25 @@ public sealed class PreferenceStore
     /// as their text. A file that does not read as a values object is reported, renamed to
     /// "preferences.json.corrupt-&lt;time&gt;" and treated as absent.
     /// </summary>
-    public Dictionary<string, string> Load() => Read(report: true)?.Values ?? new(StringComparer.Ordinal);
+    /// <param name="quiet">Leaves out what a first reading has said already: values kept in another form, a file that cannot be read.</param>
+    public Dictionary<string, string> Load(bool quiet = false) => Read(report: !quiet)?.Values ?? new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What tells one version of the file from the next (its time of writing and size); null while
+    /// there is no file. Every save writes a new file, so a changed stamp means another save.
+    /// </summary>
+    public (DateTime Written, long Length)? Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Puts <paramref name="changes"/> over the values the file holds now (another player may have

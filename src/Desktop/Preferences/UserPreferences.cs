@@ -2,7 +2,8 @@
 // user's stored values, each checked against its definition. Changes are announced to listeners
 // at once (the phone's side sends them on to the scene) and written by SaveChanges, which the
 // player calls a little later, so dragging a slider does not write the file every frame. Only the
-// values changed here are written: another player of the package keeps the ones it changed.
+// values changed here are written: another player of the package keeps the ones it changed, and
+// TakeStoredChanges brings the ones it stored into this player (and so into its scene).
 // Main thread only.
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
@@ -16,6 +17,8 @@ public sealed class UserPreferences
     private readonly Dictionary<string, string> _current = new(StringComparer.Ordinal);
     // Values set since the last write, by key; a write puts only these over what the file holds.
     private readonly Dictionary<string, string> _changes = new(StringComparer.Ordinal);
+    // The version of the file last read or written here.
+    private (DateTime, long)? _seen;
 
     /// <param name="store">Where values are kept; null keeps them in memory only.</param>
     public UserPreferences(PreferenceDefinitions definitions, PreferenceStore? store, Log log)
@@ -23,6 +26,7 @@ public sealed class UserPreferences
         Definitions = definitions;
         _store = store;
         _log = log;
+        _seen = store?.Stamp();
         var stored = store?.Load() ?? new(StringComparer.Ordinal);
         foreach (var definition in definitions.All)
         {
@@ -99,6 +103,31 @@ public sealed class UserPreferences
     public void SaveChanges()
     {
         if (_changes.Count == 0) return;
-        if (_store?.Save(_changes) ?? true) _changes.Clear();
+        if (!(_store?.Save(_changes) ?? true)) return;
+        _changes.Clear();
+    }
+
+    /// <summary>
+    /// When the file has been written since this player last looked (by another player of the
+    /// package), takes each stored value that differs from the one here and that this player has
+    /// not changed since its last write, and announces it.
+    /// </summary>
+    public void TakeStoredChanges()
+    {
+        if (_store is null) return;
+        var stamp = _store.Stamp();
+        if (stamp is null || stamp == _seen) return;
+        _seen = stamp;
+        var stored = _store.Load(quiet: true);
+        foreach (var definition in Definitions.All)
+        {
+            var key = definition.Key;
+            if (_changes.ContainsKey(key) || !stored.TryGetValue(key, out var text)) continue;
+            var value = definition.Normalize(text, out var problem);
+            if (problem is not null) _log.Warning($"Preferences: stored value of '{key}': {problem}.");
+            if (_current[key] == value) continue;
+            _current[key] = value;
+            Changed?.Invoke(key, value);
+        }
     }
 }

@@ -43,6 +43,31 @@ public sealed class SharedPreferencesFileTests : IDisposable
     }
 
     [Fact]
+    public void Values_the_other_player_stored_reach_this_one_unless_it_changed_them_itself()
+    {
+        var left = new UserPreferences(Definitions, Store(), _log);
+        var right = new UserPreferences(Definitions, Store(), _log);
+        var announced = new List<(string, string)>();
+        right.Changed += (k, v) => announced.Add((k, v));
+        right.TakeStoredChanges();
+        Assert.Empty(announced);
+
+        left.Set("FramesPerSecond", "45");
+        left.Set("Mode", "B");
+        left.SaveChanges();
+        // Changed here and not written yet: this player's own value stands.
+        right.Set("FramesPerSecond", "20");
+        announced.Clear();
+        right.TakeStoredChanges();
+
+        Assert.Equal([("Mode", "B")], announced);
+        Assert.Equal(["20", "B"], right.Values.Select(v => v.Value));
+        // Nothing new in the file: nothing is announced again.
+        right.TakeStoredChanges();
+        Assert.Single(announced);
+    }
+
+    [Fact]
     public void Saves_of_several_players_at_once_lose_no_change()
     {
         const int players = 4, savesEach = 25;
