@@ -12,9 +12,9 @@ public sealed class PhoneFeature : IPlayerFeature
     private const float SaveDelaySeconds = 0.5f;
     private const float RetryDelaySeconds = 30f;
     // How often the stored file is looked at for values another player of the package saved.
-    private const float LookDelaySeconds = 2f;
+    private static readonly TimeSpan LookInterval = TimeSpan.FromSeconds(2);
     private float _sinceSave;
-    private float _sinceLook;
+    private PreferenceFileWatch? _watch;
     private float _delay = SaveDelaySeconds;
 
     /// <summary>The phone's side; null until attached, or when no package is playing.</summary>
@@ -28,18 +28,14 @@ public sealed class PhoneFeature : IPlayerFeature
         var preferences = UserPreferences.ForPackage(package, context.Log);
         Phone = new PhoneSide(context.World, package.EventsObject, preferences);
         Phone.Connect();
+        if (preferences.Store is { } store && preferences.Definitions.All.Count > 0) _watch = new PreferenceFileWatch(store, LookInterval);
         if (preferences.Definitions.All.Count > 0)
             context.Log.Info($"Preferences: {preferences.Definitions.All.Count} of '{package.Name}', kept in {UserFolders.ConfigFolder(package.Name)}.");
     }
 
     public void BeforeFrame(float frameSeconds)
     {
-        _sinceLook += frameSeconds;
-        if (_sinceLook >= LookDelaySeconds)
-        {
-            _sinceLook = 0;
-            Preferences?.TakeStoredChanges();
-        }
+        if (_watch?.TakeChanged() == true) Preferences?.TakeStoredChanges();
         _sinceSave += frameSeconds;
         if (Preferences is not { HasUnsavedChanges: true } preferences || _sinceSave < _delay) return;
         preferences.SaveChanges();
@@ -49,6 +45,8 @@ public sealed class PhoneFeature : IPlayerFeature
 
     public void Detach()
     {
+        _watch?.Dispose();
+        _watch = null;
         Preferences?.SaveChanges();
         Phone?.Dispose();
         Phone = null;

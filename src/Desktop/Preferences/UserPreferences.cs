@@ -43,6 +43,9 @@ public sealed class UserPreferences
 
     public PreferenceDefinitions Definitions { get; }
 
+    /// <summary>Where the values are kept; null when only in memory.</summary>
+    public PreferenceStore? Store => _store;
+
     /// <summary>
     /// The package's preferences with the values this user stored for it. A package without a
     /// preferences file has none; one whose file is wrong is reported and runs with none.

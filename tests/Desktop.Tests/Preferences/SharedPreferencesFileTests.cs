@@ -68,6 +68,20 @@ public sealed class SharedPreferencesFileTests : IDisposable
     }
 
     [Fact]
+    public void The_watch_says_once_that_another_player_saved()
+    {
+        using var watch = new PreferenceFileWatch(Store(), TimeSpan.FromMilliseconds(20));
+        Thread.Sleep(100);
+        Assert.False(watch.TakeChanged());
+
+        Assert.True(Store().Save(new Dictionary<string, string> { ["Mode"] = "B" }));
+
+        Assert.True(SpinWait.SpinUntil(watch.TakeChanged, TimeSpan.FromSeconds(5)));
+        Thread.Sleep(100);
+        Assert.False(watch.TakeChanged());
+    }
+
+    [Fact]
     public void Saves_of_several_players_at_once_lose_no_change()
     {
         const int players = 4, savesEach = 25;
