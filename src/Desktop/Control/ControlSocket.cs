@@ -3,11 +3,11 @@
 // player ends. Players of one package take their socket names in turn, under a lock file beside
 // the sockets; a socket gets its name only once it listens, and a socket at a name is removed only
 // when it takes no connection while the lock is held, so no player removes the live socket of
-// another (nor a half-made one). Each connection is read on its own background thread and keeps its place only by
-// sending complete lines (ControlSocketTimings): one that sends none for the idle timeout, or
-// leaves a line unfinished too long, is closed, and when the connections are at their limit the
-// one longest without a complete line makes room for a newcomer, so neither idle clients nor ones
-// that trickle a byte now and then can lock the others out.
+// another (nor a half-made one). Each connection is read on its own background thread and keeps
+// its place only by sending complete lines (ControlSocketTimings): one that sends none for the
+// idle timeout, or leaves a line unfinished too long, is closed, and when the connections are at
+// their limit the one longest without a complete line makes room for a newcomer, so neither idle
+// clients nor ones that trickle a byte now and then can lock the others out.
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;

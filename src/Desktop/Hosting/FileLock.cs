@@ -3,7 +3,8 @@
 // this process alone, which .NET takes on Unix as flock(LOCK_EX) on the open file: it is released
 // when the lock is disposed or the process ends in any way, so a crashed player never leaves it
 // held. Lock files stay in place: removing one while another process waits on it would let two
-// processes each hold "the" lock, on two different files.
+// processes each hold "the" lock, on two different files. (With DOTNET_SYSTEM_IO_DISABLEFILELOCKING
+// set, .NET takes no such locks, and this one is then no lock at all.)
 // Reads: nothing; creates the lock file (empty, user read and write only) if it is not there.
 namespace Vesk.Desktop.Hosting;
 
