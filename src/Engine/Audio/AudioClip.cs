@@ -47,11 +47,20 @@ public sealed class AudioClip : Asset
     /// file, or one over <see cref="AudioClipLimits"/>; nothing large is allocated before the
     /// header's numbers have been checked.
     /// </summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "")
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "") => Decode(data, name, CancellationToken.None);
+
+    /// <summary>
+    /// Decodes as <see cref="Decode(ReadOnlySpan{byte}, string)"/>, stopping with an
+    /// <see cref="OperationCanceledException"/> soon after <paramref name="cancel"/> is cancelled.
+    /// A decode is bounded by the file's bytes, the limits and <see cref="AudioClipLimits.DecodeTimeLimit"/>,
+    /// and holds no lock, so it may run on any thread.
+    /// </summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, CancellationToken cancel)
     {
         name ??= "";
+        cancel.ThrowIfCancellationRequested();
         if (WavDecoder.IsWav(data)) return WavDecoder.Decode(data, name);
-        if (OggVorbisDecoder.IsOgg(data)) return OggVorbisDecoder.Decode(data, name);
+        if (OggVorbisDecoder.IsOgg(data)) return OggVorbisDecoder.Decode(data, name, cancel);
         throw AudioClipLimits.Refused(name, "it is not a WAV or Ogg Vorbis file");
     }
 

@@ -39,7 +39,13 @@ public static class AudioClipLimits
             throw Refused(name, $"it holds {frames * channels} samples, more than the {MaxSamples} allowed");
     }
 
+    /// <summary>
+    /// The time one decode may take: ten seconds and a tenth of the clip's length (a minute for
+    /// the longest clip), many times what decoding takes, so only a decoder that is stuck meets it.
+    /// </summary>
+    public static TimeSpan DecodeTimeLimit(double clipSeconds) => TimeSpan.FromSeconds(10 + Math.Clamp(clipSeconds, 0, MaxDurationSeconds) / 10);
+
     internal static InvalidDataException Refused(string name, string why) => new($"The sound '{name}' is refused: {why}.");
 
-    internal static InvalidDataException Corrupt(string name, string why) => new($"The sound '{name}' could not be decoded: {why}.");
+    internal static InvalidDataException Corrupt(string name, string why, Exception? inner = null) => new($"The sound '{name}' could not be decoded: {why}.", inner);
 }
