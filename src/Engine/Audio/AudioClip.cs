@@ -1,6 +1,7 @@
 // A decoded sound: interleaved float samples in -1..1 (left, right, left, ... for stereo), its
 // channel count and sample rate. Decode picks WAV or Ogg Vorbis by the file's first bytes and
-// holds both to AudioClipLimits. Audio sources play clips; the mixer reads their samples.
+// holds both to AudioClipLimits. Audio sources play clips; the mixer reads the clip's samples at
+// its own rate, resampled once when the clip is made (ClipResampling).
 // Reads: encoded sound bytes.
 using Corvane.Engine.Content;
 
@@ -26,6 +27,7 @@ public sealed class AudioClip : Asset
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+        MixSamples = ClipResampling.ToOutputRate(samples, channels, sampleRate);
     }
 
     /// <summary>Interleaved, <see cref="Channels"/> samples a frame.</summary>
@@ -40,6 +42,12 @@ public sealed class AudioClip : Asset
     public int FrameCount => Samples.Length / Channels;
 
     public double DurationSeconds => (double)FrameCount / SampleRate;
+
+    /// <summary>The samples at the mixer's rate (<see cref="Samples"/> itself for a clip at that rate).</summary>
+    internal float[] MixSamples { get; }
+
+    /// <summary>Frames of <see cref="MixSamples"/>.</summary>
+    internal int MixFrameCount => MixSamples.Length / Channels;
 
     /// <summary>
     /// Decodes a WAV (PCM of 8, 16, 24 or 32 bits, or 32-bit float) or Ogg Vorbis file. Throws
