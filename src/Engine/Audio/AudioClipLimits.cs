@@ -17,7 +17,8 @@ public static class AudioClipLimits
 
     /// <summary>
     /// Samples (over all channels) one clip may hold: ten minutes of stereo at 48 kHz, 220 MiB of
-    /// floats. A long clip at a high rate hits this before the duration cap.
+    /// floats. A long clip at a high rate hits this before the duration cap. A clip at another rate
+    /// than the mixer's also keeps its sound resampled to it, at most 202 MiB more (ten minutes of stereo).
     /// </summary>
     public const long MaxSamples = 600L * 48_000 * 2;
 
