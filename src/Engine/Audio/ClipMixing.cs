@@ -13,6 +13,12 @@ internal static class ClipMixing
         bool mono = clip.Channels == 1;
         int count = clip.MixFrameCount;
         bool loop = source.Loop;
+        if (count == 0)
+        {
+            // Nothing to play, looping or not.
+            source.Finished();
+            return;
+        }
         long position = source.Position;
         // The clip may have been swapped for a shorter one while playing.
         if (position < 0 || position >= count) position = loop && position > 0 ? position % count : loop ? 0 : count;

@@ -20,8 +20,8 @@ internal static class ClipResampling
 
     public static float[] ToOutputRate(float[] samples, int channels, int rate)
     {
-        if (rate == AudioMixer.OutputRate) return samples;
         long frames = samples.Length / channels;
+        if (rate == AudioMixer.OutputRate || frames == 0) return samples;
         long outputFrames = Math.Max(1, OutputFrames(frames, rate));
         var output = new float[outputFrames * channels];
         var resampler = new WdlResampler();

@@ -39,23 +39,31 @@ public sealed partial class HostileSoundWindowTests : IClassFixture<VirtualDispl
     }
 
     [SkippableFact]
-    public void A_sound_claiming_far_more_than_its_bytes_hold_is_refused_and_the_player_runs_its_frames_and_ends_on_SIGTERM()
+    public void A_sound_claiming_far_more_than_its_bytes_hold_is_refused_in_one_line_and_the_player_runs_its_frames()
+    {
+        var display = _display.Require();
+
+        var result = PlayerProcess.Run(display, null, [HostilePackage(), "--size", "60x60", "--frames", "30", "--stats"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var refused = Assert.Single(result.ErrorLines, l => l.Contains("claims.ogg", StringComparison.Ordinal));
+        Assert.Contains("The sound 'claims.ogg' could not be decoded: its page 3 claims 9200000000000000000 samples, but its data up to there holds 11264", refused);
+        var counts = Counts().Match(result.StandardError);
+        Assert.True(counts.Success, result.ToString());
+        Assert.True(long.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) >= 30, result.ToString());
+    }
+
+    [SkippableFact]
+    public void A_player_with_such_a_sound_ends_on_SIGTERM()
     {
         var display = _display.Require();
         using var config = new TemporaryFolder();
-        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, [HostilePackage(), "--size", "60x60", "--stats"]));
+        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, [HostilePackage(), "--size", "60x60"]));
 
         Assert.True(player.WaitForLog("The sound 'claims.ogg' could not be decoded", TimeSpan.FromSeconds(30)), "the sound was not refused\n" + player.LogSoFar);
-        // A second of frames at the default 30 a second.
-        Thread.Sleep(1000);
         player.Signal("TERM");
         var result = player.WaitForExit();
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        var refused = Assert.Single(result.ErrorLines, l => l.Contains("claims.ogg", StringComparison.Ordinal));
-        Assert.Contains("its page 3 claims 9200000000000000000 samples, but its data up to there holds 11264", refused);
-        var counts = Counts().Match(result.StandardError);
-        Assert.True(counts.Success, result.ToString());
-        Assert.True(long.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) >= 10, result.ToString());
     }
 }
