@@ -151,8 +151,10 @@ public sealed class PlayerGame : Game
         _features.OnInput(_input);
         _runState.TakeKeys(_input);
         _runState.FrameStarted();
-        // The first step has no frame before it to measure from.
-        float frameSeconds = _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
+        // The step the framework makes before its loop is not a frame: it starts the scene and
+        // takes no time, also with a fixed step, so N frames run N steps of scene time (and of
+        // sound); the first frame measures its time from it.
+        float frameSeconds = !_steppedBeforeLoop ? 0f : _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
         _sinceLastStep.Restart();
         _features.BeforeFrame(frameSeconds);
         // A message may change what the scene shows in ways it does not hold in its renderers.

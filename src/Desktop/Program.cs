@@ -48,6 +48,8 @@ if (options.Desktop)
     options = options with { Width = monitor.Width, Height = monitor.Height };
 }
 DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
+// Before the sound library loads: without a sound device the player's one line says so, alone.
+Vesk.Desktop.Audio.SoundLibraryLog.Quieten();
 
 var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
 var session = new PlayerSession();
