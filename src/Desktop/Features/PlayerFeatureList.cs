@@ -18,28 +18,25 @@ public static class PlayerFeatureList
 {
     public static List<IPlayerFeature> Create(PlayerOptions options)
     {
-        var phone = new PhoneFeature();
-        var meshes = new MeshFeature();
-        var statistics = new FrameStatistics(options.ShowStatistics, meshes);
         List<IPlayerFeature> features =
         [
             // Scene text first, so the panels drawn after it stay readable on top of it.
             new TextElementOverlay(),
-            new SettingsPanel(phone),
+            new SettingsPanel(),
             new PlayerKeys(),
-            statistics,
+            new FrameStatistics(options.ShowStatistics),
             new LauncherPagesFeature(options.StartPage),
             new PointerFeature(),
             new TiltFeature(),
             new OrientationFeature(),
-            meshes,
+            new MeshFeature(),
             // After the meshes, whose depth hides the particles behind them.
             new ParticleFeature(),
             // Over the meshes and particles, so a path is seen in front of what it passes behind.
             new GuideFeature(options.ShowGuides),
-            phone,
-            new ControlFeature(phone),
-            new LogOverlay(statistics),
+            new PhoneFeature(),
+            new ControlFeature(),
+            new LogOverlay(),
         ];
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;

@@ -6,6 +6,7 @@ using Corvane.Engine.Content;
 
 namespace Corvane.Engine.Audio;
 
+[Content.SceneValue(typeof(AudioClipValueReader))]
 public sealed class AudioClip : Asset
 {
     /// <param name="samples">Interleaved samples, a whole number of frames; the clip keeps the array.</param>
