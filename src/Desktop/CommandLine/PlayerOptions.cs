@@ -57,6 +57,9 @@ public sealed record PlayerOptions
     /// <summary>The monitor's name or index for <see cref="Desktop"/>; null for the primary one.</summary>
     public string? DesktopMonitor { get; init; }
 
+    /// <summary>Where to keep the wallpaper's colours as JSON; null for nowhere.</summary>
+    public string? ColorsFile { get; init; }
+
     private bool SizeGiven { get; init; }
     /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
     public string? MemoryLogFile { get; init; }
@@ -97,6 +100,8 @@ public sealed record PlayerOptions
           --send LINE          open no window: send LINE to the socket of a player of the
                                package that runs with --listen-socket, and print its answer
                                to "vesk.state?" (exit 0 sent, 1 no player or no answer)
+          --colors-file FILE   keep the wallpaper's colours in FILE as JSON (primary,
+                               secondary, tertiary, darkText), updated when they change
           --memory-log FILE    write memory figures to FILE while running (for long runs)
           --memory-interval S  seconds between two lines of the memory log (default 10)
           --help               show this text
@@ -205,6 +210,13 @@ public sealed record PlayerOptions
                     if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
                     if (string.IsNullOrWhiteSpace(text)) return Fail("--send expects a message line or vesk.state?", out error);
                     options = options with { SendLine = text };
+                    break;
+                }
+                case "--colors-file":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--colors-file expects a file name", out error);
+                    options = options with { ColorsFile = text };
                     break;
                 }
                 case "--memory-log":

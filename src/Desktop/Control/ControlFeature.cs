@@ -9,6 +9,9 @@ using Vesk.Desktop.Features;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
 
+using Vesk.Desktop.Colours;
+using Vesk.Desktop.RunState;
+
 namespace Vesk.Desktop.Control;
 
 public sealed class ControlFeature : IPlayerFeature
@@ -28,7 +31,11 @@ public sealed class ControlFeature : IPlayerFeature
             if (services.Get<PhoneFeature>()?.Phone is { } phone) phone.ReceiveFromHost(line);
             else messages.Enqueue(eventsObject, EventsEndpoints.SceneReceiveMethod, line);
         }, context.Log);
-        if (context.RunState is { } runState) _channel.StateAnswer = runState.Describe;
+        if (context.RunState is { } runState)
+        {
+            var facts = new PlayerFacts(context.Package?.Name, context.Package?.Folder, () => services.Get<ColoursFeature>()?.Current);
+            _channel.StateAnswer = () => runState.Describe(facts);
+        }
         if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin", AnswerOnStandardOutput);
         if (!options.ListenSocket) return;
         if (OperatingSystem.IsWindows())

@@ -1,6 +1,7 @@
 // The one place that lists the player's features, in the order they are called each frame.
 // Features that take input first (panels that claim the keyboard) come before those that only
 // watch it.
+using Vesk.Desktop.Colours;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Control;
 using Vesk.Desktop.Diagnostics;
@@ -32,6 +33,8 @@ public static class PlayerFeatureList
             new MeshFeature(),
             // After the meshes, whose depth hides the particles behind them.
             new ParticleFeature(),
+            // After everything of the scene and before the guides and the player's overlays.
+            new ColoursFeature(),
             // Over the meshes and particles, so a path is seen in front of what it passes behind.
             new GuideFeature(options.ShowGuides),
             new PhoneFeature(),

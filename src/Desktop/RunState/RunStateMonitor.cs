@@ -158,7 +158,7 @@ public sealed class RunStateMonitor : IDisposable
     }
 
     /// <summary>The answer to the state query: one line of JSON.</summary>
-    public string Describe() => RunStateReport.Json(Current, TargetFrameRate, FrameTimes.Summarise());
+    public string Describe(PlayerFacts? facts = null) => RunStateReport.Json(Current, TargetFrameRate, FrameTimes.Summarise(), facts);
 
     public void Dispose()
     {
