@@ -47,16 +47,7 @@ public sealed class PreferenceDefinitions
 
     public static PreferenceDefinitions Parse(string json, string fileName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: line {e.LineNumber + 1}: {e.Message}", e);
-        }
-        using (document)
+        using (var document = PackageJson.Parse(fileName, json))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("preferences", out var list) || list.ValueKind != JsonValueKind.Array)

@@ -64,6 +64,16 @@ public class PreferenceDefinitionsTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"preferences\": [\n  { \"key\": \"a\" \"kind\": 1 } ] }", "prefs.json: line 2: malformed JSON:")]
+    [InlineData("{ \"preferences\": [ { \"key\": \"\\uDFAA\", \"kind\": \"switch\", \"title\": \"t\" } ] }", "prefs.json: preferences[0].key: a text holds an escaped half of a surrogate pair")]
+    public void A_file_that_is_no_json_is_told_in_our_words_with_lines_from_one(string json, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PreferenceDefinitions.Parse(json, "prefs.json"));
+        Assert.StartsWith(expected, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
     [Fact]
     public void Options_may_carry_labels_for_the_window_while_the_values_stay_what_the_scene_is_sent()
     {
