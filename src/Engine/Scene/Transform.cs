@@ -4,7 +4,6 @@
 // that the chain would carry past the single-precision range is held at the largest finite value,
 // and a world position or scale whose local value would be out of range is refused; each with
 // one error in the world's log naming the object.
-using System.Globalization;
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 
@@ -154,37 +153,38 @@ public sealed class Transform
 
     private void NoteRange(RangeFlags what, bool held)
     {
-        if (!held)
-        {
-            if (_outOfRange != RangeFlags.None) _outOfRange &= ~what;
-            return;
-        }
-        if ((_outOfRange & what) != 0) return;
-        _outOfRange |= what;
+        if (!FirstTimeOutOfRange(what, inRange: !held)) return;
         var name = what == RangeFlags.Position ? "position" : "scale";
-        SceneObject.World.Log.Error(
-            string.Create(CultureInfo.InvariantCulture,
-                $"The world {name} of '{SceneObject.Path}' is beyond the single-precision range (its parents' positions, turns and scales add up past ±{float.MaxValue:G3}); it is held at the largest finite value."),
-            SceneObject);
+        Report($"The world {name} of '{SceneObject.Path}' is beyond the single-precision range (its parents' positions, turns and scales add up past ±{float.MaxValue:G3}); it is held at the largest finite value.");
     }
 
     /// <summary>Whether a world value's write may go on: refused when the local value it gives is out of range.</summary>
     private bool Accept(RangeFlags write, Vector3 world, Vector3 local)
     {
-        if (!FiniteValues.IsFinite(world) || FiniteValues.IsFinite(local))
+        bool accepted = !FiniteValues.IsFinite(world) || FiniteValues.IsFinite(local);
+        if (FirstTimeOutOfRange(write, inRange: accepted))
         {
-            if (_outOfRange != RangeFlags.None) _outOfRange &= ~write;
-            return true;
+            var name = write == RangeFlags.PositionWrite ? "position" : "scale";
+            Report($"'{SceneObject.Path}' cannot take the world {name} <{world.X:G7}, {world.Y:G7}, {world.Z:G7}>: relative to its parent that {name} is beyond the single-precision range; the {name} is left as it was.");
         }
-        if ((_outOfRange & write) != 0) return false;
-        _outOfRange |= write;
-        var name = write == RangeFlags.PositionWrite ? "position" : "scale";
-        SceneObject.World.Log.Error(
-            string.Create(CultureInfo.InvariantCulture,
-                $"'{SceneObject.Path}' cannot take the world {name} <{world.X:G7}, {world.Y:G7}, {world.Z:G7}>: relative to its parent that {name} is beyond the single-precision range; the {name} is left as it was."),
-            SceneObject);
-        return false;
+        return accepted;
     }
+
+    /// <summary>Notes whether a value is in range; true only when it has just left the range.</summary>
+    private bool FirstTimeOutOfRange(RangeFlags what, bool inRange)
+    {
+        if (inRange)
+        {
+            if (_outOfRange != RangeFlags.None) _outOfRange &= ~what;
+            return false;
+        }
+        if ((_outOfRange & what) != 0) return false;
+        _outOfRange |= what;
+        return true;
+    }
+
+    private void Report(FormattableString text) =>
+        SceneObject.World.Log.Error(FormattableString.Invariant(text), SceneObject);
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
