@@ -202,7 +202,7 @@ public sealed class PlayerGame : Game
         SuppressDraw();
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
         _runState.TakeKeys(_input);
-        if (_input.WasKeyPressed(Keys.Escape)) Exit();
+        if (PlayerKeys.AsksToClose(_input, _options)) Exit();
         Thread.Sleep(run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
         _pacer.Restart();
         _sinceLastStep.Reset();

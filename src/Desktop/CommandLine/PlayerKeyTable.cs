@@ -6,7 +6,7 @@ public static class PlayerKeyTable
 {
     public static IReadOnlyList<(string Keys, string Action)> Rows { get; } =
     [
-        ("Escape", "close the player (or the settings window while it is open)"),
+        ("Escape", "close the player (or the settings window while it is open); a desktop background (--desktop) is not closed by a key"),
         ("S", "open or close the settings window (a double tap opens it too while the scene allows it)"),
         ("F1", "show or hide the log over the scene (errors red, warnings amber)"),
         ("F3", "show or hide the frame statistics line"),
