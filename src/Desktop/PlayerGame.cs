@@ -13,6 +13,7 @@ using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Hosting.X11;
+using Vesk.Desktop.Input;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.RunState;
 using Vesk.Desktop.Timing;
@@ -43,6 +44,8 @@ public sealed class PlayerGame : Game
     private PlayerAudio? _audio;
     private DrawOnDemand? _onDemand;
     private WindowEventWatch? _windowEvents;
+    private InputEventQueue? _inputEvents;
+    private readonly List<InputEdge> _inputEdges = new(InputEventQueue.Capacity);
     private long _framesRun;
     private bool _steppedBeforeLoop;
     private bool _drawAnyway = true;
@@ -116,6 +119,7 @@ public sealed class PlayerGame : Game
 
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
+        _inputEvents = new InputEventQueue(Window);
         _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
@@ -145,7 +149,7 @@ public sealed class PlayerGame : Game
         if (_resizePending) ApplyResize();
         else TakeNewSize();
 
-        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        TakeInput();
         _features.OnInput(_input);
         _runState.TakeKeys(_input);
         _runState.FrameStarted();
@@ -200,13 +204,20 @@ public sealed class PlayerGame : Game
     private void WhilePaused(RunStatus run)
     {
         SuppressDraw();
-        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        TakeInput();
         _runState.TakeKeys(_input);
         if (PlayerKeys.AsksToClose(_input, _options)) Exit();
         Thread.Sleep(run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
         _pacer.Restart();
         _sinceLastStep.Reset();
         _drawAnyway = true;
+    }
+
+    /// <summary>The frame's keyboard and mouse, with every press and release since the last frame.</summary>
+    private void TakeInput()
+    {
+        _inputEvents?.TakeInto(_inputEdges);
+        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize, _inputEdges);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -316,6 +327,7 @@ public sealed class PlayerGame : Game
             _capture?.Dispose();
             _audio?.Dispose();
             _windowEvents?.Dispose();
+            _inputEvents?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();
         }
