@@ -52,6 +52,7 @@ public sealed class PlayerGame : Game
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
     private string? _lastFrameFault;
+    private RunStatus? _pauseDrawn;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
@@ -145,6 +146,7 @@ public sealed class PlayerGame : Game
             WhilePaused(run);
             return;
         }
+        _pauseDrawn = null;
         // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
         else TakeNewSize();
@@ -200,10 +202,14 @@ public sealed class PlayerGame : Game
     }
 
     // No engine step and no drawing: only a slow poll for the window to return, and the keys that
-    // end the pause or the player. The first step after it counts from its end, not over it.
+    // end the pause or the player. The first step after it counts from its end, not over it. A
+    // pause in sight (the user's, the window neither hidden nor covered) has the unchanged scene
+    // drawn once, so the statistics line says the pause and not the state before it.
     private void WhilePaused(RunStatus run)
     {
-        SuppressDraw();
+        bool inSight = (run.Reasons & (RunReasons.Hidden | RunReasons.Covered)) == 0;
+        if (inSight && run != _pauseDrawn) _pauseDrawn = run;
+        else SuppressDraw();
         TakeInput();
         _runState.TakeKeys(_input);
         if (PlayerKeys.AsksToClose(_input, _options)) Exit();

@@ -16,7 +16,7 @@ public static class PlayerKeyTable
         ("T", "simulated tilt on or off: the accelerometer and gyroscope follow the pointer (a gyroscope is reported while on)"),
         ("R", "turn the window between portrait and landscape"),
         ("G", "show or hide the scene's guides (paths and other lines its components draw) over the scene"),
-        ("P", "pause or resume the wallpaper: while paused nothing is stepped or drawn (the run-state says \"user\")"),
+        ("P", "pause or resume the wallpaper: while paused nothing is stepped and the picture stands still (the run-state says \"user\")"),
     ];
 
     /// <summary>The table as --help shows it: the keys in a column, each action beside them.</summary>
