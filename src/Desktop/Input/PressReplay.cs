@@ -28,8 +28,10 @@ public sealed class PressReplay
     {
         Array.Clear(_keyPressed);
         Array.Clear(_keyReleased);
-        foreach (var edge in edges)
+        // By index: an enumerator of the list behind the interface would be garbage every frame.
+        for (int i = 0; i < edges.Count; i++)
         {
+            var edge = edges[i];
             if (edge.Kind == InputEdgeKind.Key) TakeKey(edge.Code, edge.Down);
             else TakeButton(edge.Code, edge.Down);
         }
