@@ -1,12 +1,19 @@
 // How many clones one spawner may still make: at most a number per frame, and at most a number of
 // its clones alive at once. A scene's rate or burst size is its own input and may ask for millions
 // in one frame; what lies beyond either limit is not built, and each limit, the first time it
-// cuts a request, writes one warning naming the spawner.
+// cuts a request, says so once (the spawner writes it as a warning).
 // Reads: the world's frame count and count of changes to its objects, whether the clones it kept
 // are destroyed yet.
 using Corvane.Engine;
 
 namespace Corvane.Spawner;
+
+internal enum CloneLimit
+{
+    None,
+    PerFrame,
+    Live,
+}
 
 internal sealed class CloneAllowance
 {
@@ -37,10 +44,13 @@ internal sealed class CloneAllowance
         if (_live.Count > 0) _live.RemoveAll(IsGone);
     }
 
-    /// <summary>The part of a request of count clones that the limits allow now.</summary>
-    public int Allow(int count, int perFrame, int maxLive, Spawner spawner, string tag)
+    /// <summary>
+    /// The part of a request of count clones that the limits allow now. The limit that cuts it
+    /// comes out in firstCut the first time it does (None otherwise), for one warning each.
+    /// </summary>
+    public int Allow(int count, int perFrame, int maxLive, World world, out CloneLimit firstCut)
     {
-        var world = spawner.World;
+        firstCut = CloneLimit.None;
         long frame = world.Clock.FrameCount;
         if (_frame != frame)
         {
@@ -56,20 +66,17 @@ internal sealed class CloneAllowance
         {
             if (byFrame <= byLive)
             {
-                if (!_perFrameReported)
-                {
-                    _perFrameReported = true;
-                    spawner.World.Log.Warning($"{tag}a request for {count} clones goes past the {perFrame} it makes in one frame ({nameof(Spawner.MaxClonesPerFrame)}); the rest are not made.", spawner.SceneObject);
-                }
+                if (!_perFrameReported) (_perFrameReported, firstCut) = (true, CloneLimit.PerFrame);
             }
-            else if (!_liveReported)
-            {
-                _liveReported = true;
-                spawner.World.Log.Warning($"{tag}{_live.Count} of its clones are alive, the most it keeps at once ({nameof(Spawner.MaxLiveClones)}); clones beyond that are not made until some are destroyed.", spawner.SceneObject);
-            }
+            else if (!_liveReported) (_liveReported, firstCut) = (true, CloneLimit.Live);
         }
         return allowed;
     }
+
+    /// <summary>What a limit's first cut of a request of count clones says (after the spawner's tag).</summary>
+    public string Explain(CloneLimit cut, int count, int perFrame) => cut == CloneLimit.PerFrame
+        ? $"a request for {count} clones goes past the {perFrame} it makes in one frame ({nameof(Spawner.MaxClonesPerFrame)}); the rest are not made."
+        : $"{_live.Count} of its clones are alive, the most it keeps at once ({nameof(Spawner.MaxLiveClones)}); clones beyond that are not made until some are destroyed.";
 
     /// <summary>A clone was made: it counts for this frame and as alive until it is destroyed.</summary>
     public void Made(SceneObject clone)

@@ -68,7 +68,12 @@ public class Spawner : Component, ISpawner
     public virtual List<SceneObject> Spawn(int count, SpawnParameters? parameters)
     {
         var defaults = getSpawnParameters();
-        if (count > 0) count = _allowance.Allow(count, MaxClonesPerFrame, MaxLiveClones, this, LOG_TAG);
+        if (count > 0)
+        {
+            int allowed = _allowance.Allow(count, MaxClonesPerFrame, MaxLiveClones, World, out var cut);
+            if (cut != CloneLimit.None) World.Log.Warning(LOG_TAG + _allowance.Explain(cut, count, MaxClonesPerFrame), SceneObject);
+            count = allowed;
+        }
         var result = new List<SceneObject>(Math.Clamp(count, 0, 1024));
         if (count < 1) return result;
         // Random draws per clone come in this order: prototype, position, rotation, scale, configurators.
