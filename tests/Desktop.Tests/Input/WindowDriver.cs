@@ -41,6 +41,24 @@ public sealed class WindowDriver
         Thread.Sleep(150);
     }
 
+    /// <summary>
+    /// Presses and releases a key about a millisecond apart, in one call of the tool: far shorter
+    /// than a frame, as a quick tap of a key is.
+    /// </summary>
+    public void TapKey(string key)
+    {
+        Run("keydown", key, "sleep", "0.001", "keyup", key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Presses and releases a mouse button (1 left, 3 right) about a millisecond apart, as a touchpad's tap-to-click does.</summary>
+    public void TapButton(int button)
+    {
+        var name = button.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Run("mousedown", name, "sleep", "0.001", "mouseup", name);
+        Thread.Sleep(150);
+    }
+
     /// <summary>Puts the pointer at window pixels (origin top-left).</summary>
     public void MoveTo(int x, int y)
     {
