@@ -2,7 +2,9 @@
 // a frame whose picture changed (the drawing hooks run for no other), it reads back the scene as
 // drawn so far (before the player's own overlays), samples a small grid of it and works out its
 // colours. They are kept for the state query and, with --colors-file, written to a JSON file when
-// they change. Reads: the drawn frame (the bound render target, else the back buffer).
+// they change. Only a player that is asked for them (a colours file, or a control channel whose
+// state query tells them) reads its frames back. Reads: the drawn frame (the bound render target,
+// else the back buffer).
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -19,7 +21,9 @@ public sealed class ColoursFeature : IPlayerFeature
     private const int SampleSide = 64;
 
     private readonly Stopwatch _sinceSample = new();
+    private readonly WallpaperColours.Scratch _scratch = new();
     private PlayerContext? _context;
+    private bool _wanted;
     private ColoursFile? _file;
     private Color[] _pixels = [];
     private Color[] _sample = [];
@@ -31,14 +35,16 @@ public sealed class ColoursFeature : IPlayerFeature
     public void Attach(PlayerContext context)
     {
         _context = context;
-        if (context.Options.ColorsFile is { } path) _file = new ColoursFile(path, context.Log);
+        var options = context.Options;
+        if (options.ColorsFile is { } path) _file = new ColoursFile(path, context.Log);
+        _wanted = _file is not null || options.Listen || options.ListenSocket;
     }
 
     public void DrawWorld(in CameraView view)
     {
-        if (_context is null || (_sinceSample.IsRunning && _sinceSample.Elapsed < Interval)) return;
+        if (!_wanted || _context is null || (_sinceSample.IsRunning && _sinceSample.Elapsed < Interval)) return;
         _sinceSample.Restart();
-        var colours = WallpaperColours.Of(Sample(_context.GraphicsDevice));
+        var colours = WallpaperColours.Of(Sample(_context.GraphicsDevice), _scratch);
         if (colours is null || colours == Current) return;
         Volatile.Write(ref _current, colours);
         _file?.Write(colours);

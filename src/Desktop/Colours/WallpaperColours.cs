@@ -18,11 +18,16 @@ public sealed record WallpaperColours(Color Primary, Color? Secondary, Color? Te
     private const double MinDistance = 48;
 
     /// <summary>The colours of the given pixels (alpha is ignored); null for no pixels.</summary>
-    public static WallpaperColours? Of(ReadOnlySpan<Color> pixels)
+    public static WallpaperColours? Of(ReadOnlySpan<Color> pixels) => Of(pixels, new Scratch());
+
+    /// <summary>As <see cref="Of(ReadOnlySpan{Color})"/>, counting in kept arrays, so a player that asks every few seconds makes no garbage but the answer.</summary>
+    public static WallpaperColours? Of(ReadOnlySpan<Color> pixels, Scratch scratch)
     {
         if (pixels.IsEmpty) return null;
-        var counts = new int[Boxes];
-        var sums = new long[Boxes * 3];
+        var counts = scratch.Counts;
+        var sums = scratch.Sums;
+        Array.Clear(counts);
+        Array.Clear(sums);
         double luminance = 0;
         foreach (var p in pixels)
         {
@@ -33,16 +38,32 @@ public sealed record WallpaperColours(Color Primary, Color? Secondary, Color? Te
             sums[box * 3 + 2] += p.B;
             luminance += RelativeLuminance(p);
         }
-        var order = Enumerable.Range(0, Boxes).Where(b => counts[b] > 0).OrderByDescending(b => counts[b]).ThenBy(b => b);
-        var chosen = new List<Color>(3);
-        foreach (var box in order)
+        // Fullest box first, ties by box number so the same picture always gives the same answer.
+        var order = scratch.Order;
+        int used = 0;
+        for (int box = 0; box < Boxes; box++)
+            if (counts[box] > 0) order[used++] = (long)(int.MaxValue - counts[box]) << (3 * Bits) | (uint)box;
+        Array.Sort(order, 0, used);
+        Span<Color> chosen = stackalloc Color[3];
+        int found = 0;
+        for (int i = 0; i < used && found < 3; i++)
         {
+            int box = (int)(order[i] & (Boxes - 1));
             var colour = new Color((int)(sums[box * 3] / counts[box]), (int)(sums[box * 3 + 1] / counts[box]), (int)(sums[box * 3 + 2] / counts[box]));
-            if (chosen.All(c => Distance(c, colour) >= MinDistance)) chosen.Add(colour);
-            if (chosen.Count == 3) break;
+            bool unlike = true;
+            for (int c = 0; c < found; c++) unlike &= Distance(chosen[c], colour) >= MinDistance;
+            if (unlike) chosen[found++] = colour;
         }
         double mean = luminance / pixels.Length;
-        return new WallpaperColours(chosen[0], chosen.Count > 1 ? chosen[1] : null, chosen.Count > 2 ? chosen[2] : null, DarkTextReadsBetter(mean));
+        return new WallpaperColours(chosen[0], found > 1 ? chosen[1] : null, found > 2 ? chosen[2] : null, DarkTextReadsBetter(mean));
+    }
+
+    /// <summary>The counting arrays, kept by a caller that works colours out again and again.</summary>
+    public sealed class Scratch
+    {
+        internal int[] Counts { get; } = new int[Boxes];
+        internal long[] Sums { get; } = new long[Boxes * 3];
+        internal long[] Order { get; } = new long[Boxes];
     }
 
     /// <summary>Black text has more contrast than white over a surface of this luminance.</summary>
