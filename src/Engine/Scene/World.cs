@@ -231,7 +231,11 @@ public sealed class World
         if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
     }
 
-    /// <summary>Clones an object with its components and children (see <see cref="ObjectCloner"/>).</summary>
+    /// <summary>
+    /// Clones an object with its components and children (see <see cref="ObjectCloner"/>). The
+    /// objects and components of a destroyed clone go back to its prototype's pool and may come
+    /// back as a later clone of it: keep a reference to a clone only while it lives.
+    /// </summary>
     public SceneObject Clone(SceneObject prototype) => ObjectCloner.Clone(this, prototype);
 
     // ---- destruction ----
