@@ -153,6 +153,9 @@ public sealed class SceneObject
         ActiveInHierarchy = active && (Parent is null || Parent.ActiveInHierarchy);
     }
 
+    /// <summary>The list the object stands in: its parent's children, or its scene's roots.</summary>
+    internal List<SceneObject> Siblings => Parent is null ? Scene.RootList : Parent._children;
+
     /// <summary>Takes the object out of its parent's children (or its scene's roots), as moving or destruction needs.</summary>
     internal void LeaveSiblings()
     {

@@ -29,6 +29,7 @@ public sealed class World
     // may move them); and the objects still to visit of a creation walk. Each walk uses the part
     // above where it found them, so a step that starts another walk leaves the outer one intact.
     private readonly List<SceneObject> _childrenToDestroy = new();
+    private readonly SiblingRemoval _leaving = new();
     private readonly Stack<SceneObject> _toCreate = new();
     private readonly CloneRecycling _recycling = new();
     private readonly ComponentIndex _index = new();
@@ -260,9 +261,10 @@ public sealed class World
             {
                 if (obj.IsDestroyed) continue;
                 DestroySubtree(obj);
-                obj.LeaveSiblings();
+                _leaving.Add(obj);
             }
             batch.Clear();
+            _leaving.Apply();
         }
         if (_destroyedThisFrame && !_inPhases)
         {
