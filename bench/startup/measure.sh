@@ -11,8 +11,7 @@
 set -euo pipefail
 
 rounds=7 threads=2
-root=$(cd "$(dirname "$0")/../.." && pwd)
-package="$root/wallpapers/default"
+package=""
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
@@ -23,32 +22,9 @@ while [[ $# -gt 0 ]]; do
   esac
 done
 
-work=$(mktemp -d)
-xvfb_pid=""
-cleanup() {
-  [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
+source "$(dirname "$0")/../lib/window-bench.sh"
 
-echo "building..." >&2
-dotnet build "$root/src/Desktop" -c Release -v q -nologo >/dev/null
-dotnet build "$root/bench/Vesk.CpuBaseline" -c Release -v q -nologo >/dev/null
-player="$root/src/Desktop/bin/Release/net10.0/Vesk.Desktop.dll"
-baseline="$root/bench/Vesk.CpuBaseline/bin/Release/net10.0/Vesk.CpuBaseline.dll"
-
-display=""
-for n in $(seq 90 140); do
-  if [[ ! -e /tmp/.X11-unix/X$n && ! -e /tmp/.X$n-lock ]]; then display=":$n"; break; fi
-done
-[[ -n "$display" ]] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-sleep 1
-export DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=$threads SDL_VIDEODRIVER=x11
-export XDG_CONFIG_HOME="$work/config" XDG_RUNTIME_DIR="$work/runtime"
-mkdir -p "$XDG_CONFIG_HOME" "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
-
+package=${package:-$root/wallpapers/default}
 python3 - "$rounds" "$player" "$baseline" "$package" <<'PY'
 import statistics, subprocess, sys, time
 rounds, player, baseline, package = int(sys.argv[1]), sys.argv[2], sys.argv[3], sys.argv[4]
