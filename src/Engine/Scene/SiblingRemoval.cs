@@ -28,6 +28,16 @@ internal sealed class SiblingRemoval
         }
         _objects.Clear();
         if (_leaving.Count == 0) return;
+        if (AllInOneList())
+        {
+            // The usual round: culled roots of one scene, or children of one parent.
+            _indices.Clear();
+            foreach (var (_, index) in _leaving) _indices.Add(index);
+            _indices.Sort();
+            Compact(_leaving[0].List, _indices);
+            _leaving.Clear();
+            return;
+        }
         // Entries of one list come together (ordered by the list's identity hash, then by index).
         _leaving.Sort(static (a, b) =>
         {
@@ -51,6 +61,14 @@ internal sealed class SiblingRemoval
             Compact(list, _indices);
         }
         _leaving.Clear();
+    }
+
+    private bool AllInOneList()
+    {
+        var first = _leaving[0].List;
+        foreach (var (list, _) in _leaving)
+            if (!ReferenceEquals(list, first)) return false;
+        return true;
     }
 
     /// <summary>Removes the entries at the indices (ascending), keeping the order of the rest.</summary>
