@@ -8,17 +8,20 @@
 #              it then spawns nothing)
 #   still      a camera over four sprites (the default package's layers), nothing moving
 #   minimised  the default package with its window unmapped
+#   snowfall, meadow, orbit (any package folder under wallpapers/) that package as it is
 # Each round runs the baseline and the player one after the other (the order alternates), waits
 # out a warm-up, then reads utime+stime from /proc/<pid>/stat over a fixed window. Prints, per
 # scenario, the player's cores and the ratio to the baseline: median and spread (min..max), and
 # the frames the player stepped and drew in each round (run with --stats, its line hidden
 # with F3 at once), so a scenario meant to stand still shows that it draws next to nothing.
 #
-# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [SCENARIO...]
+# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [--size WxH] [SCENARIO...]
+# (--size: both windows' size, default 540x960; --video FILE: the baseline is mpv looping that video
+# with --vo=x11 instead of the minimal window)
 # Needs Xvfb, xdotool (for "minimised") and python3; builds both programs in Release first.
 set -euo pipefail
 
-rounds=5 warmup=4 window=6 threads=2
+rounds=5 warmup=4 window=6 threads=2 size=540x960 video=""
 scenarios=()
 while [[ $# -gt 0 ]]; do
   case "$1" in
@@ -26,27 +29,16 @@ while [[ $# -gt 0 ]]; do
     --warm-up) warmup=$2; shift 2 ;;
     --window) window=$2; shift 2 ;;
     --threads) threads=$2; shift 2 ;;
-    -h|--help) sed -n '2,16p' "$0"; exit 0 ;;
+    --size) size=$2; shift 2 ;;
+    --video) video=$2; shift 2 ;;
+    -h|--help) sed -n '2,19p' "$0"; exit 0 ;;
     -*) echo "unknown option $1" >&2; exit 2 ;;
     *) scenarios+=("$1"); shift ;;
   esac
 done
 [[ ${#scenarios[@]} -gt 0 ]] || scenarios=(default frozen still minimised)
 
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
-xvfb_pid=""
-cleanup() {
-  [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
-
-echo "building..." >&2
-dotnet build "$root/src/Desktop" -c Release -v q -nologo >/dev/null
-dotnet build "$root/bench/Vesk.CpuBaseline" -c Release -v q -nologo >/dev/null
-player="$root/src/Desktop/bin/Release/net10.0/Vesk.Desktop.dll"
-baseline="$root/bench/Vesk.CpuBaseline/bin/Release/net10.0/Vesk.CpuBaseline.dll"
+source "$(dirname "$0")/../lib/window-bench.sh"
 
 # The packages the scenarios play, made from the default one.
 python3 - "$root/wallpapers/default" "$work" <<'EOF'
@@ -79,17 +71,6 @@ for order, (name, y) in enumerate(zip(layers, [0, -1, -2.5, -2.75])):
 json.dump({"name": "Main", "objects": objects}, open(os.path.join(still, "main.json"), "w"), indent=1)
 EOF
 
-display=""
-for n in $(seq 90 140); do
-  if [[ ! -e /tmp/.X11-unix/X$n && ! -e /tmp/.X$n-lock ]]; then display=":$n"; break; fi
-done
-[[ -n "$display" ]] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-sleep 1
-export DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=$threads SDL_VIDEODRIVER=x11
-export XDG_CONFIG_HOME="$work/config" XDG_RUNTIME_DIR="$work/runtime"
-mkdir -p "$XDG_CONFIG_HOME" "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
 ticks=$(getconf CLK_TCK)
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
@@ -98,14 +79,17 @@ cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 # over its whole run ("- -" for the baseline)
 measure() {
   local kind=$1 scenario=$2 pid log="$work/player.log"
-  if [[ $kind == baseline ]]; then
-    dotnet "$baseline" --size 540x960 >/dev/null 2>&1 &
+  if [[ $kind == baseline && -n "$video" ]]; then
+    mpv --loop=inf --vo=x11 --no-audio --really-quiet "$video" >/dev/null 2>&1 &
+  elif [[ $kind == baseline ]]; then
+    dotnet "$baseline" --size "$size" >/dev/null 2>&1 &
   else
     local package="$root/wallpapers/default"
     [[ $scenario == frozen ]] && package="$work/frozen"
     [[ $scenario == still ]] && package="$work/still"
+    [[ -d "$root/wallpapers/$scenario" && $scenario != default ]] && package="$root/wallpapers/$scenario"
     # --stats for the count of frames stepped and drawn the player writes as it ends.
-    dotnet "$player" "$package" --size 540x960 --stats >/dev/null 2>"$log" &
+    dotnet "$player" "$package" --size "$size" --stats >/dev/null 2>"$log" &
   fi
   pid=$!
   if [[ $kind == player ]]; then

@@ -28,6 +28,10 @@ public sealed class PlayerGame : Game
     // The user's own pause polls faster, so a quick tap of the key to resume is not missed.
     private static readonly TimeSpan UserPausePoll = TimeSpan.FromMilliseconds(40);
 
+    // A window not shown yet is one the framework is about to show: the first frame waits only for
+    // the X server to say so, not for a pause's poll (two of those were a sixth of the start-up).
+    private static readonly TimeSpan StartingPoll = TimeSpan.FromMilliseconds(5);
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly PlayerOptions _options;
     private readonly string? _packageFolder;
@@ -217,7 +221,7 @@ public sealed class PlayerGame : Game
         TakeInput();
         _runState.TakeKeys(_input);
         if (PlayerKeys.AsksToClose(_input, _options)) Exit();
-        Thread.Sleep(run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
+        Thread.Sleep(!_runState.ShownYet ? StartingPoll : run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
         _pacer.Restart();
         _sinceLastStep.Reset();
         _drawAnyway = true;

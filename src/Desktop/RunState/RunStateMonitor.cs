@@ -53,6 +53,9 @@ public sealed class RunStateMonitor : IDisposable
         }
     }
 
+    /// <summary>Whether a frame has found the window shown yet: until then the player is starting up.</summary>
+    public bool ShownYet => _shownOnce;
+
     /// <summary>The frame rate the loop aims at now (after slowing); safe to read from any thread.</summary>
     public double TargetFrameRate => Volatile.Read(ref _frameRate);
 

@@ -23,7 +23,15 @@ public sealed class World : IDisposable
     private readonly PhaseList _frame = new();
     private readonly PhaseList _lateFrame = new();
     private readonly PhaseList _guides = new();
-    private readonly List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _destroying = new();
+    // Children of the objects being destroyed, copied out before their destruction steps run (which
+    // may move them); and the objects still to visit of a creation walk. Each walk uses the part
+    // above where it found them, so a step that starts another walk leaves the outer one intact.
+    private readonly List<SceneObject> _childrenToDestroy = new();
+    private readonly SiblingRemoval _leaving = new();
+    private readonly Stack<SceneObject> _toCreate = new();
+    private readonly CloneRecycling _recycling = new();
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
     private readonly RepeatedErrors _repeatedErrors = new();
@@ -197,20 +205,33 @@ public sealed class World : IDisposable
         return obj;
     }
 
+    /// <summary>Revives a pooled clone's object in a scene (see <see cref="ObjectCloner"/>); a root joins the scene's roots.</summary>
+    internal void ReviveObjectIn(Scene scene, SceneObject obj, string name)
+    {
+        obj.Revive(scene, name);
+        StructureChanges++;
+        if (obj.Parent is null) scene.AddRoot(obj);
+    }
+
     /// <summary>Runs the creation step of every waiting component of active objects under root, in scene order.</summary>
     internal void CreateSubtree(SceneObject root)
     {
-        var stack = new Stack<SceneObject>();
+        var stack = _toCreate;
+        int floor = stack.Count;
         stack.Push(root);
-        while (stack.Count > 0)
+        while (stack.Count > floor)
         {
             var o = stack.Pop();
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            // By index: a component that a creation step adds to its own object is created at once
+            // as it joins, so the walk finds it created.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
                 // A creation step may deactivate its object (the rest wait, as on any inactive object) or
                 // load a scene at once and so destroy it (the rest never come).
                 if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+                var c = components[i];
                 if (!c.Created) RunCreate(c);
             }
             for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
@@ -243,7 +264,11 @@ public sealed class World : IDisposable
         if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
     }
 
-    /// <summary>Clones an object with its components and children (see <see cref="ObjectCloner"/>).</summary>
+    /// <summary>
+    /// Clones an object with its components and children (see <see cref="ObjectCloner"/>). The
+    /// objects and components of a destroyed clone go back to its prototype's pool and may come
+    /// back as a later clone of it: keep a reference to a clone only while it lives.
+    /// </summary>
     public SceneObject Clone(SceneObject prototype) => ObjectCloner.Clone(this, prototype);
 
     // ---- destruction ----
@@ -260,14 +285,18 @@ public sealed class World : IDisposable
         // Destroying may mark more (a destruction step destroys another object): loop until settled.
         while (_toDestroy.Count > 0)
         {
-            var batch = _toDestroy.ToArray();
-            _toDestroy.Clear();
+            // The batch is taken whole; marks made meanwhile gather in the other list for the next round.
+            var batch = _toDestroy;
+            _toDestroy = _destroying;
+            _destroying = batch;
             foreach (var obj in batch)
             {
                 if (obj.IsDestroyed) continue;
                 DestroySubtree(obj);
-                obj.LeaveSiblings();
+                _leaving.Add(obj);
             }
+            batch.Clear();
+            _leaving.Apply();
         }
         if (_destroyedThisFrame && !_inPhases)
         {
@@ -277,13 +306,19 @@ public sealed class World : IDisposable
             _guides.RemoveDestroyed();
             _index.RemoveDestroyed();
             Routines.RemoveDestroyed();
+            _recycling.ListsSwept();
             _destroyedThisFrame = false;
         }
     }
 
     private void DestroySubtree(SceneObject obj)
     {
-        foreach (var child in obj.Children.ToArray()) DestroySubtree(child);
+        var children = _childrenToDestroy;
+        int from = children.Count;
+        children.AddRange(obj.ChildList);
+        int to = children.Count;
+        for (int i = from; i < to; i++) DestroySubtree(children[i]);
+        children.RemoveRange(from, to - from);
         // By index: a destruction step may add a component to its dying object, which then goes with it.
         for (int i = 0; i < obj.Components.Count; i++)
         {
@@ -297,6 +332,8 @@ public sealed class World : IDisposable
             if (!obj.Children[i].IsDestroyed) DestroySubtree(obj.Children[i]);
         obj.IsMarkedForDestruction = true;
         obj.IsDestroyed = true;
+        obj.Clones = null;
+        _recycling.Destroyed(obj);
         _destroyedThisFrame = true;
         StructureChanges++;
     }
@@ -325,6 +362,7 @@ public sealed class World : IDisposable
             _inPhases = false;
         }
         DestroyMarked();
+        _recycling.FrameEnded();
         _repeatedErrors.Flush(Log, Clock.SinceStart);
         SceneLoading.ActivateIfReady();
     }
