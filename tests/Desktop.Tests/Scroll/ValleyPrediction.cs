@@ -14,7 +14,7 @@ public sealed class ValleyPrediction
     // keep natural colours; the features are told apart by what no other part of the valley has:
     // the lamp-lit window is the only bright warm patch in the bottom quarter (the smoke above it
     // is grey, the trees and walls dark), the mast's lamp the only strongly red spot on the ridge.
-    private const float WindowLocalX = 2.2f;
+    private const float WindowLocalX = 0.34f;
     private const float MastLocalX = 0.8f;
 
     private readonly SceneFacts _scene;
