@@ -1,0 +1,137 @@
+#!/usr/bin/env python3
+"""Makes the meadow wallpaper's ambience: a summer breeze in the grass, bees droning past, a lark's
+trills high up and now and then a far two-note call, a minute long so the ear finds no pattern
+in it: every sound comes at a random moment with its own pitch, length and loudness. Plain
+Python, deterministic; writes ../sounds/meadow.ogg, mono at 22.05 kHz, encoded by oggenc
+(vorbis-tools) from the samples made here. The end is cross-faded into the start, so the loop has
+no click where it wraps."""
+import math
+import os
+import random
+import struct
+import subprocess
+import tempfile
+import wave
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sounds")
+RATE = 22050
+SECONDS = 60.0
+FADE = 1.5
+
+
+def swell(count, rnd, low, high, shortest, longest):
+    """A slow envelope between low and high that eases from one random level to the next at
+    random intervals of shortest..longest seconds."""
+    out, i, level = [], 0, rnd.uniform(low, high)
+    while i < count:
+        span = int(RATE * rnd.uniform(shortest, longest))
+        target = rnd.uniform(low, high)
+        for k in range(span):
+            t = k / span
+            out.append(level + (target - level) * t * t * (3 - 2 * t))
+        level, i = target, i + span
+    return out[:count]
+
+
+def breeze(count, rnd):
+    """Grass in the wind: noise brighter than a gust's, swelling and dropping at uneven times."""
+    out, low, lower = [], 0.0, 0.0
+    gusts = swell(count, rnd, 0.2, 1.0, 2.0, 6.0)
+    for i in range(count):
+        low += 0.22 * (rnd.uniform(-1, 1) - low)
+        lower += 0.12 * (low - lower)
+        out.append((low - lower) * 1.4 * gusts[i] + lower * 0.5 * gusts[i])
+    return out
+
+
+def whistle(out, at, length, f0, f1, loud, vibrato=0.0):
+    """One sliding whistle from f0 to f1 Hz with a soft attack and release."""
+    phase = 0.0
+    for k in range(length):
+        if at + k >= len(out):
+            return
+        t = k / length
+        freq = (f0 + (f1 - f0) * t) * (1 + vibrato * math.sin(2 * math.pi * 28 * k / RATE))
+        phase += 2 * math.pi * freq / RATE
+        out[at + k] += math.sin(phase) * loud * math.sin(math.pi * t) ** 2
+
+
+def bee(out, start, rnd):
+    """A bee flying past: a buzzing tone with a few harmonics that rises and falls in loudness and,
+    as it passes, a little in pitch."""
+    length = int(RATE * rnd.uniform(1.5, 4.0))
+    base = rnd.uniform(170, 250)
+    loud = rnd.uniform(0.03, 0.08)
+    phase = 0.0
+    for k in range(length):
+        if start + k >= len(out):
+            return
+        t = k / length
+        freq = base * (1.03 - 0.06 * t) * (1 + 0.02 * math.sin(2 * math.pi * 7 * k / RATE))
+        phase += 2 * math.pi * freq / RATE
+        tone = math.sin(phase) + 0.5 * math.sin(2 * phase) + 0.3 * math.sin(3 * phase) + 0.15 * math.sin(5 * phase)
+        out[start + k] += tone * loud * math.sin(math.pi * t) ** 2
+
+
+def lark(out, start, rnd):
+    """A run of quick high trills and slides."""
+    at = start
+    base = rnd.uniform(3000, 4600)
+    loud = rnd.uniform(0.05, 0.16)
+    for _ in range(rnd.randint(4, 12)):
+        length = int(RATE * rnd.uniform(0.03, 0.09))
+        f = base * rnd.uniform(0.85, 1.2)
+        whistle(out, at, length, f, f * rnd.uniform(0.8, 1.25), loud, 0.04)
+        at += length + int(RATE * rnd.uniform(0.01, 0.05))
+
+
+def far_call(out, start, rnd):
+    """A distant bird's two soft falling notes."""
+    high = rnd.uniform(600, 760)
+    loud = rnd.uniform(0.05, 0.1)
+    length = int(RATE * 0.26)
+    whistle(out, start, length, high, high * 0.98, loud)
+    whistle(out, start + length + int(RATE * 0.1), int(RATE * 0.34), high * 0.8, high * 0.78, loud * 0.9)
+
+
+def encode(samples, name):
+    """Writes samples (-1..1) as name.ogg in ../sounds via a temporary WAV file."""
+    os.makedirs(OUT, exist_ok=True)
+    with tempfile.TemporaryDirectory() as folder:
+        wav = os.path.join(folder, name + ".wav")
+        with wave.open(wav, "wb") as f:
+            f.setnchannels(1)
+            f.setsampwidth(2)
+            f.setframerate(RATE)
+            f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
+        # A fixed stream serial number keeps the file the same from run to run.
+        subprocess.run(["oggenc", "-Q", "-q", "2", "-s", "1", "-o", os.path.join(OUT, name + ".ogg"), wav], check=True)
+
+
+def looped(mixed, fade):
+    """The first len(mixed) - fade samples, their start cross-faded with the tail after them."""
+    loop_length = len(mixed) - fade
+    loop = mixed[:loop_length]
+    for i in range(fade):
+        w = i / fade
+        loop[i] = loop[i] * w + mixed[loop_length + i] * (1 - w)
+    return loop
+
+
+def main():
+    rnd = random.Random(12)
+    total, fade = int(RATE * (SECONDS + FADE)), int(RATE * FADE)
+    mixed = breeze(total, rnd)
+    for sound, mean in ((bee, 6.0), (lark, 3.5), (far_call, 14.0)):
+        t = int(RATE * rnd.uniform(0.2, mean))
+        while t < total:
+            sound(mixed, t, rnd)
+            t += int(RATE * (rnd.expovariate(1 / mean) + 0.5))
+    loop = looped(mixed, fade)
+    scale = 0.55 / max(abs(s) for s in loop)
+    encode([s * scale for s in loop], "meadow")
+    print(f"meadow.ogg {len(loop) / RATE:.1f} s")
+
+
+if __name__ == "__main__":
+    main()
