@@ -86,16 +86,16 @@ public sealed class SkyboxPass : IDisposable
         var images = new Texture2D?[Faces.Length];
         for (int f = 0; f < Faces.Length; f++)
             images[f] = skybox.TryGetTexture(Skybox.FaceImages[f], out var image) ? _textures.Get(image, log) : null;
-        DrawFaces(images, new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f)));
+        DrawFaces(images, new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f)), SamplerState.LinearClamp);
     }
 
-    private void DrawFaces(Texture2D?[] images, Xna.Vector3 tint)
+    private void DrawFaces(Texture2D?[] images, Xna.Vector3 tint, SamplerState sampler)
     {
         _effect.TextureEnabled = true;
         _effect.VertexColorEnabled = false;
         _effect.DiffuseColor = tint;
         _effect.Alpha = 1f;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = sampler;
         for (int f = 0; f < Faces.Length; f++)
         {
             var gpu = images[f];
@@ -125,7 +125,8 @@ public sealed class SkyboxPass : IDisposable
             _gradientOf = skybox;
             _gradientVersion = skybox.Version;
         }
-        DrawFaces(_gradientFaces, Xna.Vector3.One);
+        // Unfiltered: blending neighbouring texels would average the dither away where a texel covers several pixels.
+        DrawFaces(_gradientFaces, Xna.Vector3.One, SamplerState.PointClamp);
     }
 
     private void BuildGradient(Material skybox)
@@ -141,8 +142,8 @@ public sealed class SkyboxPass : IDisposable
                     // Texel centres; rows count from the face's up side, as the images' do.
                     float s = (column + 0.5f) * 2f / n - 1f, t = 1f - (row + 0.5f) * 2f / n;
                     var c = Skybox.GradientAt(skybox, Vector3.Normalize(face.Centre + face.Right * s + face.Up * t).Y);
-                    float dither = Dither(f, column, row);
-                    texels[row * n + column] = new Xna.Color(Level(c.R, dither), Level(c.G, dither), Level(c.B, dither), 255);
+                    int texel = (f * n + row) * n + column;
+                    texels[row * n + column] = new Xna.Color(Level(c.R, Dither(texel, 0)), Level(c.G, Dither(texel, 1)), Level(c.B, Dither(texel, 2)), 255);
                 }
             var texture = _gradientFaces[f] ??= new Texture2D(_device, n, n, false, SurfaceFormat.Color);
             texture.SetData(texels);
@@ -151,11 +152,12 @@ public sealed class SkyboxPass : IDisposable
 
     private static int Level(float channel, float dither) => (int)Math.Clamp(MathF.Floor(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f + dither), 0f, 255f);
 
-    // A triangular dither in -1..1 levels from two hashed uniform values of the texel: the same
-    // sky every frame and every run, with no pattern the eye picks up.
-    private static float Dither(int face, int column, int row)
+    // A triangular dither in -1..1 levels from two hashed uniform values of the texel and channel:
+    // the same sky every frame and every run, with no pattern the eye picks up. Each channel has
+    // its own, so neighbouring texels seldom come out the same colour.
+    private static float Dither(int texel, int channel)
     {
-        uint h = Hash((uint)(face * 7919 + row * GradientFaceSize + column) * 2654435761u);
+        uint h = Hash((uint)(texel * 3 + channel) * 2654435761u);
         uint g = Hash(h ^ 0x9E3779B9u);
         return (h & 0xFFFF) / 65536f - (g & 0xFFFF) / 65536f;
     }
