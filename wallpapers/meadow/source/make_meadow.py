@@ -82,12 +82,20 @@ def disc(rows, cx, cy, r, colour, alpha=1.0):
             put(rows, x, y, colour, cover * alpha)
 
 
+def dithered(c, rnd):
+    """An opaque pixel of colour c with a triangular dither of about one level, shared by the three
+    channels, so 8-bit gradients show no steps."""
+    n = rnd.random() - rnd.random() + 0.5
+    return bytes([max(0, min(255, int(c[k] + n))) for k in range(3)] + [255])
+
+
 def sky(width=2000, height=1100):
     """Deep blue overhead to a pale haze at the horizon, a sun high on the left, soft clouds."""
     top, middle, horizon = (58, 128, 214), (118, 178, 236), (214, 232, 242)
     sun_x, sun_y = width * 0.5 - 330, height * 0.16
     density = [[0.0] * width for _ in range(height)]
     shade = [[0.0] * width for _ in range(height)]
+    grain = random.Random(6)
     rnd = random.Random(5)
     # Each cloud is a cluster of round puffs, flatter at the base; the puffs add up to a density.
     for _ in range(11):
@@ -124,7 +132,7 @@ def sky(width=2000, height=1100):
                 under = srow[x] / dens  # -1 on the sunny tops, +1 at the bases
                 cloud = mix((255, 255, 255), (196, 210, 230), under * 0.8 + 0.25)
                 c = mix(c, cloud, cover * 0.92)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     return width, height, rows
 

@@ -68,10 +68,18 @@ def put(rows, x, y, colour, alpha):
     row[i + 3] = int(out_a * 255)
 
 
+def dithered(c, rnd):
+    """An opaque pixel of colour c with a triangular dither of about one level, shared by the three
+    channels, so 8-bit gradients show no steps."""
+    n = rnd.random() - rnd.random() + 0.5
+    return bytes([max(0, min(255, int(c[k] + n))) for k in range(3)] + [255])
+
+
 def sky(width=2000, height=1040):
     top, middle, horizon = (6, 10, 30), (18, 30, 66), (52, 70, 112)
     moon_x, moon_y, moon_r = width * 0.5 - 160, height * 0.22, 46
     rnd = random.Random(3)
+    grain = random.Random(4)
     stars = [(rnd.uniform(0, width), rnd.uniform(0, height * 0.8), rnd.uniform(0.6, 1.9), rnd.uniform(0.4, 1.0)) for _ in range(420)]
     rows = []
     for y in range(height):
@@ -90,7 +98,7 @@ def sky(width=2000, height=1040):
             else:
                 glow = math.exp(-(d - moon_r) / 110.0) * 0.55
                 c = mix(base, (150, 168, 206), glow)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     for sx, sy, r, bright in stars:
         if math.hypot(sx - moon_x, sy - moon_y) < moon_r * 3:
