@@ -89,6 +89,27 @@ def dithered(c, rnd):
     return bytes([max(0, min(255, int(c[k] + n))) for k in range(3)] + [255])
 
 
+def largest_overlapping(puffs):
+    """The largest group of puffs (x, y, r) linked by overlaps: two overlap when their middles are
+    closer than 0.9 of their radii together."""
+    best, seen = [], set()
+    for start in range(len(puffs)):
+        if start in seen:
+            continue
+        group, todo = [], [start]
+        seen.add(start)
+        while todo:
+            i = todo.pop()
+            group.append(puffs[i])
+            for j in range(len(puffs)):
+                if j not in seen and math.hypot(puffs[i][0] - puffs[j][0], puffs[i][1] - puffs[j][1]) < 0.9 * (puffs[i][2] + puffs[j][2]):
+                    seen.add(j)
+                    todo.append(j)
+        if len(group) > len(best):
+            best = group
+    return best
+
+
 def sky(width=2000, height=1100):
     """Deep blue overhead to a pale haze at the horizon, a sun high on the left, soft clouds."""
     top, middle, horizon = (58, 128, 214), (118, 178, 236), (214, 232, 242)
@@ -101,14 +122,18 @@ def sky(width=2000, height=1100):
     for _ in range(11):
         cx, cy = rnd.uniform(0, width), rnd.uniform(height * 0.08, height * 0.55)
         span = rnd.uniform(140, 320)
+        puffs = []
         for _ in range(int(span / 14)):
             px = cx + rnd.gauss(0, span * 0.4)
             py = cy - abs(rnd.gauss(0, span * 0.09))
             r = rnd.uniform(30, 70) * (1.2 - abs(px - cx) / (span * 1.6))
-            # Small puffs, or any far out from a cloud's middle, would float beside it as
-            # separate round dots: a cloud keeps only puffs that overlap its body.
-            if r < 24 or abs(px - cx) > span * 0.6:
-                continue
+            if r >= 24 and abs(px - cx) <= span * 0.6:
+                puffs.append((px, py, r))
+        # A puff that does not overlap the cloud's body, or a cloud of one or two puffs, would
+        # float as a separate round dot: only the largest group of overlapping puffs is kept,
+        # and only when it has a few.
+        body = largest_overlapping(puffs)
+        for px, py, r in body if len(body) >= 4 else []:
             for y in range(max(0, int(py - 2 * r)), min(height, int(py + 2 * r))):
                 dy = (y - py) / r
                 drow, srow = density[y], shade[y]
