@@ -23,9 +23,9 @@ public sealed class MeadowRunTests
         }
 
         Assert.Empty(runner.Errors);
-        // 4.5 petals a second that live 40 s at most: about 180 once the first have expired.
-        Assert.All(counts.Skip(15), c => Assert.InRange(c, 100, 260));
-        Assert.InRange(runner.World.ComponentsOfKind<RigidBody2D>().Count, 100, 300);
+        // 2.6 petals a second that live 40 s at most: about 100 once the first have expired.
+        Assert.All(counts.Skip(15), c => Assert.InRange(c, 55, 150));
+        Assert.InRange(runner.World.ComponentsOfKind<RigidBody2D>().Count, 55, 200);
     }
 
     [Theory]

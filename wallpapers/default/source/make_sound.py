@@ -3,14 +3,12 @@
 the ear finds no pattern in it. The wind swells at uneven times, and the calls (a few kinds of
 bird, near and far) come at random moments, each with its own pitch and length, so no stretch of
 a few seconds comes back within the minute. Plain Python, deterministic; writes
-../sounds/birds_wind.ogg, mono at 22.05 kHz, encoded by oggenc (vorbis-tools) from the samples
-made here. The end is cross-faded into the start, so the loop has no click where it wraps."""
+../sounds/birds_wind.wav, mono 16-bit at 22.05 kHz. The end is cross-faded into the start, so the
+loop has no click where it wraps."""
 import math
 import os
 import random
 import struct
-import subprocess
-import tempfile
 import wave
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sounds")
@@ -82,17 +80,14 @@ def call(out, start, rnd):
 
 
 def encode(samples, name):
-    """Writes samples (-1..1) as name.ogg in ../sounds via a temporary WAV file."""
+    """Writes samples (-1..1) as name.wav in ../sounds, 16-bit mono. (A WAV file rather than Ogg:
+    it loads at once, where decoding a minute of Vorbis holds up the scene's start.)"""
     os.makedirs(OUT, exist_ok=True)
-    with tempfile.TemporaryDirectory() as folder:
-        wav = os.path.join(folder, name + ".wav")
-        with wave.open(wav, "wb") as f:
-            f.setnchannels(1)
-            f.setsampwidth(2)
-            f.setframerate(RATE)
-            f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
-        # A fixed stream serial number keeps the file the same from run to run.
-        subprocess.run(["oggenc", "-Q", "-q", "2", "-s", "1", "-o", os.path.join(OUT, name + ".ogg"), wav], check=True)
+    with wave.open(os.path.join(OUT, name + ".wav"), "wb") as f:
+        f.setnchannels(1)
+        f.setsampwidth(2)
+        f.setframerate(RATE)
+        f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
 
 
 def looped(mixed, fade):
@@ -117,7 +112,7 @@ def main():
     loop = looped(mixed, fade)
     scale = 0.6 / max(abs(s) for s in loop)
     encode([s * scale for s in loop], "birds_wind")
-    print(f"birds_wind.ogg {len(loop) / RATE:.1f} s")
+    print(f"birds_wind.wav {len(loop) / RATE:.1f} s")
 
 
 if __name__ == "__main__":

@@ -2,8 +2,8 @@
 """Makes the orbit wallpaper's ambience: a low hum of slowly beating tones, the hiss of a solar wind
 that rises and falls, and now and then a faint glassy chime, a minute long so the ear finds no
 pattern in it: each tone's loudness wanders on its own slow course and the chimes come at random
-moments. Plain Python, deterministic; writes ../sounds/space.ogg, mono at 22.05 kHz, encoded by
-oggenc (vorbis-tools). The end is cross-faded into the start, so the loop has no click."""
+moments. Plain Python, deterministic; writes ../sounds/space.wav, mono 16-bit at 22.05 kHz. The
+end is cross-faded into the start, so the loop has no click."""
 import math
 import os
 import random
@@ -71,7 +71,7 @@ def main():
     loop = shared.looped(mixed, fade)
     scale = 0.5 / max(abs(s) for s in loop)
     shared.encode([s * scale for s in loop], "space")
-    print(f"space.ogg {len(loop) / RATE:.1f} s")
+    print(f"space.wav {len(loop) / RATE:.1f} s")
 
 
 if __name__ == "__main__":

@@ -1,15 +1,13 @@
 #!/usr/bin/env python3
 """Makes the snowfall wallpaper's ambience: a campfire's crackle over a soft wind, a minute long so
 the ear finds no pattern in it: the gusts come at uneven times and the fire flares and settles,
-its snaps at random moments. Plain Python, deterministic; writes ../sounds/fire_wind.ogg, mono at
-22.05 kHz, encoded by oggenc (vorbis-tools) from the samples made here. The end is cross-faded
-into the start, so the loop has no click where it wraps."""
+its snaps at random moments. Plain Python, deterministic; writes ../sounds/fire_wind.wav, mono
+16-bit at 22.05 kHz. The end is cross-faded into the start, so the loop has no click where it
+wraps."""
 import math
 import os
 import random
 import struct
-import subprocess
-import tempfile
 import wave
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sounds")
@@ -68,17 +66,14 @@ def crackle(count, rnd):
 
 
 def encode(samples, name):
-    """Writes samples (-1..1) as name.ogg in ../sounds via a temporary WAV file."""
+    """Writes samples (-1..1) as name.wav in ../sounds, 16-bit mono. (A WAV file rather than Ogg:
+    it loads at once, where decoding a minute of Vorbis holds up the scene's start.)"""
     os.makedirs(OUT, exist_ok=True)
-    with tempfile.TemporaryDirectory() as folder:
-        wav = os.path.join(folder, name + ".wav")
-        with wave.open(wav, "wb") as f:
-            f.setnchannels(1)
-            f.setsampwidth(2)
-            f.setframerate(RATE)
-            f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
-        # A fixed stream serial number keeps the file the same from run to run.
-        subprocess.run(["oggenc", "-Q", "-q", "2", "-s", "1", "-o", os.path.join(OUT, name + ".ogg"), wav], check=True)
+    with wave.open(os.path.join(OUT, name + ".wav"), "wb") as f:
+        f.setnchannels(1)
+        f.setsampwidth(2)
+        f.setframerate(RATE)
+        f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
 
 
 def looped(mixed, fade):
@@ -98,7 +93,7 @@ def main():
     loop = looped(mixed, fade)
     scale = 0.6 / max(abs(s) for s in loop)
     encode([s * scale for s in loop], "fire_wind")
-    print(f"fire_wind.ogg {len(loop) / RATE:.1f} s")
+    print(f"fire_wind.wav {len(loop) / RATE:.1f} s")
 
 
 if __name__ == "__main__":
