@@ -7,50 +7,29 @@ cross-faded into the start, so the loop has no click where it wraps."""
 import math
 import os
 import random
-import struct
-import wave
+import sys
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sounds")
-RATE = 22050
+HERE = os.path.dirname(os.path.abspath(__file__))
+
+# The default package's sound maker's envelopes, whistles, loop and writer serve here too.
+sys.path.insert(0, os.path.join(HERE, "..", "..", "default", "source"))
+import make_sound as shared  # noqa: E402
+
+shared.OUT = os.path.join(HERE, "..", "sounds")
+RATE = shared.RATE
 SECONDS = 60.0
 FADE = 1.5
-
-
-def swell(count, rnd, low, high, shortest, longest):
-    """A slow envelope between low and high that eases from one random level to the next at
-    random intervals of shortest..longest seconds."""
-    out, i, level = [], 0, rnd.uniform(low, high)
-    while i < count:
-        span = int(RATE * rnd.uniform(shortest, longest))
-        target = rnd.uniform(low, high)
-        for k in range(span):
-            t = k / span
-            out.append(level + (target - level) * t * t * (3 - 2 * t))
-        level, i = target, i + span
-    return out[:count]
 
 
 def breeze(count, rnd):
     """Grass in the wind: noise brighter than a gust's, swelling and dropping at uneven times."""
     out, low, lower = [], 0.0, 0.0
-    gusts = swell(count, rnd, 0.2, 1.0, 2.0, 6.0)
+    gusts = shared.swell(count, rnd, 0.2, 1.0, 2.0, 6.0)
     for i in range(count):
         low += 0.22 * (rnd.uniform(-1, 1) - low)
         lower += 0.12 * (low - lower)
         out.append((low - lower) * 1.4 * gusts[i] + lower * 0.5 * gusts[i])
     return out
-
-
-def whistle(out, at, length, f0, f1, loud, vibrato=0.0):
-    """One sliding whistle from f0 to f1 Hz with a soft attack and release."""
-    phase = 0.0
-    for k in range(length):
-        if at + k >= len(out):
-            return
-        t = k / length
-        freq = (f0 + (f1 - f0) * t) * (1 + vibrato * math.sin(2 * math.pi * 28 * k / RATE))
-        phase += 2 * math.pi * freq / RATE
-        out[at + k] += math.sin(phase) * loud * math.sin(math.pi * t) ** 2
 
 
 def bee(out, start, rnd):
@@ -78,7 +57,7 @@ def lark(out, start, rnd):
     for _ in range(rnd.randint(4, 12)):
         length = int(RATE * rnd.uniform(0.03, 0.09))
         f = base * rnd.uniform(0.85, 1.2)
-        whistle(out, at, length, f, f * rnd.uniform(0.8, 1.25), loud, 0.04)
+        shared.whistle(out, at, length, f, f * rnd.uniform(0.8, 1.25), loud, 0.04)
         at += length + int(RATE * rnd.uniform(0.01, 0.05))
 
 
@@ -87,29 +66,8 @@ def far_call(out, start, rnd):
     high = rnd.uniform(600, 760)
     loud = rnd.uniform(0.05, 0.1)
     length = int(RATE * 0.26)
-    whistle(out, start, length, high, high * 0.98, loud)
-    whistle(out, start + length + int(RATE * 0.1), int(RATE * 0.34), high * 0.8, high * 0.78, loud * 0.9)
-
-
-def encode(samples, name):
-    """Writes samples (-1..1) as name.wav in ../sounds, 16-bit mono. (A WAV file rather than Ogg:
-    it loads at once, where decoding a minute of Vorbis holds up the scene's start.)"""
-    os.makedirs(OUT, exist_ok=True)
-    with wave.open(os.path.join(OUT, name + ".wav"), "wb") as f:
-        f.setnchannels(1)
-        f.setsampwidth(2)
-        f.setframerate(RATE)
-        f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
-
-
-def looped(mixed, fade):
-    """The first len(mixed) - fade samples, their start cross-faded with the tail after them."""
-    loop_length = len(mixed) - fade
-    loop = mixed[:loop_length]
-    for i in range(fade):
-        w = i / fade
-        loop[i] = loop[i] * w + mixed[loop_length + i] * (1 - w)
-    return loop
+    shared.whistle(out, start, length, high, high * 0.98, loud)
+    shared.whistle(out, start + length + int(RATE * 0.1), int(RATE * 0.34), high * 0.8, high * 0.78, loud * 0.9)
 
 
 def main():
@@ -121,9 +79,9 @@ def main():
         while t < total:
             sound(mixed, t, rnd)
             t += int(RATE * (rnd.expovariate(1 / mean) + 0.5))
-    loop = looped(mixed, fade)
+    loop = shared.looped(mixed, fade)
     scale = 0.55 / max(abs(s) for s in loop)
-    encode([s * scale for s in loop], "meadow")
+    shared.encode([s * scale for s in loop], "meadow")
     print(f"meadow.wav {len(loop) / RATE:.1f} s")
 
 

@@ -7,33 +7,24 @@ wraps."""
 import math
 import os
 import random
-import struct
-import wave
+import sys
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sounds")
-RATE = 22050
+HERE = os.path.dirname(os.path.abspath(__file__))
+
+# The default package's sound maker's envelopes, whistles, loop and writer serve here too.
+sys.path.insert(0, os.path.join(HERE, "..", "..", "default", "source"))
+import make_sound as shared  # noqa: E402
+
+shared.OUT = os.path.join(HERE, "..", "sounds")
+RATE = shared.RATE
 SECONDS = 60.0
 FADE = 1.5
-
-
-def swell(count, rnd, low, high, shortest, longest):
-    """A slow envelope between low and high that eases from one random level to the next at
-    random intervals of shortest..longest seconds."""
-    out, i, level = [], 0, rnd.uniform(low, high)
-    while i < count:
-        span = int(RATE * rnd.uniform(shortest, longest))
-        target = rnd.uniform(low, high)
-        for k in range(span):
-            t = k / span
-            out.append(level + (target - level) * t * t * (3 - 2 * t))
-        level, i = target, i + span
-    return out[:count]
 
 
 def wind(count, rnd):
     """Low-passed noise whose strength swells slowly, as gusts do."""
     out, low, lower = [], 0.0, 0.0
-    gusts = swell(count, rnd, 0.25, 1.0, 3.0, 9.0)
+    gusts = shared.swell(count, rnd, 0.25, 1.0, 3.0, 9.0)
     for i in range(count):
         low += 0.06 * (rnd.uniform(-1, 1) - low)
         lower += 0.02 * (low - lower)
@@ -46,7 +37,7 @@ def crackle(count, rnd):
     out = [0.0] * count
     roar = 0.0
     # The fire flares and settles: how often it snaps follows a slow swell of its own.
-    flare = swell(count, rnd, 0.3, 1.0, 2.0, 6.0)
+    flare = shared.swell(count, rnd, 0.3, 1.0, 2.0, 6.0)
     for i in range(count):
         roar += 0.15 * (rnd.uniform(-1, 1) - roar)
         out[i] = roar * 0.05 * (0.6 + 0.4 * flare[i])
@@ -65,34 +56,13 @@ def crackle(count, rnd):
     return out
 
 
-def encode(samples, name):
-    """Writes samples (-1..1) as name.wav in ../sounds, 16-bit mono. (A WAV file rather than Ogg:
-    it loads at once, where decoding a minute of Vorbis holds up the scene's start.)"""
-    os.makedirs(OUT, exist_ok=True)
-    with wave.open(os.path.join(OUT, name + ".wav"), "wb") as f:
-        f.setnchannels(1)
-        f.setsampwidth(2)
-        f.setframerate(RATE)
-        f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
-
-
-def looped(mixed, fade):
-    """The first len(mixed) - fade samples, their start cross-faded with the tail after them."""
-    loop_length = len(mixed) - fade
-    loop = mixed[:loop_length]
-    for i in range(fade):
-        w = i / fade
-        loop[i] = loop[i] * w + mixed[loop_length + i] * (1 - w)
-    return loop
-
-
 def main():
     rnd = random.Random(4)
     total, fade = int(RATE * (SECONDS + FADE)), int(RATE * FADE)
     mixed = [a + b for a, b in zip(wind(total, rnd), crackle(total, rnd))]
-    loop = looped(mixed, fade)
+    loop = shared.looped(mixed, fade)
     scale = 0.6 / max(abs(s) for s in loop)
-    encode([s * scale for s in loop], "fire_wind")
+    shared.encode([s * scale for s in loop], "fire_wind")
     print(f"fire_wind.wav {len(loop) / RATE:.1f} s")
 
 
