@@ -1,12 +1,14 @@
-// Draws the scene's mesh renderers through the main camera with depth testing, a directional key
-// light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
+// Draws the scene's mesh renderers through the main camera with depth testing, lit by the scene's
+// light source (from its position towards each mesh's centre) or, without one, by a fixed
+// directional key light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
 // that are see-through (tint alpha below 1) test depth but do not write it, so what lies behind
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
 // effect premultiplies the colour, so blending is the premultiplied kind.
-// Reads: the world's renderers and their tints (colour times material "_Color"), the camera's matrices, the engine textures through the GPU
+// Reads: the world's renderers and their tints (colour times material "_Color"), its first running light source, the camera's matrices, the engine textures through the GPU
 // texture cache.
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.Rendering;
@@ -26,18 +28,17 @@ public sealed class MeshPass : IDisposable
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
 
+    private static readonly Xna.Vector3 FixedAmbient = new(0.38f, 0.40f, 0.45f);
+    private static readonly Xna.Vector3 FixedKeyColour = new(0.85f, 0.82f, 0.75f);
+
     public MeshPass(GraphicsDevice device, GpuTextures textures)
     {
         _device = device;
         _textures = textures;
         _buffers = new MeshBuffers(device);
         _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
-        _effect.AmbientLightColor = new Xna.Vector3(0.38f, 0.40f, 0.45f);
         _effect.DirectionalLight0.Enabled = true;
-        _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(KeyLightDirection);
-        _effect.DirectionalLight0.DiffuseColor = new Xna.Vector3(0.85f, 0.82f, 0.75f);
         _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.25f, 0.25f, 0.25f);
-        _effect.DirectionalLight1.Enabled = true;
         _effect.DirectionalLight1.Direction = CameraMatrices.ToXna(FillLightDirection);
         _effect.DirectionalLight1.DiffuseColor = new Xna.Vector3(0.18f, 0.22f, 0.3f);
         _effect.DirectionalLight1.SpecularColor = Xna.Vector3.Zero;
@@ -68,6 +69,8 @@ public sealed class MeshPass : IDisposable
 
         _effect.View = view.View;
         _effect.Projection = view.Projection;
+        var light = FirstRunning(world.ComponentsOfKind<LightSource>());
+        UseLight(light);
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
@@ -76,6 +79,7 @@ public sealed class MeshPass : IDisposable
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
             _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+            if (light is not null && m.Lit) _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(DirectionFrom(light.Transform.Position, t.Position));
             var tint = m.DrawnColor;
             float alpha = Math.Clamp(tint.A, 0f, 1f);
             // The effect premultiplies its colour by Alpha itself.
@@ -101,6 +105,40 @@ public sealed class MeshPass : IDisposable
         _device.Indices = null;
         _buffers.EndFrame();
     }
+
+    private static LightSource? FirstRunning(IReadOnlyList<LightSource> lights)
+    {
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsRunning) return lights[i];
+        return null;
+    }
+
+    // The scene's light replaces the fixed pair: its colour on the key light, its ambient, no fill
+    // (a sun's far side is dark but for the ambient).
+    private void UseLight(LightSource? light)
+    {
+        if (light is null)
+        {
+            _effect.AmbientLightColor = FixedAmbient;
+            _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(KeyLightDirection);
+            _effect.DirectionalLight0.DiffuseColor = FixedKeyColour;
+            _effect.DirectionalLight1.Enabled = true;
+            return;
+        }
+        _effect.AmbientLightColor = Rgb(light.Ambient);
+        _effect.DirectionalLight0.DiffuseColor = Rgb(light.Color);
+        _effect.DirectionalLight1.Enabled = false;
+    }
+
+    /// <summary>The direction light travels from a source to a mesh's centre; straight ahead (+Z) where they meet.</summary>
+    public static Vector3 DirectionFrom(Vector3 source, Vector3 mesh)
+    {
+        var d = mesh - source;
+        float length = d.Length();
+        return length > 1e-5f && float.IsFinite(length) ? d / length : Vector3.UnitZ;
+    }
+
+    private static Xna.Vector3 Rgb(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f));
 
     // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
     private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch

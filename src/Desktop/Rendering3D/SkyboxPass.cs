@@ -1,8 +1,9 @@
 // Draws the scene's skybox material behind a perspective scene: first in the frame, centred on the
 // camera (only its turning counts, never its position), with depth off, so everything drawn after
 // it lies in front. Six images go on the inside of a cube, each face seen upright from the centre;
-// a gradient is a finely divided cube whose vertices take the gradient's colour for their
-// direction, so the horizon lies level whichever way the camera turns. The sky is always opaque.
+// a gradient is painted into six face images of its own, each texel the gradient's colour for its
+// direction (so the horizon lies level whichever way the camera turns) with a dither of about one
+// level, so a slow gradient over a screen shows no bands of 8-bit steps. The sky is always opaque.
 // Reads: the skybox material (through Skybox), the camera's turning, field of view and the
 // viewport's aspect, the face images through the GPU texture cache.
 using System.Numerics;
@@ -17,8 +18,8 @@ namespace Vesk.Desktop.Rendering3D;
 
 public sealed class SkyboxPass : IDisposable
 {
-    /// <summary>Quads along each edge of a gradient face: enough that the blend looks round.</summary>
-    public const int GradientDivisions = 8;
+    /// <summary>Texels along each edge of a gradient face: a few screen pixels each at 1080 lines.</summary>
+    public const int GradientFaceSize = 512;
 
     // The sky is drawn in a space of its own: a cube of half-size 1 between these planes, so the
     // scene camera's near and far planes never clip it.
@@ -43,8 +44,7 @@ public sealed class SkyboxPass : IDisposable
     private readonly GpuTextures _textures;
     private readonly BasicEffect _effect;
     private readonly VertexPositionTexture[] _quad = new VertexPositionTexture[4];
-    private readonly VertexPositionColor[] _gradient = new VertexPositionColor[6 * (GradientDivisions + 1) * (GradientDivisions + 1)];
-    private readonly short[] _gradientIndices = new short[6 * GradientDivisions * GradientDivisions * 6];
+    private readonly Texture2D?[] _gradientFaces = new Texture2D?[6];
     private Material? _gradientOf;
     private int _gradientVersion = -1;
 
@@ -53,7 +53,6 @@ public sealed class SkyboxPass : IDisposable
         _device = device;
         _textures = textures;
         _effect = new BasicEffect(device) { LightingEnabled = false, World = Xna.Matrix.Identity };
-        BuildGradientIndices();
     }
 
     /// <summary>What the last frame drew.</summary>
@@ -84,14 +83,22 @@ public sealed class SkyboxPass : IDisposable
     private void DrawCube(Material skybox, Log? log)
     {
         var tint = skybox.GetColor(MaterialProperties.Color);
+        var images = new Texture2D?[Faces.Length];
+        for (int f = 0; f < Faces.Length; f++)
+            images[f] = skybox.TryGetTexture(Skybox.FaceImages[f], out var image) ? _textures.Get(image, log) : null;
+        DrawFaces(images, new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f)), SamplerState.LinearClamp);
+    }
+
+    private void DrawFaces(Texture2D?[] images, Xna.Vector3 tint, SamplerState sampler)
+    {
         _effect.TextureEnabled = true;
         _effect.VertexColorEnabled = false;
-        _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
+        _effect.DiffuseColor = tint;
         _effect.Alpha = 1f;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = sampler;
         for (int f = 0; f < Faces.Length; f++)
         {
-            var gpu = skybox.TryGetTexture(Skybox.FaceImages[f], out var image) ? _textures.Get(image, log) : null;
+            var gpu = images[f];
             if (gpu is null) continue;
             var face = Faces[f];
             // Texture rows count from the image's top: its top edge is the face's up side.
@@ -118,55 +125,58 @@ public sealed class SkyboxPass : IDisposable
             _gradientOf = skybox;
             _gradientVersion = skybox.Version;
         }
-        _effect.TextureEnabled = false;
-        _effect.VertexColorEnabled = true;
-        _effect.DiffuseColor = Xna.Vector3.One;
-        _effect.Alpha = 1f;
-        var passes = _effect.CurrentTechnique.Passes;
-        for (int p = 0; p < passes.Count; p++)
-        {
-            passes[p].Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _gradient, 0, _gradient.Length, _gradientIndices, 0, _gradientIndices.Length / 3);
-        }
+        // Unfiltered: blending neighbouring texels would average the dither away where a texel covers several pixels.
+        DrawFaces(_gradientFaces, Xna.Vector3.One, SamplerState.PointClamp);
     }
 
     private void BuildGradient(Material skybox)
     {
-        const int n = GradientDivisions;
-        int v = 0;
-        foreach (var face in Faces)
-            for (int row = 0; row <= n; row++)
-                for (int column = 0; column <= n; column++)
-                {
-                    float s = column * 2f / n - 1f, t = 1f - row * 2f / n;
-                    var p = face.Centre + face.Right * s + face.Up * t;
-                    var c = Skybox.GradientAt(skybox, Vector3.Normalize(p).Y);
-                    _gradient[v++] = new VertexPositionColor(ToXna(p), new Xna.Color(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f));
-                }
-    }
-
-    private void BuildGradientIndices()
-    {
-        const int n = GradientDivisions;
-        int i = 0;
-        for (int f = 0; f < 6; f++)
+        const int n = GradientFaceSize;
+        var texels = new Xna.Color[n * n];
+        for (int f = 0; f < Faces.Length; f++)
         {
-            int first = f * (n + 1) * (n + 1);
+            var face = Faces[f];
             for (int row = 0; row < n; row++)
                 for (int column = 0; column < n; column++)
                 {
-                    int a = first + row * (n + 1) + column, b = a + 1, c = a + n + 1, d = c + 1;
-                    _gradientIndices[i++] = (short)a;
-                    _gradientIndices[i++] = (short)b;
-                    _gradientIndices[i++] = (short)d;
-                    _gradientIndices[i++] = (short)a;
-                    _gradientIndices[i++] = (short)d;
-                    _gradientIndices[i++] = (short)c;
+                    // Texel centres; rows count from the face's up side, as the images' do.
+                    float s = (column + 0.5f) * 2f / n - 1f, t = 1f - (row + 0.5f) * 2f / n;
+                    var c = Skybox.GradientAt(skybox, Vector3.Normalize(face.Centre + face.Right * s + face.Up * t).Y);
+                    int texel = (f * n + row) * n + column;
+                    texels[row * n + column] = new Xna.Color(Level(c.R, Dither(texel, 0)), Level(c.G, Dither(texel, 1)), Level(c.B, Dither(texel, 2)), 255);
                 }
+            var texture = _gradientFaces[f] ??= new Texture2D(_device, n, n, false, SurfaceFormat.Color);
+            texture.SetData(texels);
         }
+    }
+
+    private static int Level(float channel, float dither) => (int)Math.Clamp(MathF.Floor(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f + dither), 0f, 255f);
+
+    // A triangular dither in -1..1 levels from two hashed uniform values of the texel and channel:
+    // the same sky every frame and every run, with no pattern the eye picks up. Each channel has
+    // its own, so neighbouring texels seldom come out the same colour.
+    private static float Dither(int texel, int channel)
+    {
+        uint h = Hash((uint)(texel * 3 + channel) * 2654435761u);
+        uint g = Hash(h ^ 0x9E3779B9u);
+        return (h & 0xFFFF) / 65536f - (g & 0xFFFF) / 65536f;
+    }
+
+    private static uint Hash(uint x)
+    {
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        x *= 0x846CA68Bu;
+        x ^= x >> 16;
+        return x;
     }
 
     private static Xna.Vector3 ToXna(Vector3 v) => CameraMatrices.ToXna(v);
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose()
+    {
+        _effect.Dispose();
+        foreach (var face in _gradientFaces) face?.Dispose();
+    }
 }

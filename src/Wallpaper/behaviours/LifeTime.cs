@@ -4,7 +4,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
-public class LifeTime : Component
+public class LifeTime : Component, IAgeable
 {
     /// <summary>Seconds the object may live.</summary>
     [Editable]
@@ -12,9 +12,11 @@ public class LifeTime : Component
 
     protected float timePassed;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Age(World.Clock.FrameTime);
+
+    public void Age(float seconds)
     {
-        timePassed += World.Clock.FrameTime;
+        timePassed += seconds;
         if (timePassed > lifeTime) SceneObject.Destroy();
     }
 }

@@ -7,14 +7,16 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
-public class Rotation : Component
+public class Rotation : Component, IAgeable
 {
     /// <summary>Degrees per second about the object's local axes.</summary>
     public Vector3 RotationSpeed;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Age(World.Clock.FrameTime);
+
+    public void Age(float seconds)
     {
-        var angles = RotationSpeed * World.Clock.FrameTime;
+        var angles = RotationSpeed * seconds;
         // A rate that is not finite keeps the last good orientation instead of a NaN one.
         if (FiniteValues.IsFinite(angles)) Transform.Turn(angles);
     }

@@ -14,6 +14,9 @@ public class SpawnerTimeEmitter : SpawnerEmitter
     protected float currentIntensity;
     protected float currentSum;
 
+    /// <summary>Objects per second at the current Intensity and Count.</summary>
+    public float Rate => currentIntensity;
+
     protected override void OnCreate()
     {
         base.OnCreate();

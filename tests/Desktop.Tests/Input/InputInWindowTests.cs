@@ -45,6 +45,9 @@ public sealed class InputInWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         var package = Screenshots.Package("default");
         var image = Run(package, d =>
         {
+            // The frame that loads the main scene (with its minute of ambience) is long, and a key
+            // pressed and let go within one frame is never seen: the keys wait for the scene.
+            Thread.Sleep(TimeSpan.FromSeconds(2));
             d.Key("Right");
             d.MoveTo(270, 480);
             d.Wheel(towardsUser: true);

@@ -54,6 +54,9 @@ public sealed class MeadowWindowTests : IClassFixture<VirtualDisplay>, IDisposab
             held = PackageShots.Frame(display, _folder, "meadow", 180, () =>
             {
                 driver.WaitForWindow();
+                // The main scene starts after the bootstrap scene's frame: touches sent before its
+                // touch handler listens are reported as unheard, so the finger waits for it.
+                Thread.Sleep(TimeSpan.FromSeconds(2));
                 driver.MoveTo(x, y);
                 driver.ButtonDown();
             });

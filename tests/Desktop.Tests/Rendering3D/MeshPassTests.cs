@@ -124,6 +124,28 @@ public sealed class MeshPassTests
         });
     }
 
+    [SkippableTheory]
+    [InlineData(-10f, 0f)]
+    [InlineData(10f, 0f)]
+    [InlineData(0f, 10f)]
+    public void A_light_source_lights_the_side_of_a_sphere_that_faces_it(float lightX, float lightY)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, 4f, lit: true);
+            world.CreateObject("Sun").AddComponent<LightSource>().Transform.Position = new Vector3(lightX, lightY, 0);
+            var (pixels, _) = Draw(device, world, camera);
+            // Points on the sphere towards the light and away from it, about 1 unit from its middle (9 px at depth 3.3).
+            int nx = Math.Sign(lightX), ny = -Math.Sign(lightY);
+            var near = At(pixels, 32 + nx * 9, 32 + ny * 9);
+            var far = At(pixels, 32 - nx * 9, 32 - ny * 9);
+            Assert.True(near.R > far.R + 80, $"towards the light {near}, away from it {far}");
+            // The far side gets the ambient only: dim, but not black.
+            Assert.InRange(far.R, 5, 60);
+        });
+    }
+
     [SkippableFact]
     public void A_texture_lies_the_right_way_up_on_a_quad()
     {

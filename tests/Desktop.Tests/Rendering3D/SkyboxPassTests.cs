@@ -133,6 +133,27 @@ public sealed class SkyboxPassTests
     }
 
     [SkippableFact]
+    public void A_slow_dark_gradient_is_dithered_into_no_flat_bands()
+    {
+        _gpu.Run(device =>
+        {
+            var world = new World();
+            var dusk = new Material("dusk");
+            dusk.SetColor(Skybox.TopColor, new Color(0.03f, 0.04f, 0.15f));
+            dusk.SetColor(Skybox.BottomColor, new Color(0.06f, 0.05f, 0.17f));
+            var (pixels, _) = Draw(device, world, MakeCamera(world, Vector3.Zero), dusk);
+            // Undithered, this gradient of a few levels holds each for a dozen rows or more.
+            int longest = 0, run = 0;
+            for (int y = 0; y < Size; y++)
+            {
+                run = y > 0 && At(pixels, Size / 3, y) == At(pixels, Size / 3, y - 1) ? run + 1 : 1;
+                longest = Math.Max(longest, run);
+            }
+            Assert.True(longest <= 8, $"a flat run of {longest} rows");
+        });
+    }
+
+    [SkippableFact]
     public void Meshes_drawn_after_the_sky_lie_in_front_of_it()
     {
         _gpu.Run(device =>

@@ -13,8 +13,8 @@ namespace Desktop.Tests.Scroll;
 /// </summary>
 public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    // The orbit's beacon is an unlit cube of this colour.
-    private static readonly Color32 Beacon = new(0x33, 0xFF, 0xE0);
+    // The orbit's beacon is a light of its own: an unlit sphere of this colour inside its glow.
+    private static readonly Color32 Beacon = new(0x8C, 0xFF, 0xC8);
 
     private const float Tolerance = 3f;
 
@@ -33,22 +33,17 @@ public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDispos
         var display = _display.Require();
         var package = Screenshots.Package("default");
         var valley = new ValleyPrediction(package);
-        var measured = new List<(float Window, float Mast)>();
-        var predicted = new List<(float Window, float Mast)>();
-        foreach (int page in new[] { 2, 3 })
-        {
-            measured.Add(ValleyPrediction.Measure(Screenshots.OnPage(display, _folder, package, page)));
-            predicted.Add(valley.ScreenX(OffsetOf(page, 5), Screenshots.Width, Screenshots.Height));
-        }
+        var images = new[] { 2, 3 }.Select(page => Screenshots.OnPage(display, _folder, package, page)).ToList();
+        var predicted = new[] { 2, 3 }.Select(page => valley.ScreenX(OffsetOf(page, 5), Screenshots.Width, Screenshots.Height)).ToList();
 
-        for (int i = 0; i < 2; i++)
-        {
-            Assert.InRange(measured[i].Window, predicted[i].Window - Tolerance, predicted[i].Window + Tolerance);
-            Assert.InRange(measured[i].Mast, predicted[i].Mast - Tolerance, predicted[i].Mast + Tolerance);
-        }
-        float windowShift = measured[1].Window - measured[0].Window;
-        float mastShift = measured[1].Mast - measured[0].Mast;
-        Assert.InRange(windowShift, predicted[1].Window - predicted[0].Window - Tolerance, predicted[1].Window - predicted[0].Window + Tolerance);
+        // The cabin stands whole in the middle page's portrait view, so its window is out of view
+        // on the next page: the still trees are measured on page 2, the mountains on both.
+        float window = ValleyPrediction.Measure(images[0]).Window;
+        Assert.InRange(window, predicted[0].Window - Tolerance, predicted[0].Window + Tolerance);
+        var mast = images.Select(ValleyPrediction.MeasureMast).ToList();
+        for (int i = 0; i < 2; i++) Assert.InRange(mast[i], predicted[i].Mast - Tolerance, predicted[i].Mast + Tolerance);
+        float mastShift = mast[1] - mast[0];
+        float windowShift = predicted[1].Window - predicted[0].Window;
         Assert.InRange(mastShift, predicted[1].Mast - predicted[0].Mast - Tolerance, predicted[1].Mast - predicted[0].Mast + Tolerance);
         // Parallax: the far layer moves by its ratio of what the near one moves.
         Assert.Equal(valley.MountainsRatio, mastShift / windowShift, 2);
@@ -84,7 +79,7 @@ public sealed class LauncherScrollTests : IClassFixture<VirtualDisplay>, IDispos
             predicted.Add((local.X / halfWidth + 1f) * 0.5f * Screenshots.Width);
         }
 
-        // The beacon is a small cube, so its centre of pixels lies a little off its projected centre.
+        // The beacon is a small sphere, so its centre of pixels lies a little off its projected centre.
         for (int i = 0; i < 2; i++) Assert.InRange(measured[i], predicted[i] - 2 * Tolerance, predicted[i] + 2 * Tolerance);
         float shift = measured[1] - measured[0];
         float expectedShift = predicted[1] - predicted[0];

@@ -14,7 +14,7 @@ public sealed class ValleyPrediction
     // keep natural colours; the features are told apart by what no other part of the valley has:
     // the lamp-lit window is the only bright warm patch in the bottom quarter (the smoke above it
     // is grey, the trees and walls dark), the mast's lamp the only strongly red spot on the ridge.
-    private const float WindowLocalX = 2.2f;
+    private const float WindowLocalX = 0.34f;
     private const float MastLocalX = 0.8f;
 
     private readonly SceneFacts _scene;
@@ -41,7 +41,11 @@ public sealed class ValleyPrediction
     /// <summary>The same two features measured in a screenshot.</summary>
     public static (float Window, float Mast) Measure(Corvane.Engine.Rendering.Texture image) => (
         Screenshots.FeatureX(image, IsLampLight, "lamp light", image.Height * 3 / 4, image.Height, image.Height / 5),
-        Screenshots.FeatureX(image, IsWarningLight, "a red warning light", image.Height / 5, image.Height * 3 / 5, 20));
+        MeasureMast(image));
+
+    /// <summary>The mast light alone, for a view the cabin is out of.</summary>
+    public static float MeasureMast(Corvane.Engine.Rendering.Texture image) =>
+        Screenshots.FeatureX(image, IsWarningLight, "a red warning light", image.Height / 5, image.Height * 3 / 5, 20);
 
     public static bool IsLampLight(Color32 p) => 0.3f * p.R + 0.59f * p.G + 0.11f * p.B >= 160f && p.R >= p.G && p.G >= p.B && p.R - p.B >= 80;
 

@@ -23,9 +23,9 @@ public sealed class MeadowRunTests
         }
 
         Assert.Empty(runner.Errors);
-        // 4.5 petals a second that live 40 s at most: about 180 once the first have expired.
-        Assert.All(counts.Skip(15), c => Assert.InRange(c, 100, 260));
-        Assert.InRange(runner.World.ComponentsOfKind<RigidBody2D>().Count, 100, 300);
+        // 2.6 petals a second that live 40 s at most: about 100 once the first have expired.
+        Assert.All(counts.Skip(15), c => Assert.InRange(c, 55, 150));
+        Assert.InRange(runner.World.ComponentsOfKind<RigidBody2D>().Count, 55, 200);
     }
 
     [Theory]
@@ -97,6 +97,29 @@ public sealed class MeadowRunTests
         held.Input.FingerUp(0, screen);
         held.Step(2, Frame);
         Assert.False(glow.ActiveSelf || pull.ActiveSelf, "the glow and the pull go off with the finger");
+    }
+
+    [Fact]
+    public void Petals_gathered_by_a_finger_fall_and_settle_once_it_is_lifted()
+    {
+        var point = new Vector2(0f, 0f);
+        var screen = new Vector2(Width / 2f, Height / 2f);
+        var held = Start();
+        held.Step(30, Frame);
+        held.Input.FingerDown(0, screen);
+        held.Step(150, Frame);
+        var gathered = Petals(held.World).Where(p => Vector2.Distance(p.Value, point) < 1f).Select(p => p.Key).ToList();
+        Assert.True(gathered.Count > 3, $"only {gathered.Count} petals gathered");
+
+        held.Input.FingerUp(0, screen);
+        held.Step(180, Frame);
+        // Six seconds later they have left the point for the grass (its top lies at about y = -3),
+        // not hung together in mid-air.
+        var now = Petals(held.World);
+        var heights = gathered.Where(now.ContainsKey).Select(p => now[p].Y).ToList();
+        Assert.Empty(held.Errors);
+        Assert.True(heights.Count > 3, $"only {heights.Count} of the gathered petals are left");
+        Assert.True(heights.Average() < -2.5f, $"the gathered petals lie at y {heights.Average():0.00} on average six seconds after the finger left");
     }
 
     /// <summary>How many petals lie within 1 unit of the point, and the mean distance of those within the pull's 3.5.</summary>

@@ -16,7 +16,14 @@ internal static class MeadowScene
 
     public static readonly string[] Butterflies = ["Butterfly Orange", "Butterfly Blue", "Butterfly Yellow"];
 
-    public static HeadlessRunner Start(int seed = 7) => PackageRuns.Start("meadow", seed, Width, Height);
+    /// <summary>The meadow started from its bootstrap scene and stepped until its main scene runs (its first frame included).</summary>
+    public static HeadlessRunner Start(int seed = 7)
+    {
+        var runner = PackageRuns.Start("meadow", seed, Width, Height);
+        Assert.True(runner.StepUntil(() => runner.World.FindFirst<MainVeskSceneLoader>(includeInactive: true) is null, maxFrames: 10), "the meadow's bootstrap scene is still there after 10 frames");
+        runner.Step();
+        return runner;
+    }
 
     /// <summary>The wind-blown bodies in the scene now, by object, with their positions.</summary>
     public static Dictionary<SceneObject, Vector2> Petals(World world)

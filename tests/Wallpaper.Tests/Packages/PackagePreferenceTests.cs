@@ -133,6 +133,7 @@ public sealed class PackagePreferenceTests
         Scales(run, "Planets.Size", "System/Giant Orbit/Giant", "System/Rocky Orbit/Rocky", "System/Rocky Orbit/Moon Orbit/Moon");
         Tint(run, "Grid.Color", "System/Orbit Plane");
         Particles(run, "Dust.Amount", "Dust.Size", "Star Dust");
+        Volume(run, "Ambience");
 
         AllSent(run);
     }

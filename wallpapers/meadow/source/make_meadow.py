@@ -82,24 +82,58 @@ def disc(rows, cx, cy, r, colour, alpha=1.0):
             put(rows, x, y, colour, cover * alpha)
 
 
+def dithered(c, rnd):
+    """An opaque pixel of colour c with a triangular dither of about one level, shared by the three
+    channels, so 8-bit gradients show no steps."""
+    n = rnd.random() - rnd.random() + 0.5
+    return bytes([max(0, min(255, int(c[k] + n))) for k in range(3)] + [255])
+
+
+def largest_overlapping(puffs):
+    """The largest group of puffs (x, y, r) linked by overlaps: two overlap when their middles are
+    closer than 0.9 of their radii together."""
+    best, seen = [], set()
+    for start in range(len(puffs)):
+        if start in seen:
+            continue
+        group, todo = [], [start]
+        seen.add(start)
+        while todo:
+            i = todo.pop()
+            group.append(puffs[i])
+            for j in range(len(puffs)):
+                if j not in seen and math.hypot(puffs[i][0] - puffs[j][0], puffs[i][1] - puffs[j][1]) < 0.9 * (puffs[i][2] + puffs[j][2]):
+                    seen.add(j)
+                    todo.append(j)
+        if len(group) > len(best):
+            best = group
+    return best
+
+
 def sky(width=2000, height=1100):
     """Deep blue overhead to a pale haze at the horizon, a sun high on the left, soft clouds."""
     top, middle, horizon = (58, 128, 214), (118, 178, 236), (214, 232, 242)
     sun_x, sun_y = width * 0.5 - 330, height * 0.16
     density = [[0.0] * width for _ in range(height)]
     shade = [[0.0] * width for _ in range(height)]
+    grain = random.Random(6)
     rnd = random.Random(5)
     # Each cloud is a cluster of round puffs, flatter at the base; the puffs add up to a density.
     for _ in range(11):
         cx, cy = rnd.uniform(0, width), rnd.uniform(height * 0.08, height * 0.55)
         span = rnd.uniform(140, 320)
+        puffs = []
         for _ in range(int(span / 14)):
             px = cx + rnd.gauss(0, span * 0.4)
             py = cy - abs(rnd.gauss(0, span * 0.09))
             r = rnd.uniform(30, 70) * (1.2 - abs(px - cx) / (span * 1.6))
-            # Small puffs far out from a cloud's middle would float beside it as dots.
-            if r < 24:
-                continue
+            if r >= 24 and abs(px - cx) <= span * 0.6:
+                puffs.append((px, py, r))
+        # A puff that does not overlap the cloud's body, or a cloud of one or two puffs, would
+        # float as a separate round dot: only the largest group of overlapping puffs is kept,
+        # and only when it has a few.
+        body = largest_overlapping(puffs)
+        for px, py, r in body if len(body) >= 4 else []:
             for y in range(max(0, int(py - 2 * r)), min(height, int(py + 2 * r))):
                 dy = (y - py) / r
                 drow, srow = density[y], shade[y]
@@ -123,7 +157,7 @@ def sky(width=2000, height=1100):
                 under = srow[x] / dens  # -1 on the sunny tops, +1 at the bases
                 cloud = mix((255, 255, 255), (196, 210, 230), under * 0.8 + 0.25)
                 c = mix(c, cloud, cover * 0.92)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     return width, height, rows
 
@@ -315,51 +349,61 @@ def leaf(width=44, height=24):
     return width, height, rows
 
 
-def wing(width=40, height=60):
-    """The left pair of a butterfly's wings seen from above, the body side on the right: light
-    inner wing (tinted by the scene), dark veins and a dark rim with pale spots."""
+def wing(k=3):
+    """The left pair of a butterfly's wings seen from above, the body side on the right, painted
+    at k times the size it is shown at so it stays sharp when large: a light wing (the scene tints
+    it) that deepens towards the body, faint veins and a soft dusky edge with pale spots, as a
+    watercolour would have it, without an outline."""
+    width, height = 40 * k, 60 * k
     rows = canvas(width, height)
     # Forewing up and out, hindwing smaller below; both are ellipses hinged at the body side.
-    fore = (width - 4, height * 0.42, width * 0.95, height * 0.36, -0.55)
-    hind = (width - 4, height * 0.62, width * 0.7, height * 0.3, 0.45)
+    fore = (width - 4 * k, height * 0.42, width * 0.95, height * 0.36, -0.55)
+    hind = (width - 4 * k, height * 0.62, width * 0.7, height * 0.3, 0.45)
     for y in range(height):
         for x in range(width):
-            best, rim, vein = 0.0, 0.0, 0.0
+            best, rim, vein, inner = 0.0, 0.0, 0.0, 0.0
             for hx, hy, a, b, tilt in (fore, hind):
                 dx, dy = x + 0.5 - hx, y + 0.5 - hy
                 ru = dx * math.cos(tilt) - dy * math.sin(tilt)
                 rv = dx * math.sin(tilt) + dy * math.cos(tilt)
                 r = math.hypot(ru / a, rv / b)
-                cover = min(1.0, (1 - r) * min(a, b) + 0.5)
+                cover = min(1.0, (1 - r) * min(a, b) / 1.5 + 0.5)
                 if cover > best:
                     best = cover
-                    rim = smoothstep(0.7, 0.8, r)
+                    rim = smoothstep(0.78, 1.0, r)
+                    inner = 1 - smoothstep(0.0, 0.45, r)
                     angle = math.atan2(rv, ru)
-                    vein = max(0.0, 1 - abs(math.sin(angle * 5)) * min(a, b) * r / 2.2) * smoothstep(0.15, 0.3, r)
+                    vein = max(0.0, 1 - abs(math.sin(angle * 5)) * min(a, b) * r / (1.4 * k)) * smoothstep(0.2, 0.4, r)
             if best > 0:
-                c = mix((255, 255, 255), (40, 30, 30), max(rim, vein * 0.8))
+                c = mix((255, 255, 255), (210, 200, 196), inner * 0.6)
+                c = mix(c, (92, 70, 62), max(rim * 0.5, vein * 0.22))
                 put(rows, x, y, c, best)
     # Pale spots along the rim.
-    for k in range(5):
-        a = -2.4 + k * 0.32
-        disc(rows, fore[0] + math.cos(a) * fore[2] * 0.86, fore[1] + math.sin(a) * fore[3] * 0.86 * 1.6, 1.6, (250, 248, 236))
+    for n in range(5):
+        a = -2.4 + n * 0.32
+        disc(rows, fore[0] + math.cos(a) * fore[2] * 0.88, fore[1] + math.sin(a) * fore[3] * 0.88 * 1.6, 1.3 * k, (252, 250, 240), 0.8)
     return width, height, rows
 
 
-def body(width=10, height=44):
-    """A butterfly's body from above: head, thorax, a tapering abdomen and two feelers."""
+def body(k=3):
+    """A butterfly's body from above, at k times its shown size: head, thorax, a tapering abdomen
+    and two fine feelers, soft-edged."""
+    width, height = 10 * k, 44 * k
     rows = canvas(width, height)
     cx = width / 2
-    for y in range(10, height):
-        t = (y - 10) / (height - 10)
-        w = 2.6 * (1 - t * 0.7) if t > 0.2 else 2.9
+    for y in range(10 * k, height):
+        t = (y - 10 * k) / (height - 10 * k)
+        w = (2.2 * (1 - t * 0.7) if t > 0.2 else 2.5) * k
         for x in range(width):
-            cover = min(1.0, w - abs(x + 0.5 - cx) + 0.5)
-            put(rows, x, y, mix((70, 56, 48), (34, 28, 26), t), cover)
-    disc(rows, cx, 9, 2.6, (50, 40, 36))
+            cover = min(1.0, (w - abs(x + 0.5 - cx)) / 1.5 + 0.5)
+            put(rows, x, y, mix((96, 78, 66), (58, 46, 40), t), cover)
+    disc(rows, cx, 9 * k, 2.2 * k, (70, 56, 48))
     for side in (-1, 1):
-        for s in range(9):
-            put(rows, int(cx + side * (0.6 + s * 0.35)), 8 - s, (40, 32, 30), 0.9)
+        for s in range(9 * k):
+            f = s / (9 * k)
+            fx, fy = cx + side * (0.6 + f * 3.2) * k, (8 - f * 8) * k
+            for dx in (-1, 0, 1):
+                put(rows, int(fx) + dx, int(fy), (70, 56, 50), 0.5 if dx else 0.8)
     return width, height, rows
 
 

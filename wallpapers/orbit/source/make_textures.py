@@ -76,7 +76,9 @@ def grid(size=512, cells=16):
     for y in range(size):
         row = bytearray(size * 4)
         for x in range(size):
-            d = min(abs((x + 0.5) % step - step / 2), abs((y + 0.5) % step - step / 2))
+            # A line wherever either coordinate is near a cell's edge (the nearer of the two would
+            # mark only the cells' corners, a scatter of small squares).
+            d = max(abs((x + 0.5) % step - step / 2), abs((y + 0.5) % step - step / 2))
             line = max(0.0, 1.0 - abs(d - step / 2 + 1.5) / 1.5)
             fade = 1.0 - min(1.0, math.hypot(x - size / 2, y - size / 2) / (size / 2))
             a = int(255 * line * fade)
@@ -109,7 +111,53 @@ def glow(size=256, core=0.32):
     return size, size, rows
 
 
-TEXTURES = (("gas_giant", gas_giant), ("rocky", rocky), ("grid", grid), ("glow", glow))
+def sun_disc(size=256, rim=0.96):
+    """The sun's face for a camera-facing quad: a disc filling rim of the quad's half-width, white
+    hot in the middle and darker and more orange towards its limb (as a star's face is, the light
+    from its edge crossing more of its cooler outer gas), anti-aliased at the edge."""
+    rows = []
+    centre = size / 2
+    radius = rim * size / 2
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            d = math.hypot(x + 0.5 - centre, y + 0.5 - centre)
+            cover = max(0.0, min(1.0, radius - d + 0.5))
+            if cover <= 0:
+                continue
+            mu = math.sqrt(max(0.0, 1.0 - min(1.0, d / radius) ** 2))
+            bright = 1.0 - 0.55 * (1.0 - mu)
+            c = mix((255, 168, 72), (255, 250, 228), bright ** 1.6)
+            c = tuple(k * (0.72 + 0.28 * bright) for k in c)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), int(255 * cover)))
+        rows.append(row)
+    return size, size, rows
+
+
+def ring(size=512):
+    """A planet's ring seen from above, for a plane under the planet: bands of pale ice and dust
+    between a gap round the planet and the open space outside, soft at both edges."""
+    rnd = random.Random(21)
+    bands = [rnd.uniform(0.4, 1.0) for _ in range(24)]
+    rows = []
+    centre = size / 2
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            r = math.hypot(x + 0.5 - centre, y + 0.5 - centre) / centre
+            if not 0.55 < r < 0.98:
+                continue
+            t = (r - 0.55) / 0.43
+            edge = min(1.0, (r - 0.55) * size / 4, (0.98 - r) * size / 4)
+            band = bands[min(len(bands) - 1, int(t * len(bands)))]
+            c = mix((190, 176, 160), (236, 232, 226), band)
+            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), int(255 * edge * (0.35 + 0.5 * band))))
+        rows.append(row)
+    return size, size, rows
+
+
+TEXTURES = (("gas_giant", gas_giant), ("rocky", rocky), ("grid", grid), ("glow", glow),
+            ("sun_disc", sun_disc), ("ring", ring))
 
 
 def main():

@@ -68,10 +68,18 @@ def put(rows, x, y, colour, alpha):
     row[i + 3] = int(out_a * 255)
 
 
+def dithered(c, rnd):
+    """An opaque pixel of colour c with a triangular dither of about one level, shared by the three
+    channels, so 8-bit gradients show no steps."""
+    n = rnd.random() - rnd.random() + 0.5
+    return bytes([max(0, min(255, int(c[k] + n))) for k in range(3)] + [255])
+
+
 def sky(width=2000, height=1040):
     top, middle, horizon = (6, 10, 30), (18, 30, 66), (52, 70, 112)
     moon_x, moon_y, moon_r = width * 0.5 - 160, height * 0.22, 46
     rnd = random.Random(3)
+    grain = random.Random(4)
     stars = [(rnd.uniform(0, width), rnd.uniform(0, height * 0.8), rnd.uniform(0.6, 1.9), rnd.uniform(0.4, 1.0)) for _ in range(420)]
     rows = []
     for y in range(height):
@@ -90,7 +98,7 @@ def sky(width=2000, height=1040):
             else:
                 glow = math.exp(-(d - moon_r) / 110.0) * 0.55
                 c = mix(base, (150, 168, 206), glow)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     for sx, sy, r, bright in stars:
         if math.hypot(sx - moon_x, sy - moon_y) < moon_r * 3:
@@ -171,7 +179,9 @@ def ground(width=2000, height=420, fire_x=840, post_x=1150):
     rows = canvas(width, height)
     x = 20.0
     while x < width:
-        if abs(x - fire_x) > 170 and abs(x - post_x) > 110:
+        # The clearing round the post reaches further right, so no pine stands cut at the edge of a
+        # portrait view on the middle page.
+        if abs(x - fire_x) > 170 and not post_x - 110 < x < post_x + 250:
             h = rnd.uniform(170, 300)
             paint_pine(rows, x, snow[int(min(width - 1, x))] + 10, h, h * rnd.uniform(0.3, 0.36), rnd)
         x += rnd.uniform(70, 160)
@@ -260,12 +270,26 @@ def fire(width=150, height=130):
                     heat = 1 - abs(u) / max(reach, 1e-3)
                     c = mix((230, 70, 20), (255, 236, 150), heat * (1 - v * 0.6))
                     put(rows, x, y, c, min(1.0, heat * 2.2) * (1 - v * 0.3))
+    # Two crossed logs, each a rounded rod with its coverage worked out per pixel (a smooth edge),
+    # lit along its upper side, with a paler cut face at its near end.
     for (x0, y0, x1, y1) in ((20, height - 14, width - 26, height - 36), (26, height - 36, width - 20, height - 14)):
-        for t in range(400):
-            px = x0 + (x1 - x0) * t / 399
-            py = y0 + (y1 - y0) * t / 399
-            for yy in range(int(py - 6), int(py + 7)):
-                put(rows, int(px), yy, (86, 54, 36) if yy < py else (60, 38, 28), 1)
+        dx, dy = x1 - x0, y1 - y0
+        length2 = dx * dx + dy * dy
+        radius = 6.5
+        for y in range(int(min(y0, y1) - radius) - 2, int(max(y0, y1) + radius) + 3):
+            for x in range(int(min(x0, x1) - radius) - 2, int(max(x0, x1) + radius) + 3):
+                px, py = x + 0.5, y + 0.5
+                t = max(0.0, min(1.0, ((px - x0) * dx + (py - y0) * dy) / length2))
+                ox, oy = px - (x0 + dx * t), py - (y0 + dy * t)
+                d = math.hypot(ox, oy)
+                cover = radius - d + 0.5
+                if cover <= 0:
+                    continue
+                across = oy / radius
+                bark = mix((96, 62, 40), (52, 34, 26), (across + 1) / 2)
+                if t >= 1.0 or t <= 0.0:
+                    bark = mix(bark, (150, 110, 74), 0.6)
+                put(rows, x, y, bark, min(1.0, cover))
     return width, height, rows
 
 

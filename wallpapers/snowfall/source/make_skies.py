@@ -9,7 +9,7 @@ import random
 import sys
 
 import make_night
-from make_night import mix, put, write_png
+from make_night import dithered, mix, put, write_png
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "streaming", "skies")
 WIDTH, HEIGHT = 2000, 1040
@@ -35,6 +35,7 @@ def scatter_stars(rows, seed, count, colour=(230, 236, 255), keep_out=None):
 def aurora():
     """A green curtain of light with violet hems, rippling across the upper sky."""
     top, middle, horizon = (4, 10, 24), (10, 30, 52), (30, 66, 88)
+    grain = random.Random(41)
     rows = []
     for y in range(HEIGHT):
         v = y / (HEIGHT - 1)
@@ -52,7 +53,7 @@ def aurora():
             c = mix(base, (70, 235, 150), light * 0.75)
             if above > 160:
                 c = mix(c, (150, 80, 200), min(1.0, (above - 160) / 260) * light * 0.8)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     scatter_stars(rows, 5, 300)
     return WIDTH, HEIGHT, rows
@@ -61,6 +62,7 @@ def aurora():
 def starry():
     """No moon: a deep blue night thick with stars and a faint band of the galaxy."""
     top, middle, horizon = (2, 4, 14), (8, 14, 40), (26, 34, 70)
+    grain = random.Random(43)
     rows = []
     for y in range(HEIGHT):
         v = y / (HEIGHT - 1)
@@ -69,7 +71,7 @@ def starry():
         for x in range(WIDTH):
             band = math.exp(-((y - HEIGHT * 0.3 - (x - WIDTH / 2) * 0.28) / 70.0) ** 2)
             c = mix(base, (60, 56, 96), band * 0.6)
-            row[x * 4:x * 4 + 4] = bytes((int(c[0]), int(c[1]), int(c[2]), 255))
+            row[x * 4:x * 4 + 4] = dithered(c, grain)
         rows.append(row)
     scatter_stars(rows, 9, 1400)
     scatter_stars(rows, 10, 60, colour=(255, 226, 190))
