@@ -4,7 +4,8 @@
 // first frames instead of coming in as a front. It waits Delay frames first: the user's values
 // come in answer to the settings request, a frame after the scene starts, and the fill must use
 // their rate ("no clouds" means none). Ages are evenly spread; the clones' places come from the
-// spawner's configurators, so a seeded world fills the same way every time.
+// spawner's configurators, so a seeded world fills the same way every time. A large fill is made
+// over a few frames, a share each, within the spawner's per-frame budget.
 // Reads: its time emitter and that emitter's spawner.
 using Corvane.Engine;
 using Corvane.Vesk.Behaviours;
@@ -25,11 +26,23 @@ public class SpawnerWarmStart : Component
     // A bound on one fill, whatever a scene or a setting asks for.
     private const int MaxClones = 4096;
 
+    // The most clones of the fill made in one frame: well inside a spawner's per-frame budget, so
+    // the fill neither meets the budget nor makes one long frame.
+    public const int PerFrame = 200;
+
     private int framesSeen;
     private bool done;
+    private Spawner? filling;
+    private int total;
+    private int made;
 
     protected override void OnFrame()
     {
+        if (filling is not null)
+        {
+            FillShare();
+            return;
+        }
         if (done || ++framesSeen < Delay) return;
         done = true;
         var emitter = Emitter ?? SceneObject.FindComponent<SpawnerTimeEmitter>()
@@ -37,16 +50,25 @@ public class SpawnerWarmStart : Component
         var spawner = emitter.Spawner ?? throw new InvalidOperationException("SpawnerWarmStart name=" + Name + ": the emitter has no spawner.");
         float expected = emitter.Rate * Math.Max(0f, Seconds);
         if (!float.IsFinite(expected) || expected < 1f) return;
-        int n = (int)Math.Min(expected, MaxClones);
-        var clones = spawner.Spawn(n, null);
+        total = (int)Math.Min(expected, MaxClones);
+        filling = spawner;
+        FillShare();
+    }
+
+    private void FillShare()
+    {
+        int n = Math.Min(PerFrame, total - made);
+        var clones = filling!.Spawn(n, null);
         for (int i = 0; i < clones.Count; i++)
         {
-            float age = Seconds * (i + 0.5f) / clones.Count;
+            float age = Seconds * (made + i + 0.5f) / total;
             foreach (var ageable in clones[i].FindComponents<IAgeable>())
             {
                 if (clones[i].IsDestroyed) break;
                 ageable.Age(age);
             }
         }
+        made += n;
+        if (made >= total) filling = null;
     }
 }

@@ -44,6 +44,30 @@ public sealed class WarmStartTests
     }
 
     [Fact]
+    public void A_large_fill_is_made_over_frames_within_a_share_and_ends_as_if_made_at_once()
+    {
+        var (rig, _) = Rig(rate: 100f, seconds: 5f);
+        var made = new List<int>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            int before = rig.Recorder.Clones.Count;
+            rig.Step(0.1f);
+            made.Add(rig.Recorder.Clones.Count - before);
+        }
+
+        // 500 clones: after the delay, 200, 200 and 100 in three frames; the emitter's own stream
+        // adds its 10 a frame on top.
+        Assert.True(made.Max() <= SpawnerWarmStart.PerFrame + 10, string.Join(", ", made));
+        var heights = Heights(rig);
+        Assert.True(heights.Count >= 500, $"{heights.Count} clones");
+        // Fill and stream together lie where a stream that had run all along puts them: evenly, a
+        // hundredth of a second of fall apart, down to 5 s of fall and the frames since.
+        Assert.InRange(heights[0], -6.0f, -5.0f);
+        var gaps = heights.Zip(heights.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Max() < 0.05f, $"largest gap {gaps.Max()}");
+    }
+
+    [Fact]
     public void It_fills_once_only()
     {
         var (rig, _) = Rig(rate: 4f, seconds: 5f);
