@@ -33,20 +33,6 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         return package;
     }
 
-    private static string Tool(string display, string program, params string[] args)
-    {
-        var path = SystemPrograms.Find(program);
-        Skip.If(path is null, $"{program} is not installed (Debian: x11-utils), so the window's properties cannot be read.");
-        var info = new ProcessStartInfo(path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(10_000), $"{program} did not finish");
-        Assert.True(process.ExitCode == 0, $"{program} failed: {process.StandardError.ReadToEnd()}");
-        return output.Result;
-    }
-
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("0")]
@@ -61,8 +47,8 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         Assert.True(player.WaitForLog("Desktop background of the monitor", TimeSpan.FromSeconds(30)), "the window did not become the desktop\n" + player.LogSoFar);
         driver.WaitForWindow();
 
-        var properties = Tool(display, "xprop", "-id", driver.WindowId, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP");
-        var geometry = Tool(display, "xwininfo", "-id", driver.WindowId);
+        var properties = X11Tool.Run(display, "xprop", "-id", driver.WindowId, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP");
+        var geometry = X11Tool.Run(display, "xwininfo", "-id", driver.WindowId);
 
         Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", properties);
         var state = properties.Split('\n').Single(l => l.StartsWith("_NET_WM_STATE(ATOM)", StringComparison.Ordinal));
