@@ -93,6 +93,31 @@ internal sealed unsafe class Xcb
     /// <summary>A connection to the display DISPLAY names; zero when it cannot be made.</summary>
     public IntPtr Connect() => Connect(out _);
 
+    /// <summary>
+    /// The calls and a connection of its own for a watch of the X window; null, with the reason,
+    /// when the window has no X11 id, the machine has no libxcb or the server refuses.
+    /// </summary>
+    public static Xcb? ConnectFor(ulong window, out IntPtr connection, out int screen, out string? reason)
+    {
+        connection = IntPtr.Zero;
+        screen = 0;
+        reason = null;
+        if (window == 0 || window > uint.MaxValue)
+        {
+            reason = "the window has no X11 id";
+            return null;
+        }
+        if (Load() is not { } xcb)
+        {
+            reason = "libxcb.so.1 is not installed";
+            return null;
+        }
+        connection = xcb.Connect(out screen);
+        if (connection != IntPtr.Zero) return xcb;
+        reason = "the X server did not accept another connection";
+        return null;
+    }
+
     /// <summary>A connection to the display DISPLAY names and the number of its screen; zero when it cannot be made.</summary>
     public IntPtr Connect(out int screen)
     {

@@ -23,17 +23,6 @@ public sealed partial class EveryMonitorWindowTests : IClassFixture<VirtualDispl
 
     public void Dispose() => _folder.Dispose();
 
-    private void Package(string folder, string name, string colour)
-    {
-        var package = _folder.Combine(folder);
-        Directory.CreateDirectory(package);
-        File.WriteAllText(Path.Combine(package, "package.json"), $$"""{ "name": "{{name}}", "scenes": ["main.json"] }""");
-        File.WriteAllText(Path.Combine(package, "main.json"), $$"""
-            { "name": "Main", "objects": [ { "name": "Camera", "position": [0, 0, -10],
-              "components": [ { "type": "Camera", "fields": { "Background": "{{colour}}" } } ] } ] }
-            """);
-    }
-
     [SkippableFact]
     public void Each_monitor_gets_its_own_player_which_comes_back_after_a_crash_and_follows_its_monitor()
     {
@@ -41,8 +30,8 @@ public sealed partial class EveryMonitorWindowTests : IClassFixture<VirtualDispl
         Skip.If(SystemPrograms.Find("xdotool") is null, "xdotool is not installed, so the players' windows cannot be found.");
         VirtualMonitors.Set(display, "L", 0, 0, 512, 768, takeOutput: true);
         VirtualMonitors.Set(display, "R", 512, 0, 512, 768);
-        Package("left", "Left", "#204060");
-        Package("right", "Right", "#602040");
+        StillPackage.Write(_folder, "left", "Left", "#204060");
+        StillPackage.Write(_folder, "right", "Right", "#602040");
         File.WriteAllText(_folder.Combine("monitors.json"), """{"monitors": {"L": "left", "*": "right"}}""");
         using var config = new TemporaryFolder();
         using var supervisor = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, ["--desktop", "all", "--monitors-config", _folder.Combine("monitors.json")]));
@@ -95,7 +84,7 @@ public sealed partial class EveryMonitorWindowTests : IClassFixture<VirtualDispl
         var display = _display.Require();
         VirtualMonitors.Set(display, "L", 0, 0, 1024, 768, takeOutput: true);
         VirtualMonitors.Delete(display, "R");
-        Package("left", "Left", "#204060");
+        StillPackage.Write(_folder, "left", "Left", "#204060");
         using var config = new TemporaryFolder();
         using var supervisor = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, ["--desktop", "all", _folder.Combine("left")]));
         Assert.True(supervisor.WaitForLog("[L] info: Desktop background of the monitor L 1024x768+0+0", Patience), supervisor.LogSoFar);
