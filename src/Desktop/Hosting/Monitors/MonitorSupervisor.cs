@@ -79,23 +79,26 @@ public sealed class MonitorSupervisor : IDisposable
                 return ExitCodes.Ok;
             }
             if (_source.Wait(NextWait(relistAt))) relistAt ??= _time.GetUtcNow() + Settle;
-            if (_source.Lost)
-            {
-                _log.Error("Monitors: the X server closed the connection; the players stop.");
-                StopAll(SignalTerminate);
-                return ExitCodes.NoDisplay;
-            }
+            if (_source.Lost) return DisplayGone("the X server closed the connection");
             if (relistAt is { } due && _time.GetUtcNow() >= due)
             {
                 relistAt = null;
-                if (_source.List(out reason) is { } monitors) Apply(monitors);
-                else _log.Warning($"Monitors: the monitors cannot be listed now ({reason}); the players stay as they are.");
+                // The list was had before: a display that no longer gives it has gone (its players go with it).
+                if (_source.List(out reason) is not { } monitors) return DisplayGone($"the monitors cannot be listed any more ({reason})");
+                Apply(monitors);
             }
         }
         int signal = Volatile.Read(ref _endSignal);
         _log.Info("Monitors: asked to end; the players end too.");
         StopAll(signal > 0 ? signal : SignalTerminate);
         return ExitCodes.Ok;
+    }
+
+    private int DisplayGone(string why)
+    {
+        _log.Error($"Monitors: {why}; the players stop.");
+        StopAll(SignalTerminate);
+        return ExitCodes.NoDisplay;
     }
 
     private TimeSpan NextWait(DateTimeOffset? relistAt)

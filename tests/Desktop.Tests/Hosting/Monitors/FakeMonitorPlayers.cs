@@ -65,13 +65,14 @@ public sealed class FakeLauncher : IMonitorPlayerLauncher
     public FakeMonitorProcess Running(string monitor) => Assert.Single(Started, p => p.Monitor.Name == monitor && !p.HasExited);
 }
 
-/// <summary>Monitors the test sets; no waiting, no changes of its own.</summary>
+/// <summary>Monitors the test sets; no waiting: each wait does what the test says and tells whether the monitors changed.</summary>
 public sealed class FakeMonitorSource : IMonitorSource
 {
     public List<MonitorArea>? Monitors { get; set; } = new();
     public string Description => "the test";
     public bool Lost { get; set; }
-    public bool Wait(TimeSpan timeout) => false;
+    public Func<bool> OnWait { get; set; } = () => false;
+    public bool Wait(TimeSpan timeout) => OnWait();
 
     public List<MonitorArea>? List(out string? reason)
     {

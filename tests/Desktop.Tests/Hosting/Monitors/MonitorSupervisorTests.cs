@@ -187,6 +187,57 @@ public sealed class MonitorSupervisorTests : IDisposable
     }
 
     [Fact]
+    public void When_the_display_goes_the_players_are_stopped_and_the_supervisor_ends_with_no_display()
+    {
+        _source.Monitors = [Left, Right];
+        _source.OnWait = () =>
+        {
+            _source.Lost = true;
+            return false;
+        };
+
+        Assert.Equal(ExitCodes.NoDisplay, _supervisor.Run());
+
+        Assert.All(_launcher.Started, p => Assert.Equal([MonitorSupervisor.SignalTerminate], p.Signals));
+        Assert.Contains("Monitors: the X server closed the connection; the players stop.", Log);
+    }
+
+    [Fact]
+    public void A_list_that_can_no_longer_be_had_is_a_display_that_has_gone()
+    {
+        _source.Monitors = [Left];
+        _source.OnWait = () =>
+        {
+            _source.Monitors = null;
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            return true;
+        };
+
+        Assert.Equal(ExitCodes.NoDisplay, _supervisor.Run());
+
+        Assert.Equal([MonitorSupervisor.SignalTerminate], Assert.Single(_launcher.Started).Signals);
+        Assert.Contains("Monitors: the monitors cannot be listed any more (the test says so); the players stop.", Log);
+    }
+
+    [Fact]
+    public void A_change_of_the_monitors_while_running_is_followed()
+    {
+        _source.Monitors = [Left];
+        _source.OnWait = () =>
+        {
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            if (_source.Monitors is [_]) _source.Monitors = [Left, Right];
+            else if (_launcher.Started.Count == 2) _launcher.Started.ForEach(p => p.Exit(ExitCodes.Ok));
+            return true;
+        };
+
+        Assert.Equal(ExitCodes.Ok, _supervisor.Run());
+
+        Assert.Equal(["L", "R"], _launcher.Started.Select(p => p.Monitor.Name));
+        Assert.Contains("Monitors: every monitor's player has ended.", Log);
+    }
+
+    [Fact]
     public void Without_a_monitor_list_the_supervisor_ends_with_no_display()
     {
         _source.Monitors = null;
