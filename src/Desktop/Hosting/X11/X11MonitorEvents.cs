@@ -25,6 +25,7 @@ public sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposabl
     private readonly IntPtr _connection;
     private readonly byte _firstEvent;
     private readonly int _descriptor = -1;
+    private readonly TimeSpan _interval = PollInterval;
     private DateTime _nextPoll;
 
     private X11MonitorEvents(Xcb xcb, IntPtr connection, byte firstEvent)
@@ -36,10 +37,14 @@ public sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposabl
         Description = "XRandR's and the root window's events";
     }
 
-    private X11MonitorEvents(string reason)
+    private X11MonitorEvents(string reason, TimeSpan interval)
     {
-        Description = $"a new look every {PollInterval.TotalSeconds:0} s ({reason})";
+        _interval = interval;
+        Description = $"a new look every {interval.TotalSeconds:0.#} s ({reason})";
     }
+
+    /// <summary>A watch without events: it tells of a possible change at once and then at every interval.</summary>
+    public static X11MonitorEvents Polling(string reason, TimeSpan? interval = null) => new(reason, interval ?? PollInterval);
 
     /// <summary>How changes are learnt, for the log: events, or a look at every interval and why.</summary>
     public string Description { get; }
@@ -47,20 +52,20 @@ public sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposabl
     /// <summary>The X server closed the connection: no more changes will be told.</summary>
     public bool Lost { get; private set; }
 
-    /// <summary>Listens to the display DISPLAY names; without the events, a watch that polls.</summary>
-    public static X11MonitorEvents Open()
+    /// <summary>Listens to the display named (null: the one DISPLAY names); without the events, a watch that polls.</summary>
+    public static X11MonitorEvents Open(string? display = null)
     {
-        if (Xcb.Load() is not { } xcb) return new X11MonitorEvents("libxcb.so.1 is not installed");
-        if (XcbRandr.Load() is not { } randr) return new X11MonitorEvents("libxcb-randr.so.0 is not installed");
-        var connection = xcb.Connect(out var screen);
-        if (connection == IntPtr.Zero) return new X11MonitorEvents("the X server did not accept another connection");
+        if (Xcb.Load() is not { } xcb) return Polling("libxcb.so.1 is not installed");
+        if (XcbRandr.Load() is not { } randr) return Polling("libxcb-randr.so.0 is not installed");
+        var connection = xcb.Connect(out var screen, display);
+        if (connection == IntPtr.Zero) return Polling("the X server did not accept another connection");
         var root = xcb.RootOf(connection, screen);
         var firstEvent = xcb.FirstEventOf(connection, randr.Extension);
         // The server sends the events of a version only to a client that has said it knows that version.
         if (root == 0 || firstEvent is not { } first || !randr.QueryVersion(xcb, connection, 1, 2))
         {
             xcb.Disconnect(connection);
-            return new X11MonitorEvents("the X server offers no XRandR 1.2 events");
+            return Polling("the X server offers no XRandR 1.2 events");
         }
         randr.SelectInput(connection, root, NotifyMask);
         xcb.SelectEvents(connection, root, Xcb.StructureNotifyMask);
@@ -90,13 +95,13 @@ public sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposabl
         var now = DateTime.UtcNow;
         if (now >= _nextPoll)
         {
-            _nextPoll = now + PollInterval;
+            _nextPoll = now + _interval;
             return true;
         }
         var left = _nextPoll - now;
         Thread.Sleep(left < timeout ? left : timeout);
         if (DateTime.UtcNow < _nextPoll) return false;
-        _nextPoll = DateTime.UtcNow + PollInterval;
+        _nextPoll = DateTime.UtcNow + _interval;
         return true;
     }
 

@@ -118,11 +118,17 @@ internal sealed unsafe class Xcb
         return null;
     }
 
-    /// <summary>A connection to the display DISPLAY names and the number of its screen; zero when it cannot be made.</summary>
-    public IntPtr Connect(out int screen)
+    /// <summary>A connection to the display named (null: the one DISPLAY names) and the number of its screen; zero when it cannot be made.</summary>
+    public IntPtr Connect(out int screen, string? display = null)
     {
         int number;
-        var connection = _connect(null, &number);
+        IntPtr connection;
+        if (display is null) connection = _connect(null, &number);
+        else
+        {
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            fixed (byte* p = name) connection = _connect(p, &number);
+        }
         screen = number;
         if (connection == IntPtr.Zero) return IntPtr.Zero;
         if (_hasError(connection) == 0) return connection;
