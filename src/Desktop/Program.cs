@@ -3,6 +3,7 @@
 using Vesk.Desktop;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Hosting;
+using Vesk.Desktop.Hosting.Monitors;
 
 var options = PlayerOptions.Parse(args, out var error);
 if (options is null)
@@ -36,6 +37,10 @@ if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
     Console.Error.WriteLine($"vesk: {noDisplay}");
     return ExitCodes.NoDisplay;
 }
+// A monitor's player started by --desktop all takes "all" as a monitor's name.
+if (options.EveryMonitor && SupervisorTie.Supervisor is null) return EveryMonitorMode.Run(options, Console.Out, Console.Error);
+// A monitor's player whose supervisor has already gone has nobody to keep it: it is not started.
+if (!SupervisorTie.Hold()) return ExitCodes.Failed;
 Vesk.Desktop.Hosting.X11.MonitorArea? desktop = null;
 if (options.Desktop)
 {

@@ -60,6 +60,21 @@ public sealed record PlayerOptions
     /// <summary>Where to keep the wallpaper's colours as JSON; null for nowhere.</summary>
     public string? ColorsFile { get; init; }
 
+    /// <summary>What <c>--desktop</c> takes for one player per monitor.</summary>
+    public const string EveryMonitorWord = "all";
+
+    /// <summary>--desktop all: one player per monitor, started and kept by this one.</summary>
+    public bool EveryMonitor => Desktop && DesktopMonitor == EveryMonitorWord;
+
+    /// <summary>The file that gives each monitor its package (with --desktop all); null for none.</summary>
+    public string? MonitorsConfigFile { get; init; }
+
+    /// <summary>
+    /// The arguments as given, less the package folder, --desktop and --monitors-config: what each
+    /// monitor's player gets besides its own monitor and package.
+    /// </summary>
+    public IReadOnlyList<string> PassedOn { get; init; } = [];
+
     private bool SizeGiven { get; init; }
     /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
     public string? MemoryLogFile { get; init; }
@@ -91,7 +106,10 @@ public sealed record PlayerOptions
           --fixed-step S       advance every frame by exactly S seconds of scene time
           --desktop [MONITOR]  be the desktop background of a monitor (X11): below every
                                window, on every workspace; MONITOR is a name or an index
-                               (default the primary monitor)
+                               (default the primary monitor), or "all" for one player per
+                               monitor, kept running and following the monitors' changes
+          --monitors-config FILE  with --desktop all: the package of each monitor, as JSON
+                               {"monitors": {"DP-1": "wallpapers/snowfall", "*": "..."}}
           --listen             read message lines for the scene from standard input
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
                                (<package> is the package's name, spaces and other signs as "_")
@@ -114,10 +132,12 @@ public sealed record PlayerOptions
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new PlayerOptions();
+        var passedOn = new List<string>();
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            int first = i;
             if (arg == "--")
             {
                 // Everything after "--" is a folder, even if it starts with a dash.
@@ -132,6 +152,7 @@ public sealed record PlayerOptions
             }
 
             var (name, inlineValue) = SplitInlineValue(arg);
+            if (name is not ("--desktop" or "--monitors-config")) passedOn.Add(arg);
             switch (name)
             {
                 case "--help" or "-h":
@@ -235,6 +256,13 @@ public sealed record PlayerOptions
                     options = options with { MemoryInterval = TimeSpan.FromSeconds(seconds) };
                     break;
                 }
+                case "--monitors-config":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--monitors-config expects a file name", out error);
+                    options = options with { MonitorsConfigFile = text };
+                    break;
+                }
                 case "--desktop":
                 {
                     var monitor = inlineValue;
@@ -247,12 +275,25 @@ public sealed record PlayerOptions
                 default:
                     return Fail($"unknown option '{name}'", out error);
             }
+            // An option's separate value goes with it.
+            if (name is not ("--desktop" or "--monitors-config") && i > first) passedOn.Add(args[i]);
         }
         if (options.Desktop && options.SizeGiven) return Fail("--desktop takes the size of its monitor; leave out --size", out error);
         if (options.SendLine is not null && options with { SendLine = null, PackageFolder = null } != new PlayerOptions())
             return Fail("--send opens no window; it takes only the package folder", out error);
-        return options;
+        if (options.MonitorsConfigFile is not null && !options.EveryMonitor) return Fail("--monitors-config goes with --desktop all", out error);
+        if (options.EveryMonitor && OneFileOption(options) is { } single)
+            return Fail($"{single} with --desktop all would have every monitor's player use the same {(single == "--listen" ? "standard input" : "file")}; run one player per monitor with --desktop MONITOR for it", out error);
+        return options with { PassedOn = passedOn };
     }
+
+    // The options whose one file or input cannot be shared by several players.
+    private static string? OneFileOption(PlayerOptions options) =>
+        options.Listen ? "--listen"
+        : options.ScreenshotFile is not null ? "--screenshot"
+        : options.RecordAudioFile is not null ? "--record-audio"
+        : options.MemoryLogFile is not null ? "--memory-log"
+        : null;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -6,6 +6,7 @@ using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Control;
 using Vesk.Desktop.Diagnostics;
 using Vesk.Desktop.Guides;
+using Vesk.Desktop.Hosting.DesktopManagers;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
@@ -41,6 +42,7 @@ public static class PlayerFeatureList
             new ControlFeature(),
             new LogOverlay(),
         ];
+        if (options.Desktop) features.Add(new ForeignDesktopNotice());
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;
     }

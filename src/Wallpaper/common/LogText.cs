@@ -6,7 +6,7 @@ using System.Text;
 
 namespace Corvane.Common;
 
-internal static class LogText
+public static class LogText
 {
     /// <summary>How many characters of a text are shown; a longer one is cut and marked.</summary>
     public const int MaxLength = 80;
@@ -22,6 +22,14 @@ internal static class LogText
         AppendCut(line, text, MaxLength);
         line.Append('"');
         if (text.Length > MaxLength) line.Append(" (").Append(text.Length).Append(" characters)");
+        return line.ToString();
+    }
+
+    /// <summary>The text as <see cref="Quote"/> shows it, without the quotes and the length: for a name in a line's prefix.</summary>
+    public static string Shown(string text)
+    {
+        var line = new StringBuilder(Math.Min(text.Length, MaxLength) + 1);
+        AppendCut(line, text, MaxLength);
         return line.ToString();
     }
 

@@ -43,16 +43,46 @@ public sealed class DesktopOptionTests : IDisposable
     [InlineData("--desktop --size 100x100", "--desktop takes the size of its monitor")]
     [InlineData("--size 100x100 --desktop 0", "--desktop takes the size of its monitor")]
     [InlineData("--desktop=", "--desktop expects a monitor name or index")]
+    [InlineData("--monitors-config m.json", "--monitors-config goes with --desktop all")]
+    [InlineData("--desktop DP-1 --monitors-config m.json", "--monitors-config goes with --desktop all")]
+    [InlineData("--desktop all --monitors-config", "option --monitors-config needs a value")]
+    [InlineData("--desktop all --listen", "--listen with --desktop all would have every monitor's player use the same standard input")]
+    [InlineData("--desktop all --screenshot a.png", "--screenshot with --desktop all would have every monitor's player use the same file")]
+    [InlineData("--record-audio a.wav --desktop=all", "--record-audio with --desktop all")]
+    [InlineData("--desktop all --memory-log m.tsv", "--memory-log with --desktop all")]
     public void Mistakes_are_one_line(string line, string expected)
     {
         Assert.Null(PlayerOptions.Parse(line.Split(' '), out var error));
         Assert.StartsWith(expected, error);
     }
 
+    [Theory]
+    [InlineData("--desktop all", new string[0], null)]
+    [InlineData("pkg --desktop all --stats --seed 7", new[] { "--stats", "--seed", "7" }, null)]
+    [InlineData("--fixed-step=0.05 --desktop=all --monitors-config m.json --listen-socket", new[] { "--fixed-step=0.05", "--listen-socket" }, "m.json")]
+    [InlineData("--frames 5 --desktop all -- pkg", new[] { "--frames", "5" }, null)]
+    public void Every_monitor_passes_on_the_other_options_as_given(string line, string[] passedOn, string? config)
+    {
+        var options = PlayerOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.True(options!.EveryMonitor);
+        Assert.Equal(passedOn, options.PassedOn);
+        Assert.Equal(config, options.MonitorsConfigFile);
+    }
+
+    [Fact]
+    public void A_monitor_by_name_is_not_every_monitor()
+    {
+        Assert.False(PlayerOptions.Parse(["--desktop", "DP-1"], out _)!.EveryMonitor);
+        Assert.False(PlayerOptions.Parse(["--stats"], out _)!.EveryMonitor);
+    }
+
     [Fact]
     public void Help_names_the_option_and_the_state_query()
     {
         Assert.Contains("--desktop [MONITOR]", PlayerOptions.Usage);
+        Assert.Contains("--monitors-config FILE", PlayerOptions.Usage);
         Assert.Contains("vesk.state?", PlayerOptions.Usage);
     }
 }

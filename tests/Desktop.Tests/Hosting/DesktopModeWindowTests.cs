@@ -21,32 +21,6 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
 
     public void Dispose() => _folder.Dispose();
 
-    private string Package()
-    {
-        var package = _folder.Combine("package");
-        Directory.CreateDirectory(package);
-        File.WriteAllText(Path.Combine(package, "package.json"), """{ "name": "Still", "scenes": ["main.json"] }""");
-        File.WriteAllText(Path.Combine(package, "main.json"), """
-            { "name": "Main", "objects": [ { "name": "Camera", "position": [0, 0, -10],
-              "components": [ { "type": "Camera", "fields": { "Background": "#204060" } } ] } ] }
-            """);
-        return package;
-    }
-
-    private static string Tool(string display, string program, params string[] args)
-    {
-        var path = SystemPrograms.Find(program);
-        Skip.If(path is null, $"{program} is not installed (Debian: x11-utils), so the window's properties cannot be read.");
-        var info = new ProcessStartInfo(path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(10_000), $"{program} did not finish");
-        Assert.True(process.ExitCode == 0, $"{program} failed: {process.StandardError.ReadToEnd()}");
-        return output.Result;
-    }
-
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("0")]
@@ -56,13 +30,13 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         var display = _display.Require();
         var driver = WindowDriver.For(display);
         using var config = new TemporaryFolder();
-        var args = monitor is null ? new[] { Package(), "--desktop" } : [Package(), "--desktop", monitor];
+        var args = monitor is null ? new[] { StillPackage.Write(_folder), "--desktop" } : [StillPackage.Write(_folder), "--desktop", monitor];
         using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, args));
         Assert.True(player.WaitForLog("Desktop background of the monitor", TimeSpan.FromSeconds(30)), "the window did not become the desktop\n" + player.LogSoFar);
         driver.WaitForWindow();
 
-        var properties = Tool(display, "xprop", "-id", driver.WindowId, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP");
-        var geometry = Tool(display, "xwininfo", "-id", driver.WindowId);
+        var properties = X11Tool.Run(display, "xprop", "-id", driver.WindowId, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP");
+        var geometry = X11Tool.Run(display, "xwininfo", "-id", driver.WindowId);
 
         Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", properties);
         var state = properties.Split('\n').Single(l => l.StartsWith("_NET_WM_STATE(ATOM)", StringComparison.Ordinal));
@@ -84,7 +58,7 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         var display = _display.Require();
         var driver = WindowDriver.For(display);
         using var config = new TemporaryFolder();
-        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, [Package(), "--desktop"]));
+        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, [StillPackage.Write(_folder), "--desktop"]));
         Assert.True(player.WaitForLog("Desktop background of the monitor", TimeSpan.FromSeconds(30)), player.LogSoFar);
         driver.WaitForWindow();
 
@@ -104,7 +78,7 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         var display = _display.Require();
         var driver = WindowDriver.For(display);
         using var config = new TemporaryFolder();
-        string[] args = desktop ? [Package(), "--desktop"] : [Package()];
+        string[] args = desktop ? [StillPackage.Write(_folder), "--desktop"] : [StillPackage.Write(_folder)];
         using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, args));
         Assert.True(player.WaitForLog("Playing", TimeSpan.FromSeconds(30)), player.LogSoFar);
         driver.WaitForWindow();
@@ -127,7 +101,7 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
     {
         var display = _display.Require();
 
-        var result = PlayerProcess.Run(display, null, Package(), "--desktop", "nosuch");
+        var result = PlayerProcess.Run(display, null, StillPackage.Write(_folder), "--desktop", "nosuch");
 
         Assert.True(result.ExitCode == 2, result.ToString());
         var line = Assert.Single(result.ErrorLines);
@@ -140,7 +114,7 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
     public async Task Under_wayland_the_mode_says_it_needs_x11_and_exits_with_2(string? x11, string? wayland, string? driver)
     {
         using var config = new TemporaryFolder();
-        var info = PlayerProcess.StartInfo(x11, null, config.Path, [Package(), "--desktop"]);
+        var info = PlayerProcess.StartInfo(x11, null, config.Path, [StillPackage.Write(_folder), "--desktop"]);
         if (wayland is not null) info.Environment["WAYLAND_DISPLAY"] = wayland;
         if (driver is not null) info.Environment["SDL_VIDEODRIVER"] = driver;
         using var process = Process.Start(info)!;

@@ -40,23 +40,7 @@ public sealed class X11Visibility : IDisposable
     /// <summary>Starts watching the X window; null, with the reason, when the server cannot be asked.</summary>
     public static X11Visibility? Watch(ulong window, TimeSpan interval, out string? reason)
     {
-        reason = null;
-        if (window == 0 || window > uint.MaxValue)
-        {
-            reason = "the window has no X11 id";
-            return null;
-        }
-        if (Xcb.Load() is not { } xcb)
-        {
-            reason = "libxcb.so.1 is not installed";
-            return null;
-        }
-        var connection = xcb.Connect();
-        if (connection == IntPtr.Zero)
-        {
-            reason = "the X server did not accept a second connection";
-            return null;
-        }
+        if (Xcb.ConnectFor(window, out var connection, out _, out reason) is not { } xcb) return null;
         return new X11Visibility(xcb, connection, (uint)window, interval);
     }
 
