@@ -53,6 +53,18 @@ public sealed class World
 
     public static World? CurrentOrNull => _current;
 
+    /// <summary>
+    /// A world that does not become the current one, for a tool that reads scenes beside a running
+    /// player (a package check): scene files build in it, and the current world stays as it was.
+    /// </summary>
+    public static World CreateBesideCurrent()
+    {
+        var current = _current;
+        var world = new World();
+        _current = current;
+        return world;
+    }
+
     public Clock Clock { get; } = new();
     public Screen Screen { get; } = new();
     public InputState Input { get; } = new();

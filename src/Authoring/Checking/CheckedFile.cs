@@ -1,0 +1,63 @@
+// A JSON file of the package under check: the name problems are reported under, its bytes and
+// where each of its places stands. A place that cannot be found (the file is not JSON, or a reader
+// named a place in other words) is reported at the file's first line.
+using System.Text;
+using System.Text.Json;
+
+namespace Vesk.Authoring.Checking;
+
+internal sealed class CheckedFile
+{
+    private JsonPositions? _positions;
+    private bool _triedPositions;
+
+    public CheckedFile(string shownName, string text)
+    {
+        ShownName = shownName;
+        Bytes = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
+    }
+
+    public string ShownName { get; }
+    public byte[] Bytes { get; }
+
+    public JsonPositions? Positions
+    {
+        get
+        {
+            if (_triedPositions) return _positions;
+            _triedPositions = true;
+            try
+            {
+                _positions = JsonPositions.Of(Bytes);
+            }
+            catch (JsonException)
+            {
+                _positions = null;
+            }
+            return _positions;
+        }
+    }
+
+    public (int Line, int Column) At(string place) =>
+        Positions is { } p && p.TryFind(place, out var entry) ? (entry.Line, entry.Column) : (1, 1);
+
+    public void Error(ProblemList problems, string place, string text)
+    {
+        var (line, column) = At(place);
+        problems.Error(ShownName, line, column, text);
+    }
+
+    public void Warning(ProblemList problems, string place, string text)
+    {
+        var (line, column) = At(place);
+        problems.Warning(ShownName, line, column, text);
+    }
+
+    /// <summary>The line and column a JSON syntax error names (the parser counts both from 0, columns in bytes).</summary>
+    public void SyntaxError(ProblemList problems, JsonException e, string text)
+    {
+        long line = (e.LineNumber ?? 0) + 1;
+        long column = (e.BytePositionInLine ?? 0) + 1;
+        problems.Error(ShownName, (int)Math.Min(line, int.MaxValue), (int)Math.Min(column, int.MaxValue), text);
+    }
+}

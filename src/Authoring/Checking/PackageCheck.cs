@@ -1,0 +1,247 @@
+// Checks one wallpaper package without a window: its manifest, every scene it lists (each read
+// as the player reads it, every error at once), the preferences file, whether every preference
+// reaches a setting controller and every controller's key is sent by a preference, whether each
+// choice of a file-naming controller names a file that is there, scene files the manifest leaves
+// out, and links that lead out of the package. Nothing is written and nothing of the user's
+// (stored preferences, the current world) is touched.
+// Reads: the package folder, through the engine's package and scene readers.
+using System.Text.Json;
+using Corvane.Engine;
+using Corvane.Engine.Content;
+using Corvane.Vesk.Settings;
+
+namespace Vesk.Authoring.Checking;
+
+public sealed class PackageCheck
+{
+    private readonly PreferencesReader _preferences;
+    private readonly ProblemList _problems;
+    private readonly string _shownFolder;
+    private string _fullFolder = "";
+
+    private PackageCheck(string shownFolder, PreferencesReader preferences, ProblemList problems)
+    {
+        _shownFolder = shownFolder;
+        _preferences = preferences;
+        _problems = problems;
+    }
+
+    /// <param name="folder">The package folder as the user named it; problems name files under it.</param>
+    public static void Run(string folder, PreferencesReader preferences, ProblemList problems)
+    {
+        ComponentTypeRegistry.Register(typeof(SettingController).Assembly);
+        new PackageCheck(folder, preferences, problems).Check();
+    }
+
+    private sealed record Listener(SettingController Controller, CheckedFile File, string Place);
+
+    private string Shown(string fullPath) => Path.Combine(_shownFolder, Path.GetRelativePath(_fullFolder, fullPath));
+
+    private void Check()
+    {
+        _fullFolder = Path.GetFullPath(_shownFolder);
+        var manifestPath = Path.Combine(_fullFolder, WallpaperPackage.ManifestName);
+        var manifest = ReadFile(manifestPath, WallpaperPackage.MaxManifestBytes);
+        if (manifest is null) return;
+        WallpaperPackage package;
+        try
+        {
+            package = WallpaperPackage.Load(_fullFolder);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            ReportReaderError(manifest, manifestPath, e);
+            return;
+        }
+
+        var listeners = new List<Listener>();
+        for (int i = 0; i < package.Scenes.Count; i++)
+        {
+            var path = package.Scenes[i];
+            var place = JsonPositions.Index("scenes", i);
+            var scene = ReadFile(path, PackageFiles.MaxTextBytes, manifest, place);
+            if (scene is null) continue;
+            var built = SceneCheck.Run(scene, path, package.Assets, _problems);
+            if (built is null) continue;
+            var final = new CheckedFile(scene.ShownName, System.Text.Encoding.UTF8.GetString(built.Text));
+            foreach (var (component, at) in SceneComponents.Of(built.Scene))
+                if (component is SettingController controller) listeners.Add(new Listener(controller, final, at));
+        }
+
+        var offered = ReadPreferences(package);
+        CheckSettingKeys(package, offered, listeners);
+        CheckUnlistedScenes(package);
+        CheckLinks();
+    }
+
+    /// <summary>The text of a package file as a checked file; null (with the problem reported) when it cannot be read.</summary>
+    private CheckedFile? ReadFile(string path, long limit, CheckedFile? namedIn = null, string place = "")
+    {
+        try
+        {
+            return new CheckedFile(Shown(path), PackageFiles.ReadAllText(path, _fullFolder, limit));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            var reason = e is FileNotFoundException ? "it is not there" : e.Message;
+            if (namedIn is not null) namedIn.Error(_problems, place, $"{Path.GetRelativePath(_fullFolder, path)} cannot be read: {reason}");
+            else _problems.Error(Shown(path), 1, 1, $"cannot be read: {reason}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reports an error of one of the player's readers ("path: place: reason", or "path: line N: reason")
+    /// at the place it names.
+    /// </summary>
+    private void ReportReaderError(CheckedFile file, string fullPath, Exception e)
+    {
+        if (e.InnerException is JsonException syntax)
+        {
+            file.SyntaxError(_problems, syntax, ReaderMessage.WithoutFile(e.Message, fullPath));
+            return;
+        }
+        var message = ReaderMessage.WithoutFile(e.Message, fullPath);
+        var place = ReaderMessage.Place(message);
+        if (place.Place is { } p) file.Error(_problems, p, message);
+        else if (place.Line is { } line) _problems.Error(file.ShownName, line, 1, message);
+        else file.Error(_problems, JsonPositions.TopLevel, message);
+    }
+
+    private (CheckedFile? File, IReadOnlyList<OfferedPreference> Offered) ReadPreferences(WallpaperPackage package)
+    {
+        if (package.PreferencesFile is not { } name) return (null, []);
+        string path;
+        try
+        {
+            path = package.Assets.ResolvePath(name);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException)
+        {
+            _problems.Error(Shown(Path.Combine(_fullFolder, WallpaperPackage.ManifestName)), 1, 1, $"preferences: {e.Message}");
+            return (null, []);
+        }
+        var file = ReadFile(path, PackageFiles.MaxTextBytes);
+        if (file is null) return (null, []);
+        try
+        {
+            return (file, _preferences(package.Assets, name));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            ReportReaderError(file, path, e);
+            return (file, []);
+        }
+    }
+
+    private void CheckSettingKeys(WallpaperPackage package, (CheckedFile? File, IReadOnlyList<OfferedPreference> Offered) preferences, List<Listener> listeners)
+    {
+        var (file, offered) = preferences;
+        var heard = new HashSet<string>(listeners.Select(l => l.Controller.SettingKey), StringComparer.Ordinal);
+        var sent = new HashSet<string>(offered.Select(p => p.Key), StringComparer.Ordinal);
+        for (int i = 0; i < offered.Count; i++)
+        {
+            var place = JsonPositions.Index("preferences", i);
+            if (!heard.Contains(offered[i].Key))
+                file!.Warning(_problems, place, $"no scene listens to the preference '{offered[i].Key}': no setting controller has it as its SettingKey");
+        }
+        // A package with no preferences file sends nothing; its controllers keep their defaults, which is no mistake.
+        if (file is not null)
+        {
+            foreach (var l in listeners)
+                if (!sent.Contains(l.Controller.SettingKey))
+                    l.File.Warning(_problems, KeyPlace(l), $"no preference sends the setting key '{l.Controller.SettingKey}' that this {l.Controller.GetType().Name} listens to");
+        }
+
+        foreach (var l in listeners.Where(l => ChoiceFiles.NamesFiles(l.Controller)))
+        {
+            if (ChoiceFiles.DefaultOf(l.Controller) is { } start && ChoiceFiles.Missing(l.Controller, start.Value, package.Assets) is { } missingDefault)
+                l.File.Error(_problems, JsonPositions.Key(JsonPositions.Key(l.Place, "fields"), start.Field) is var fieldPlace && Has(l.File, fieldPlace) ? fieldPlace : l.Place,
+                    $"the {start.Field} '{start.Value}': {missingDefault}");
+            int index = offered.Select(p => p.Key).ToList().IndexOf(l.Controller.SettingKey);
+            if (index < 0) continue;
+            var options = offered[index].Options;
+            for (int o = 0; o < options.Count; o++)
+                if (ChoiceFiles.Missing(l.Controller, options[o], package.Assets) is { } missing)
+                    file!.Error(_problems, JsonPositions.Index(JsonPositions.Key(JsonPositions.Index("preferences", index), "options"), o),
+                        $"the choice '{options[o]}' of '{offered[index].Key}': {missing}");
+        }
+    }
+
+    private static bool Has(CheckedFile file, string place) => file.Positions?.TryFind(place, out _) == true;
+
+    private static string KeyPlace(Listener l)
+    {
+        var keyPlace = JsonPositions.Key(JsonPositions.Key(l.Place, "fields"), nameof(SettingController.SettingKey));
+        return Has(l.File, keyPlace) ? keyPlace : l.Place;
+    }
+
+    // Scene files beside the listed ones that the manifest leaves out are never loaded.
+    private void CheckUnlistedScenes(WallpaperPackage package)
+    {
+        var listed = new HashSet<string>(package.Scenes, StringComparer.Ordinal);
+        var folders = package.Scenes.Select(Path.GetDirectoryName).OfType<string>().Distinct(StringComparer.Ordinal);
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+            {
+                if (listed.Contains(file) || file.EndsWith(".material.json", StringComparison.Ordinal)) continue;
+                _problems.Warning(Shown(file), 1, 1, $"this scene is not in the \"scenes\" of {WallpaperPackage.ManifestName}, so it is never loaded");
+            }
+        }
+    }
+
+    /// <summary>Entries of a package looked at for links at most; a package is far smaller.</summary>
+    public const int MaxEntries = 200_000;
+
+    private void CheckLinks()
+    {
+        var root = PackageFiles.RealFolder(_fullFolder);
+        var pending = new Stack<string>();
+        pending.Push(_fullFolder);
+        int seen = 0;
+        while (pending.Count > 0 && seen < MaxEntries)
+        {
+            IEnumerable<string> entries;
+            try
+            {
+                entries = Directory.EnumerateFileSystemEntries(pending.Pop()).Order(StringComparer.Ordinal).ToArray();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                if (++seen > MaxEntries) break;
+                var info = new FileInfo(entry);
+                if (info.LinkTarget is not null)
+                {
+                    if (LinkOutside(info, root) is { } where)
+                        _problems.Error(Shown(entry), 1, 1, $"this link leads out of the package (to {where}); the player reads nothing through it");
+                }
+                else if (Directory.Exists(entry))
+                {
+                    pending.Push(entry);
+                }
+            }
+        }
+    }
+
+    private static string? LinkOutside(FileInfo link, string root)
+    {
+        string? target;
+        try
+        {
+            target = link.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (IOException)
+        {
+            return "a loop of links";
+        }
+        if (target is null) return null;
+        var folder = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return target == root || target.StartsWith(folder, StringComparison.Ordinal) ? null : target;
+    }
+}

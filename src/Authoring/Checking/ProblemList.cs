@@ -1,0 +1,30 @@
+// The problems one check finds, in the order found. Every problem is counted; only the first
+// ones are kept, so a package with a million mistakes cannot fill the memory of the check.
+namespace Vesk.Authoring.Checking;
+
+public sealed class ProblemList
+{
+    private readonly List<Problem> _kept = new();
+
+    public ProblemList(int keep = 10_000)
+    {
+        Keep = keep;
+    }
+
+    public int Keep { get; }
+    public int Errors { get; private set; }
+    public int Warnings { get; private set; }
+    public int Count => Errors + Warnings;
+    public IReadOnlyList<Problem> Kept => _kept;
+
+    public void Add(Problem problem)
+    {
+        if (problem.Severity == Severity.Error) Errors++;
+        else Warnings++;
+        if (_kept.Count < Keep) _kept.Add(problem);
+    }
+
+    public void Error(string file, int line, int column, string text) => Add(new Problem(file, line, column, Severity.Error, text));
+
+    public void Warning(string file, int line, int column, string text) => Add(new Problem(file, line, column, Severity.Warning, text));
+}

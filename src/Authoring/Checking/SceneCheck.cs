@@ -1,0 +1,76 @@
+// Checks one scene file with the engine's own scene reader, so a check says what the player would
+// say. The reader stops at its first error; to find every error at once, the value it refused is
+// taken out of the text (blanked, so lines and columns of the rest stay) and the scene is read
+// again, until it builds or nothing more can be taken out. The scene is built, never loaded: no
+// creation step runs, no class-level state changes, and the world it builds in does not become
+// the current one.
+// Reads: the scene's text, the package's assets through its asset store.
+using System.Text;
+using System.Text.Json;
+using Corvane.Engine;
+using Corvane.Engine.Content;
+
+namespace Vesk.Authoring.Checking;
+
+internal static class SceneCheck
+{
+    /// <summary>Reads a file refuses at most this many times before its check gives up on it.</summary>
+    public const int MaxErrorsPerFile = 5000;
+
+    /// <summary>The scene as it finally built, and the text it built from (the refused values taken out).</summary>
+    public sealed record Built(BuiltScene Scene, byte[] Text);
+
+    public static Built? Run(CheckedFile file, string fullPath, AssetStore assets, ProblemList problems)
+    {
+        var reader = new SceneFileReader();
+        var text = file.Bytes;
+        for (int round = 0; round < MaxErrorsPerFile; round++)
+        {
+            var world = World.CreateBesideCurrent();
+            world.Assets = assets;
+            SceneFileException refused;
+            try
+            {
+                return new Built(reader.Read(world, fullPath, Encoding.UTF8.GetString(text)), text);
+            }
+            catch (SceneFileException e)
+            {
+                refused = e;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the reader, not of the file; the file is still named, and the check goes on.
+                problems.Error(file.ShownName, 1, 1, $"the scene could not be read: {e.GetType().Name}: {e.Message}");
+                return null;
+            }
+            if (refused.InnerException is JsonException syntax)
+            {
+                file.SyntaxError(problems, syntax, refused.Reason);
+                return null;
+            }
+            var positions = JsonPositions.Of(text);
+            var (line, column) = positions.TryFind(refused.Place, out var at) ? (at.Line, at.Column) : (1, 1);
+            problems.Error(file.ShownName, line, column, $"{refused.Place}: {refused.Reason}");
+            if (!positions.TryFind(Removal(refused.Place), out var removed)) return null;
+            text = positions.Without(removed);
+        }
+        problems.Error(file.ShownName, 1, 1, $"more than {MaxErrorsPerFile} errors; the rest of the file is not checked");
+        return null;
+    }
+
+    /// <summary>
+    /// What to take out so the next read goes past an error at place: a component whose type is
+    /// wrong, an object whose name is, a whole field for an element of its array (a shorter array
+    /// would be an error of its own), else the value refused. The top level cannot go.
+    /// </summary>
+    internal static string Removal(string place)
+    {
+        if (place == JsonPositions.TopLevel) return "";
+        if (place.EndsWith(".type", StringComparison.Ordinal) || place.EndsWith(".name", StringComparison.Ordinal))
+            return place[..place.LastIndexOf('.')];
+        int fields = place.LastIndexOf(".fields.", StringComparison.Ordinal);
+        while (place.EndsWith(']') && place.LastIndexOf('[') is var open && open > fields + ".fields.".Length && fields >= 0)
+            place = place[..open];
+        return place;
+    }
+}
