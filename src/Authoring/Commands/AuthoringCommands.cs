@@ -11,7 +11,7 @@ public sealed class AuthoringCommands
     /// <param name="preferences">The player's reader of preference files, which checks use.</param>
     public AuthoringCommands(PreferencesReader preferences)
     {
-        _commands = [new CheckCommand(preferences), new NewCommand()];
+        _commands = [new CheckCommand(preferences), new SchemaCommand(), new NewCommand()];
     }
 
     public IReadOnlyList<IAuthoringCommand> All => _commands;
