@@ -16,11 +16,13 @@ public static class SceneSchema
     private const int MaxFrameRate = 1000;
     private const int MaxVSyncCount = 4;
 
-    public static JsonObject Make()
+    public static JsonObject Make() => Make(new XmlDocs());
+
+    internal static JsonObject Make(XmlDocs docs)
     {
         ComponentTypeRegistry.Register(typeof(SettingController).Assembly);
         var definitions = new JsonObject();
-        var fields = new FieldSchemas(definitions, new XmlDocs());
+        var fields = new FieldSchemas(definitions, docs);
         definitions[FieldSchemas.Colour] = new JsonObject
         {
             ["description"] = "a colour as \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1",

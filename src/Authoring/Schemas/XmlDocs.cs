@@ -11,6 +11,16 @@ namespace Vesk.Authoring.Schemas;
 internal sealed class XmlDocs
 {
     private readonly Dictionary<Assembly, Dictionary<string, string>> _byAssembly = new();
+    private readonly Func<Assembly, string?> _fileOf;
+
+    /// <param name="fileOf">Where an assembly's documentation file is; by default beside the assembly.</param>
+    public XmlDocs(Func<Assembly, string?>? fileOf = null)
+    {
+        _fileOf = fileOf ?? BesideAssembly;
+    }
+
+    private static string? BesideAssembly(Assembly assembly) =>
+        assembly.IsDynamic || assembly.Location.Length == 0 ? null : Path.ChangeExtension(assembly.Location, ".xml");
 
     public string? Field(FieldInfo field) => Find(field.DeclaringType!.Assembly, "F:" + Name(field.DeclaringType) + "." + field.Name);
 
@@ -20,18 +30,17 @@ internal sealed class XmlDocs
 
     private string? Find(Assembly assembly, string member)
     {
-        if (!_byAssembly.TryGetValue(assembly, out var members)) _byAssembly[assembly] = members = Load(assembly);
+        if (!_byAssembly.TryGetValue(assembly, out var members)) _byAssembly[assembly] = members = Load(_fileOf(assembly));
         return members.GetValueOrDefault(member);
     }
 
     /// <summary>A documentation file is far smaller; a larger one is not read.</summary>
     private const long MaxFileBytes = 32L * 1024 * 1024;
 
-    private static Dictionary<string, string> Load(Assembly assembly)
+    private static Dictionary<string, string> Load(string? file)
     {
         var members = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (assembly.IsDynamic || assembly.Location.Length == 0) return members;
-        var file = Path.ChangeExtension(assembly.Location, ".xml");
+        if (file is null) return members;
         try
         {
             if (!File.Exists(file) || new FileInfo(file).Length > MaxFileBytes) return members;

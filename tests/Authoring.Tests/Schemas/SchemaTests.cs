@@ -146,3 +146,30 @@ public sealed class SchemaTests
         Assert.Contains("one FOLDER at most", run.Error);
     }
 }
+
+[Collection("Static state")]
+public sealed class SchemaDescriptionTests
+{
+    [Fact]
+    public void A_field_and_a_class_are_described_by_their_doc_comments_when_a_documentation_file_is_there()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("Corvane.Engine.xml", """
+            <?xml version="1.0"?>
+            <doc><members>
+              <member name="T:Corvane.Engine.Rendering.SpriteRenderer"><summary>Draws a <see cref="T:Corvane.Engine.Rendering.Sprite"/>.</summary></member>
+              <member name="F:Corvane.Engine.Rendering.SpriteRenderer.FlipX"><summary>
+                Mirrors the picture
+                left to right.</summary></member>
+            </members></doc>
+            """);
+        var engine = typeof(Corvane.Engine.Rendering.SpriteRenderer).Assembly;
+
+        var scene = SceneSchema.Make(new XmlDocs(a => a == engine ? file : null));
+
+        var renderer = scene["$defs"]!["component.Corvane.Engine.Rendering.SpriteRenderer"]!;
+        Assert.Equal("Draws a Sprite.", renderer["description"]!.GetValue<string>());
+        Assert.Equal("Mirrors the picture left to right.", renderer["properties"]!["FlipX"]!["description"]!.GetValue<string>());
+        Assert.Null(renderer["properties"]!["FlipY"]!["description"]);
+    }
+}
