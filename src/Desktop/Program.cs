@@ -17,6 +17,8 @@ if (options.ShowHelp)
 {
     Console.WriteLine(PlayerOptions.Usage);
     Console.WriteLine();
+    Console.WriteLine(AuthoringEntry.Usage);
+    Console.WriteLine();
     Console.WriteLine(PackageKeysHelp.Text(options.PackageFolder ?? PackageLocator.FindDefaultPackage()));
     return ExitCodes.Ok;
 }

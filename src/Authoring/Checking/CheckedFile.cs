@@ -38,6 +38,9 @@ internal sealed class CheckedFile
         }
     }
 
+    /// <summary>The place when the file has it, else the fallback (a field left at its default is reported at its component).</summary>
+    public string Nearest(string place, string fallback) => Positions?.TryFind(place, out _) == true ? place : fallback;
+
     public (int Line, int Column) At(string place) =>
         Positions is { } p && p.TryFind(place, out var entry) ? (entry.Line, entry.Column) : (1, 1);
 

@@ -8,6 +8,7 @@
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Engine.Content;
+using Corvane.Vesk;
 using Corvane.Vesk.Settings;
 
 namespace Vesk.Authoring.Checking;
@@ -33,8 +34,6 @@ public sealed class PackageCheck
         new PackageCheck(folder, preferences, problems).Check();
     }
 
-    private sealed record Listener(SettingController Controller, CheckedFile File, string Place);
-
     private string Shown(string fullPath) => Path.Combine(_shownFolder, Path.GetRelativePath(_fullFolder, fullPath));
 
     private void Check()
@@ -54,7 +53,7 @@ public sealed class PackageCheck
             return;
         }
 
-        var listeners = new List<Listener>();
+        var listeners = new List<SettingKeysCheck.Listener>();
         for (int i = 0; i < package.Scenes.Count; i++)
         {
             var path = package.Scenes[i];
@@ -65,13 +64,15 @@ public sealed class PackageCheck
             if (built is null) continue;
             var final = new CheckedFile(scene.ShownName, System.Text.Encoding.UTF8.GetString(built.Text));
             foreach (var (component, at) in SceneComponents.Of(built.Scene))
-                if (component is SettingController controller) listeners.Add(new Listener(controller, final, at));
+                if (component is SettingController controller) listeners.Add(new SettingKeysCheck.Listener(controller, final, at));
+                else if (component is MainVeskSceneLoader loader) CheckLoadedIndex(loader, package, final, at);
         }
 
-        var offered = ReadPreferences(package);
-        CheckSettingKeys(package, offered, listeners);
+        var (preferencesFile, offered) = ReadPreferences(package);
+        SettingKeysCheck.Run(package.Assets, preferencesFile, offered, listeners, _problems);
         CheckUnlistedScenes(package);
-        CheckLinks();
+        foreach (var (link, where) in PackageLinks.LeadingOut(_fullFolder, PackageFiles.RealFolder(_fullFolder)))
+            _problems.Error(Shown(link), 1, 1, $"this link leads out of the package (to {where}); the player reads nothing through it");
     }
 
     /// <summary>The text of a package file as a checked file; null (with the problem reported) when it cannot be read.</summary>
@@ -134,46 +135,14 @@ public sealed class PackageCheck
         }
     }
 
-    private void CheckSettingKeys(WallpaperPackage package, (CheckedFile? File, IReadOnlyList<OfferedPreference> Offered) preferences, List<Listener> listeners)
+    // The bootstrap scene's loader names the main scene by its index in the manifest's list.
+    private void CheckLoadedIndex(MainVeskSceneLoader loader, WallpaperPackage package, CheckedFile file, string place)
     {
-        var (file, offered) = preferences;
-        var heard = new HashSet<string>(listeners.Select(l => l.Controller.SettingKey), StringComparer.Ordinal);
-        var sent = new HashSet<string>(offered.Select(p => p.Key), StringComparer.Ordinal);
-        for (int i = 0; i < offered.Count; i++)
-        {
-            var place = JsonPositions.Index("preferences", i);
-            if (!heard.Contains(offered[i].Key))
-                file!.Warning(_problems, place, $"no scene listens to the preference '{offered[i].Key}': no setting controller has it as its SettingKey");
-        }
-        // A package with no preferences file sends nothing; its controllers keep their defaults, which is no mistake.
-        if (file is not null)
-        {
-            foreach (var l in listeners)
-                if (!sent.Contains(l.Controller.SettingKey))
-                    l.File.Warning(_problems, KeyPlace(l), $"no preference sends the setting key '{l.Controller.SettingKey}' that this {l.Controller.GetType().Name} listens to");
-        }
-
-        foreach (var l in listeners.Where(l => ChoiceFiles.NamesFiles(l.Controller)))
-        {
-            if (ChoiceFiles.DefaultOf(l.Controller) is { } start && ChoiceFiles.Missing(l.Controller, start.Value, package.Assets) is { } missingDefault)
-                l.File.Error(_problems, JsonPositions.Key(JsonPositions.Key(l.Place, "fields"), start.Field) is var fieldPlace && Has(l.File, fieldPlace) ? fieldPlace : l.Place,
-                    $"the {start.Field} '{start.Value}': {missingDefault}");
-            int index = offered.Select(p => p.Key).ToList().IndexOf(l.Controller.SettingKey);
-            if (index < 0) continue;
-            var options = offered[index].Options;
-            for (int o = 0; o < options.Count; o++)
-                if (ChoiceFiles.Missing(l.Controller, options[o], package.Assets) is { } missing)
-                    file!.Error(_problems, JsonPositions.Index(JsonPositions.Key(JsonPositions.Index("preferences", index), "options"), o),
-                        $"the choice '{options[o]}' of '{offered[index].Key}': {missing}");
-        }
-    }
-
-    private static bool Has(CheckedFile file, string place) => file.Positions?.TryFind(place, out _) == true;
-
-    private static string KeyPlace(Listener l)
-    {
-        var keyPlace = JsonPositions.Key(JsonPositions.Key(l.Place, "fields"), nameof(SettingController.SettingKey));
-        return Has(l.File, keyPlace) ? keyPlace : l.Place;
+        int index = loader.NextSceneIndex;
+        if (index >= 0 && index < package.Scenes.Count) return;
+        var field = JsonPositions.Key(JsonPositions.Key(place, "fields"), nameof(MainVeskSceneLoader.NextSceneIndex));
+        file.Error(_problems, file.Nearest(field, place),
+            $"NextSceneIndex {index} names no scene: {WallpaperPackage.ManifestName} lists {package.Scenes.Count} (0 to {package.Scenes.Count - 1})");
     }
 
     // Scene files beside the listed ones that the manifest leaves out are never loaded.
@@ -190,58 +159,5 @@ public sealed class PackageCheck
                 _problems.Warning(Shown(file), 1, 1, $"this scene is not in the \"scenes\" of {WallpaperPackage.ManifestName}, so it is never loaded");
             }
         }
-    }
-
-    /// <summary>Entries of a package looked at for links at most; a package is far smaller.</summary>
-    public const int MaxEntries = 200_000;
-
-    private void CheckLinks()
-    {
-        var root = PackageFiles.RealFolder(_fullFolder);
-        var pending = new Stack<string>();
-        pending.Push(_fullFolder);
-        int seen = 0;
-        while (pending.Count > 0 && seen < MaxEntries)
-        {
-            IEnumerable<string> entries;
-            try
-            {
-                entries = Directory.EnumerateFileSystemEntries(pending.Pop()).Order(StringComparer.Ordinal).ToArray();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            foreach (var entry in entries)
-            {
-                if (++seen > MaxEntries) break;
-                var info = new FileInfo(entry);
-                if (info.LinkTarget is not null)
-                {
-                    if (LinkOutside(info, root) is { } where)
-                        _problems.Error(Shown(entry), 1, 1, $"this link leads out of the package (to {where}); the player reads nothing through it");
-                }
-                else if (Directory.Exists(entry))
-                {
-                    pending.Push(entry);
-                }
-            }
-        }
-    }
-
-    private static string? LinkOutside(FileInfo link, string root)
-    {
-        string? target;
-        try
-        {
-            target = link.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-        }
-        catch (IOException)
-        {
-            return "a loop of links";
-        }
-        if (target is null) return null;
-        var folder = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return target == root || target.StartsWith(folder, StringComparison.Ordinal) ? null : target;
     }
 }

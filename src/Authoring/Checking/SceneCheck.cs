@@ -14,8 +14,14 @@ namespace Vesk.Authoring.Checking;
 
 internal static class SceneCheck
 {
-    /// <summary>Reads a file refuses at most this many times before its check gives up on it.</summary>
+    /// <summary>A file is read again after at most this many errors before its check gives up on it.</summary>
     public const int MaxErrorsPerFile = 5000;
+
+    /// <summary>A large file is read again at least this many times, however large.</summary>
+    public const int MinErrorsPerFile = 20;
+
+    /// <summary>Bytes all the reads of one file may come to (a thousand reads of a 2 MB scene).</summary>
+    public const long MaxBytesRead = 2L * 1024 * 1024 * 1024;
 
     /// <summary>The scene as it finally built, and the text it built from (the refused values taken out).</summary>
     public sealed record Built(BuiltScene Scene, byte[] Text);
@@ -24,7 +30,9 @@ internal static class SceneCheck
     {
         var reader = new SceneFileReader();
         var text = file.Bytes;
-        for (int round = 0; round < MaxErrorsPerFile; round++)
+        // Each error costs a read of the whole file, so a large file gets fewer rounds.
+        int rounds = (int)Math.Clamp(MaxBytesRead / Math.Max(1, text.Length), MinErrorsPerFile, MaxErrorsPerFile);
+        for (int round = 0; round < rounds; round++)
         {
             var world = World.CreateBesideCurrent();
             world.Assets = assets;
@@ -54,7 +62,7 @@ internal static class SceneCheck
             if (!positions.TryFind(Removal(refused.Place), out var removed)) return null;
             text = positions.Without(removed);
         }
-        problems.Error(file.ShownName, 1, 1, $"more than {MaxErrorsPerFile} errors; the rest of the file is not checked");
+        problems.Error(file.ShownName, 1, 1, $"more than {rounds} errors; the rest of the file is not checked");
         return null;
     }
 

@@ -10,6 +10,10 @@ public static class AuthoringEntry
 {
     public static AuthoringCommands Commands { get; } = new(ReadPreferences);
 
+    /// <summary>The subcommands' usage lines, for the player's help.</summary>
+    public static string Usage =>
+        "Subcommands that need no window:" + Environment.NewLine + string.Join(Environment.NewLine, Commands.All.Select(c => "  " + c.Usage));
+
     /// <summary>The exit code of the subcommand the arguments name; null when they name none (the player runs).</summary>
     public static int? TryRun(string[] args, TextWriter output, TextWriter error)
     {

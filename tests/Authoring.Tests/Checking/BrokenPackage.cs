@@ -45,6 +45,15 @@ internal static class BrokenPackage
         }
         """;
 
+    public const string Bootstrap = """
+        {
+          "name": "Start",
+          "objects": [
+            {"name": "Scene Loader", "components": [{"type": "MainVeskSceneLoader", "fields": {"NextSceneIndex": 7}}]}
+          ]
+        }
+        """;
+
     public const string Second = """
         {
           "name": "Second",
@@ -66,7 +75,7 @@ internal static class BrokenPackage
     public const string Manifest = """
         {
           "name": "Broken",
-          "scenes": ["scenes/main.json", "scenes/second.json"],
+          "scenes": ["scenes/bootstrap.json", "scenes/main.json", "scenes/second.json"],
           "preferences": "preferences.json",
           "resources": "resources"
         }
@@ -87,6 +96,7 @@ internal static class BrokenPackage
         new("scenes/main.json", "materials/none.material.json", "'materials/none.material.json' is not in the package"),
         new("scenes/main.json", "\"Nowhere\"", "no object at 'Nowhere'"),
         new("scenes/main.json", "\"Unsent.Key\"", "no preference sends the setting key 'Unsent.Key'"),
+        new("scenes/bootstrap.json", "NextSceneIndex", "NextSceneIndex 7 names no scene"),
         new("scenes/second.json", "\"active\"", "malformed JSON"),
         new("scenes/extra.json", null, "never loaded"),
         new("preferences.json", "\"Orphan.Key\"", "no scene listens to the preference 'Orphan.Key'"),
@@ -98,6 +108,7 @@ internal static class BrokenPackage
     {
         ["package.json"] = Manifest,
         ["preferences.json"] = Preferences,
+        ["scenes/bootstrap.json"] = Bootstrap,
         ["scenes/main.json"] = Main,
         ["scenes/second.json"] = Second,
         ["scenes/extra.json"] = """{"name": "Extra", "objects": []}""",
