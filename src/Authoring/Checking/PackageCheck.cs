@@ -60,7 +60,7 @@ public sealed class PackageCheck
             var place = JsonPositions.Index("scenes", i);
             var scene = ReadFile(path, PackageFiles.MaxTextBytes, manifest, place);
             if (scene is null) continue;
-            var built = SceneCheck.Run(scene, path, package.Assets, _problems);
+            var built = SceneCheck.Run(scene, path, package.Assets, Shown, _problems);
             if (built is null) continue;
             var final = new CheckedFile(scene.ShownName, System.Text.Encoding.UTF8.GetString(built.Text));
             foreach (var (component, at) in SceneComponents.Of(built.Scene))

@@ -1,10 +1,12 @@
 // The problems one check finds, in the order found. Every problem is counted; only the first
-// ones are kept, so a package with a million mistakes cannot fill the memory of the check.
+// ones are kept, so a package with a million mistakes cannot fill the memory of the check. The
+// same problem found twice (a broken file that two scenes use) is kept and counted once.
 namespace Vesk.Authoring.Checking;
 
 public sealed class ProblemList
 {
     private readonly List<Problem> _kept = new();
+    private readonly HashSet<Problem> _seen = new();
 
     public ProblemList(int keep = 10_000)
     {
@@ -19,6 +21,8 @@ public sealed class ProblemList
 
     public void Add(Problem problem)
     {
+        if (_seen.Contains(problem)) return;
+        if (_seen.Count < Keep) _seen.Add(problem);
         if (problem.Severity == Severity.Error) Errors++;
         else Warnings++;
         if (_kept.Count < Keep) _kept.Add(problem);

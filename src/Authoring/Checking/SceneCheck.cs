@@ -26,7 +26,8 @@ internal static class SceneCheck
     /// <summary>The scene as it finally built, and the text it built from (the refused values taken out).</summary>
     public sealed record Built(BuiltScene Scene, byte[] Text);
 
-    public static Built? Run(CheckedFile file, string fullPath, AssetStore assets, ProblemList problems)
+    /// <param name="shown">The name a file of the package (by full path) is reported under.</param>
+    public static Built? Run(CheckedFile file, string fullPath, AssetStore assets, Func<string, string> shown, ProblemList problems)
     {
         var reader = new SceneFileReader();
         var text = file.Bytes;
@@ -57,13 +58,44 @@ internal static class SceneCheck
                 return null;
             }
             var positions = JsonPositions.Of(text);
-            var (line, column) = positions.TryFind(refused.Place, out var at) ? (at.Line, at.Column) : (1, 1);
-            problems.Error(file.ShownName, line, column, $"{refused.Place}: {refused.Reason}");
+            if (!ReportInMaterial(refused, assets, shown, problems))
+            {
+                var (line, column) = positions.TryFind(refused.Place, out var at) ? (at.Line, at.Column) : (1, 1);
+                problems.Error(file.ShownName, line, column, $"{refused.Place}: {refused.Reason}");
+            }
             if (!positions.TryFind(Removal(refused.Place), out var removed)) return null;
             text = positions.Without(removed);
         }
         problems.Error(file.ShownName, 1, 1, $"more than {rounds} errors; the rest of the file is not checked");
         return null;
+    }
+
+    /// <summary>
+    /// A material file that a field names and that cannot be read is reported in that file, at
+    /// the place its reader names ("materials/dusk.material.json: colors._Top: ..."); a material
+    /// used twice is then reported once. False when the error is not of a material file.
+    /// </summary>
+    private static bool ReportInMaterial(SceneFileException refused, AssetStore assets, Func<string, string> shown, ProblemList problems)
+    {
+        if (refused.InnerException is not InvalidDataException) return false;
+        int colon = refused.Reason.IndexOf(": ", StringComparison.Ordinal);
+        if (colon <= 0 || !refused.Reason[..colon].EndsWith(".json", StringComparison.Ordinal)) return false;
+        var relative = refused.Reason[..colon];
+        CheckedFile material;
+        try
+        {
+            var full = assets.ResolvePath(relative);
+            material = new CheckedFile(shown(full), PackageFiles.ReadAllText(full, assets.Root, MaterialReader.MaxFileBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+        var message = ReaderMessage.WithoutFile(refused.Reason, relative);
+        var (place, line) = ReaderMessage.Place(message);
+        if (place is not null) material.Error(problems, place, message);
+        else problems.Error(material.ShownName, line ?? 1, 1, message);
+        return true;
     }
 
     /// <summary>

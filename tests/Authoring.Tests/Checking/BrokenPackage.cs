@@ -26,6 +26,8 @@ internal static class BrokenPackage
             },
             {"name": "Sound", "components": [{"type": "AudioSource", "fields": {"Clip": "sounds/none.wav"}}]},
             {"name": "Ball", "components": [{"type": "MeshRenderer", "fields": {"SharedMaterial": "materials/none.material.json"}}]},
+            {"name": "Dull Ball", "components": [{"type": "MeshRenderer", "fields": {"SharedMaterial": "materials/dull.material.json"}}]},
+            {"name": "Dull Cube", "components": [{"type": "MeshRenderer", "fields": {"SharedMaterial": "materials/dull.material.json"}}]},
             {
               "name": "Lamp",
               "components": [
@@ -94,6 +96,7 @@ internal static class BrokenPackage
         new("scenes/main.json", "images/huge.png", "megapixels"),
         new("scenes/main.json", "sounds/none.wav", "'sounds/none.wav' is not in the package"),
         new("scenes/main.json", "materials/none.material.json", "'materials/none.material.json' is not in the package"),
+        new("materials/dull.material.json", "\"_Color\"", "colors._Color"),
         new("scenes/main.json", "\"Nowhere\"", "no object at 'Nowhere'"),
         new("scenes/main.json", "\"Unsent.Key\"", "no preference sends the setting key 'Unsent.Key'"),
         new("scenes/bootstrap.json", "NextSceneIndex", "NextSceneIndex 7 names no scene"),
@@ -111,6 +114,14 @@ internal static class BrokenPackage
         ["scenes/bootstrap.json"] = Bootstrap,
         ["scenes/main.json"] = Main,
         ["scenes/second.json"] = Second,
+        ["materials/dull.material.json"] = """
+            {
+              "name": "Dull",
+              "colors": {
+                "_Color": "#12"
+              }
+            }
+            """,
         ["scenes/extra.json"] = """{"name": "Extra", "objects": []}""",
     };
 

@@ -31,7 +31,7 @@ public sealed class CheckCommandTests
             Assert.StartsWith($"{file}:{line}:", named[0]);
         }
         Assert.True(problems.Length == BrokenPackage.Mistakes.Length, $"problems beyond the fixture's mistakes:\n{run.Output}");
-        Assert.Equal($"13 errors, 3 warnings", run.OutputLines[^1]);
+        Assert.Equal($"14 errors, 3 warnings", run.OutputLines[^1]);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class CheckCommandTests
         Assert.Equal(1, run.Exit);
         using var json = JsonDocument.Parse(run.Output);
         var root = json.RootElement;
-        Assert.Equal(13, root.GetProperty("errors").GetInt32());
+        Assert.Equal(14, root.GetProperty("errors").GetInt32());
         Assert.Equal(3, root.GetProperty("warnings").GetInt32());
         var ghost = root.GetProperty("problems").EnumerateArray().Single(p => p.GetProperty("message").GetString()!.Contains("NoSuchComponent"));
         Assert.Equal(Path.Combine(package.Path, "scenes/main.json"), ghost.GetProperty("file").GetString());
