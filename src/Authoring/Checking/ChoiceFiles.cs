@@ -1,9 +1,10 @@
 // The setting controllers whose values name a file of the package (a picture of the resources
-// folder, one of the streaming-assets folder) or an entry of their own list (a skybox id), and
+// folder, one of the streaming-assets folder, decoded as the player would) or an entry of their own list (a skybox id), and
 // whether a value does: each option of a choice is checked, and each controller's own default.
 // Reads: the package's files through its asset store.
 using Corvane.Engine;
 using Corvane.Engine.Content;
+using Corvane.Engine.Rendering;
 using Corvane.Vesk.Settings;
 
 namespace Vesk.Authoring.Checking;
@@ -35,10 +36,12 @@ internal static class ChoiceFiles
                         : null;
                 case SpriteStreamingAssetsTexture s:
                     var relative = s.Directory + value;
-                    var folder = assets.StreamingAssetsPath!;
-                    return PackageFiles.IsReadable(Path.Combine(folder, relative), folder)
-                        ? null
-                        : $"no file '{assets.StreamingAssetsFolder}/{relative}' is in the package's streaming-assets folder";
+                    var full = Path.Combine(assets.StreamingAssetsPath!, relative);
+                    if (!PackageFiles.IsReadable(full, assets.StreamingAssetsPath))
+                        return $"no file '{assets.StreamingAssetsFolder}/{relative}' is in the package's streaming-assets folder";
+                    // Decoded as the background load decodes it, so a picture too large or broken is found too.
+                    Texture.Decode(assets.ReadStreamingAsset(full, PackageFiles.MaxFileBytes), relative);
+                    return null;
                 case SkyboxMaterialSetting sky:
                     return sky.Skyboxes.Any(e => e is not null && string.Equals(e.id, value, StringComparison.Ordinal))
                         ? null

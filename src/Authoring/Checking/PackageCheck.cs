@@ -145,6 +145,20 @@ public sealed class PackageCheck
             $"NextSceneIndex {index} names no scene: {WallpaperPackage.ManifestName} lists {package.Scenes.Count} (0 to {package.Scenes.Count - 1})");
     }
 
+    /// <summary>A JSON file beside the scenes is taken for one when its top level has "objects" (a manifest, preferences or material has not).</summary>
+    private bool LooksLikeScene(string file)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(PackageFiles.ReadAllText(file, _fullFolder), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("objects", out _);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     // Scene files beside the listed ones that the manifest leaves out are never loaded.
     private void CheckUnlistedScenes(WallpaperPackage package)
     {
@@ -155,7 +169,7 @@ public sealed class PackageCheck
             if (!Directory.Exists(folder)) continue;
             foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
             {
-                if (listed.Contains(file) || file.EndsWith(".material.json", StringComparison.Ordinal)) continue;
+                if (listed.Contains(file) || !LooksLikeScene(file)) continue;
                 _problems.Warning(Shown(file), 1, 1, $"this scene is not in the \"scenes\" of {WallpaperPackage.ManifestName}, so it is never loaded");
             }
         }
