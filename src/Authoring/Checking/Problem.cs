@@ -13,5 +13,26 @@ public sealed record Problem(string File, int Line, int Column, Severity Severit
     public string SeverityWord => Severity == Severity.Error ? "error" : "warning";
 
     /// <summary>The line an editor or a compiler's reader understands: file:line:column: error|warning: text.</summary>
-    public override string ToString() => $"{File}:{Line}:{Column}: {SeverityWord}: {Text}";
+    public override string ToString() => $"{OneLine(File, int.MaxValue)}:{Line}:{Column}: {SeverityWord}: {OneLine(Text, MaxTextLength)}";
+
+    /// <summary>A problem's text is cut after this many characters on its line (a reason may quote a long stretch of the file).</summary>
+    public const int MaxTextLength = 400;
+
+    // Texts quote the file, which may hold line breaks and other control characters; written as
+    // escapes, every problem stays on one line.
+    private static string OneLine(string text, int max)
+    {
+        var line = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        foreach (var c in text)
+        {
+            if (line.Length >= max)
+            {
+                line.Append("...");
+                break;
+            }
+            if (c < ' ' || c == '\u007F') line.Append($"\\u{(int)c:X4}");
+            else line.Append(c);
+        }
+        return line.ToString();
+    }
 }

@@ -57,7 +57,17 @@ internal static class SceneCheck
                 file.SyntaxError(problems, syntax, refused.Reason);
                 return null;
             }
-            var positions = JsonPositions.Of(text);
+            JsonPositions positions;
+            try
+            {
+                positions = JsonPositions.Of(text);
+            }
+            catch (JsonException)
+            {
+                // The reader took what the positions' walk does not; the error is still named.
+                problems.Error(file.ShownName, 1, 1, $"{refused.Place}: {refused.Reason}");
+                return null;
+            }
             if (!ReportInMaterial(refused, assets, shown, problems))
             {
                 var (line, column) = positions.TryFind(refused.Place, out var at) ? (at.Line, at.Column) : (1, 1);
