@@ -53,7 +53,9 @@ public sealed class PackageCheck
             return;
         }
 
+        CheckPages(manifest);
         var listeners = new List<SettingKeysCheck.Listener>();
+        bool eventsObjectFound = false, anyBuilt = false;
         for (int i = 0; i < package.Scenes.Count; i++)
         {
             var path = package.Scenes[i];
@@ -62,12 +64,17 @@ public sealed class PackageCheck
             if (scene is null) continue;
             var built = SceneCheck.Run(scene, path, package.Assets, Shown, _problems);
             if (built is null) continue;
+            anyBuilt = true;
+            eventsObjectFound |= built.Scene.Scene.AllObjects().Any(o => o.Name == package.EventsObject && o.ActiveInHierarchy);
             var final = new CheckedFile(scene.ShownName, System.Text.Encoding.UTF8.GetString(built.Text));
             foreach (var (component, at) in SceneComponents.Of(built.Scene))
                 if (component is SettingController controller) listeners.Add(new SettingKeysCheck.Listener(controller, final, at));
                 else if (component is MainVeskSceneLoader loader) CheckLoadedIndex(loader, package, final, at);
         }
 
+        if (anyBuilt && !eventsObjectFound)
+            manifest.Warning(_problems, manifest.Nearest("eventsObject", JsonPositions.TopLevel),
+                $"no scene has an active object named '{package.EventsObject}' (the events object), so the phone's messages, settings and touches reach nothing");
         var (preferencesFile, offered) = ReadPreferences(package);
         SettingKeysCheck.Run(package.Assets, preferencesFile, offered, listeners, _problems);
         CheckUnlistedScenes(package);
@@ -133,6 +140,16 @@ public sealed class PackageCheck
             ReportReaderError(file, path, e);
             return (file, []);
         }
+    }
+
+    /// <summary>The launcher pages a manifest may ask for; the player offers 5 for any other number.</summary>
+    public const int MaxPages = 64;
+
+    private void CheckPages(CheckedFile manifest)
+    {
+        using var document = JsonDocument.Parse(manifest.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.TryGetProperty("pages", out var pages) && pages.ValueKind == JsonValueKind.Number && pages.TryGetInt32(out var n) && n is < 1 or > MaxPages)
+            manifest.Warning(_problems, "pages", $"pages {n} is outside 1 to {MaxPages}, so the player offers 5 pages");
     }
 
     // The bootstrap scene's loader names the main scene by its index in the manifest's list.

@@ -79,6 +79,8 @@ internal static class BrokenPackage
           "name": "Broken",
           "scenes": ["scenes/bootstrap.json", "scenes/main.json", "scenes/second.json"],
           "preferences": "preferences.json",
+          "pages": 99,
+          "eventsObject": "Events",
           "resources": "resources"
         }
         """;
@@ -102,6 +104,8 @@ internal static class BrokenPackage
         new("scenes/bootstrap.json", "NextSceneIndex", "NextSceneIndex 7 names no scene"),
         new("scenes/second.json", "\"active\"", "malformed JSON"),
         new("scenes/extra.json", null, "never loaded"),
+        new("package.json", "\"pages\"", "pages 99 is outside 1 to 64"),
+        new("package.json", "\"eventsObject\"", "no scene has an active object named 'Events'"),
         new("preferences.json", "\"Orphan.Key\"", "no scene listens to the preference 'Orphan.Key'"),
         new("preferences.json", "\"dusk\"", "the choice 'dusk' of 'Sky.Picture'"),
         new("images/outside.png", null, "leads out of the package"),

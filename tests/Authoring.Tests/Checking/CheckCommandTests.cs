@@ -31,7 +31,7 @@ public sealed class CheckCommandTests
             Assert.StartsWith($"{file}:{line}:", named[0]);
         }
         Assert.True(problems.Length == BrokenPackage.Mistakes.Length, $"problems beyond the fixture's mistakes:\n{run.Output}");
-        Assert.Equal($"14 errors, 3 warnings", run.OutputLines[^1]);
+        Assert.Equal($"14 errors, 5 warnings", run.OutputLines[^1]);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class CheckCommandTests
         using var json = JsonDocument.Parse(run.Output);
         var root = json.RootElement;
         Assert.Equal(14, root.GetProperty("errors").GetInt32());
-        Assert.Equal(3, root.GetProperty("warnings").GetInt32());
+        Assert.Equal(5, root.GetProperty("warnings").GetInt32());
         var ghost = root.GetProperty("problems").EnumerateArray().Single(p => p.GetProperty("message").GetString()!.Contains("NoSuchComponent"));
         Assert.Equal(Path.Combine(package.Path, "scenes/main.json"), ghost.GetProperty("file").GetString());
         Assert.Equal(BrokenPackage.LineOf(BrokenPackage.Main, "NoSuchComponent"), ghost.GetProperty("line").GetInt32());
@@ -74,7 +74,7 @@ public sealed class CheckCommandTests
         using var package = new TempFolder();
         package.Write("package.json", """{"name": "Many", "scenes": ["scenes/main.json"]}""");
         var objects = Enumerable.Range(0, 1000).Select(i => $$"""    {"name": "O{{i}}", "components": [{"type": "Missing{{i}}"}]}""");
-        package.Write("scenes/main.json", "{\"name\": \"Many\", \"objects\": [\n" + string.Join(",\n", objects) + "\n]}");
+        package.Write("scenes/main.json", "{\"name\": \"Many\", \"objects\": [\n" + string.Join(",\n", objects) + ",\n    {\"name\": \"EventsProxy\"}\n]}");
 
         var run = Subcommands.Run("check", package.Path, "--max-shown", "20");
 

@@ -27,6 +27,7 @@ public sealed class ChoiceFilesTests
         package.Write("streaming/skies/a.png", TestPng.Solid(2, 2, new Color32(1, 2, 3, 255)));
         package.Write("main.json", """
             {"objects": [
+              {"name": "EventsProxy", "components": [{"type": "EventsProxy"}, {"type": "Settings"}]},
               {"name": "Sky", "components": [
                 {"type": "SpriteRenderer"},
                 {"type": "SpriteStreamingAssetsTexture", "fields": {"SettingKey": "Sky.Picture", "Directory": "skies/", "DefaultTexture": "a.png", "Renderer": "Sky"}},

@@ -1,5 +1,6 @@
 // The check on mutated scene files: whatever the text, it ends with its exit code and a count,
-// never with an exception, and every problem line has the file:line:column form.
+// never with an exception, and every problem line has the file:line:column form and names a
+// file of the package.
 using Engine.Tests.Support;
 using Vesk.Authoring.Tests.Support;
 
@@ -14,7 +15,7 @@ public sealed class CheckFuzzTests
         using var package = new TempFolder();
         package.Write("package.json", """{"name": "Fuzz", "scenes": ["main.json"]}""");
         var scene = Path.Combine(package.Path, "main.json");
-        var prefix = scene + ":";
+        var prefix = package.Path + Path.DirectorySeparatorChar;
 
         Fuzzer.Run("scene-files", Fuzzer.Form.Text, input =>
         {
