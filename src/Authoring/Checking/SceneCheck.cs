@@ -14,6 +14,9 @@ namespace Vesk.Authoring.Checking;
 
 internal static class SceneCheck
 {
+    /// <summary>The words that open a problem which is a fault of the check, not of the package.</summary>
+    public const string InternalFault = "internal fault";
+
     /// <summary>A file is read again after at most this many errors before its check gives up on it.</summary>
     public const int MaxErrorsPerFile = 5000;
 
@@ -49,7 +52,7 @@ internal static class SceneCheck
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A fault of the reader, not of the file; the file is still named, and the check goes on.
-                problems.Error(file.ShownName, 1, 1, $"the scene could not be read: {e.GetType().Name}: {e.Message}");
+                problems.Error(file.ShownName, 1, 1, $"{InternalFault}: the scene reader stopped with {e.GetType().Name}: {e.Message}");
                 return null;
             }
             if (refused.InnerException is JsonException syntax)

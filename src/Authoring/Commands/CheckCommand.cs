@@ -37,7 +37,18 @@ public sealed class CheckCommand(PreferencesReader preferences) : IAuthoringComm
             if (!Directory.Exists(folder)) return Wrong(error, $"there is no folder '{folder}'");
 
         var problems = new ProblemList(keep: shown);
-        foreach (var folder in folders) PackageCheck.Run(folder, preferences, problems);
+        foreach (var folder in folders)
+        {
+            try
+            {
+                PackageCheck.Run(folder, preferences, problems);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The other packages are still checked, and this one is not taken for clean.
+                problems.Error(folder, 1, 1, $"{SceneCheck.InternalFault}: the check stopped with {e.GetType().Name}: {e.Message}");
+            }
+        }
         if (json) ProblemReport.WriteJson(problems, shown, output);
         else ProblemReport.WriteText(problems, shown, output);
         return problems.Count == 0 ? CommandExit.Done : CommandExit.Problems;

@@ -87,18 +87,29 @@ public sealed class CheckCommandTests
     }
 
     [Fact]
-    public void The_check_leaves_the_current_world_and_the_package_as_they_were()
+    public void The_check_leaves_the_current_world_the_package_and_the_stored_preferences_as_they_were()
     {
         using var package = new TempFolder();
         using var outside = new TempFolder();
+        using var config = new TempFolder();
         BrokenPackage.WriteTo(package, outside);
         var before = Snapshot(package.Path);
         var running = new World();
-
-        Subcommands.Run("check", package.Path);
+        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config.Path);
+        try
+        {
+            Subcommands.Run("check", package.Path);
+            Subcommands.Run("check", Subcommands.ShippedPackage("default"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", configHome);
+        }
 
         Assert.Same(running, World.Current);
         Assert.Equal(before, Snapshot(package.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(config.Path));
     }
 
     private static string[] Snapshot(string folder) =>
