@@ -21,6 +21,9 @@ public static class PackageSchemas
         return schema;
     }
 
+    /// <summary>The "$schema" key a file may have, naming its schema for an editor.</summary>
+    public static JsonObject SchemaKey() => Text("the path or address of this file's JSON Schema, for an editor");
+
     private static JsonObject Whole(long min, long max) => new() { ["type"] = "integer", ["minimum"] = min, ["maximum"] = max };
 
     public static JsonObject Manifest() => new()
@@ -31,6 +34,7 @@ public static class PackageSchemas
         ["required"] = new JsonArray("scenes"),
         ["properties"] = new JsonObject
         {
+            ["$schema"] = SchemaKey(),
             ["name"] = Text("the package's name; the player keeps the user's preference values under it"),
             ["description"] = Text(),
             ["scenes"] = new JsonObject
@@ -103,6 +107,7 @@ public static class PackageSchemas
             ["required"] = new JsonArray("preferences"),
             ["properties"] = new JsonObject
             {
+                ["$schema"] = SchemaKey(),
                 ["preferences"] = new JsonObject { ["type"] = "array", ["items"] = entry, ["description"] = "in the order the settings window lists them" },
             },
             ["additionalProperties"] = false,
@@ -134,6 +139,7 @@ public static class PackageSchemas
     public static JsonObject Material()
     {
         var schema = MaterialObject();
+        schema["properties"]!["$schema"] = SchemaKey();
         schema["$schema"] = Dialect;
         schema["title"] = "Material file of a wallpaper package";
         return schema;

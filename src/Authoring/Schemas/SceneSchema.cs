@@ -108,6 +108,7 @@ public static class SceneSchema
             ["type"] = "object",
             ["properties"] = new JsonObject
             {
+                ["$schema"] = PackageSchemas.SchemaKey(),
                 ["name"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
                 ["seed"] = new JsonObject { ["type"] = "integer", ["minimum"] = int.MinValue, ["maximum"] = int.MaxValue },
                 ["skybox"] = FieldSchemas.Ref(FieldSchemas.Material),

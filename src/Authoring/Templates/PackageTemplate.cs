@@ -1,5 +1,5 @@
 // The starting packages of vesk new: the files every template shares (the bootstrap scene, the
-// manifest, the README, the painting helpers) and the template's own (the main scene, the
+// manifest, the README, the painting helpers, the JSON Schemas its files name with "$schema") and the template's own (the main scene, the
 // preferences, the painting script and the pictures it painted), kept in this assembly. Text
 // files name the package as {{name}}; the pictures are copied as they are.
 // Reads: the assembly's embedded Templates/ files.
@@ -37,9 +37,14 @@ public sealed class PackageTemplate
 
     public static PackageTemplate? Find(string name) => All.FirstOrDefault(t => t.Name == name);
 
-    /// <summary>The package's files: path inside the package and content, names filled in.</summary>
+    /// <summary>The folder of the package that holds the schemas its files name with "$schema".</summary>
+    public const string SchemasFolder = "schemas";
+
+    /// <summary>The package's files: path inside the package and content, names filled in, and the schemas its files name.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> FilesFor(string packageName)
     {
+        foreach (var (fileName, schema) in Schemas.SchemaSet.Make())
+            yield return ($"{SchemasFolder}/{fileName}", Encoding.UTF8.GetBytes(Schemas.SchemaSet.Text(schema)));
         foreach (var folder in new[] { Common, Name })
         {
             var start = Prefix + folder + "/";

@@ -25,7 +25,7 @@ public sealed class NewCommandTests
         Assert.Equal(0, made.Exit);
         Assert.True(check.Exit == 0, check.Output);
         Assert.Equal(["no problems found"], check.OutputLines);
-        foreach (var file in new[] { "package.json", "preferences.json", "scenes/bootstrap.json", "scenes/main.json", "README.md", "source/paint.py", "source/png.py" })
+        foreach (var file in new[] { "package.json", "preferences.json", "scenes/bootstrap.json", "scenes/main.json", "README.md", "source/paint.py", "source/png.py", "schemas/scene.schema.json" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"{template} makes no {file}");
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(folder, "images"), "*.png"));
     }
