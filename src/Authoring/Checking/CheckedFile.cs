@@ -56,11 +56,20 @@ internal sealed class CheckedFile
         problems.Warning(ShownName, line, column, text);
     }
 
-    /// <summary>The line and column a JSON syntax error names (the parser counts both from 0, columns in bytes).</summary>
+    /// <summary>
+    /// Reports a JSON syntax error at its line and column. The parser counts both from 0 and the
+    /// column in bytes; it is turned into characters, as every other column is counted.
+    /// </summary>
     public void SyntaxError(ProblemList problems, JsonException e, string text)
     {
-        long line = (e.LineNumber ?? 0) + 1;
-        long column = (e.BytePositionInLine ?? 0) + 1;
-        problems.Error(ShownName, (int)Math.Min(line, int.MaxValue), (int)Math.Min(column, int.MaxValue), text);
+        long line = e.LineNumber ?? 0;
+        long bytesIn = e.BytePositionInLine ?? 0;
+        int start = 0;
+        for (long l = 0; l < line && start < Bytes.Length; start++)
+            if (Bytes[start] == '\n') l++;
+        int column = 1;
+        for (int i = start; i < Bytes.Length && i - start < bytesIn; i++)
+            if ((Bytes[i] & 0xC0) != 0x80) column++;
+        problems.Error(ShownName, (int)Math.Min(line + 1, int.MaxValue), column, text);
     }
 }

@@ -34,6 +34,14 @@ public sealed class JsonPositions
         MaxDepth = 128,
     };
 
+    /// <summary>The same leniency for a whole document, for checks that read a package file themselves.</summary>
+    public static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 128,
+    };
+
     /// <exception cref="JsonException">The bytes are not JSON.</exception>
     public static JsonPositions Of(byte[] bytes)
     {

@@ -147,7 +147,7 @@ public sealed class PackageCheck
 
     private void CheckPages(CheckedFile manifest)
     {
-        using var document = JsonDocument.Parse(manifest.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var document = JsonDocument.Parse(manifest.Bytes, JsonPositions.DocumentOptions);
         if (document.RootElement.TryGetProperty("pages", out var pages) && pages.ValueKind == JsonValueKind.Number && pages.TryGetInt32(out var n) && n is < 1 or > MaxPages)
             manifest.Warning(_problems, "pages", $"pages {n} is outside 1 to {MaxPages}, so the player offers 5 pages");
     }
@@ -167,7 +167,7 @@ public sealed class PackageCheck
     {
         try
         {
-            using var document = JsonDocument.Parse(PackageFiles.ReadAllText(file, _fullFolder), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(PackageFiles.ReadAllText(file, _fullFolder), JsonPositions.DocumentOptions);
             return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("objects", out _);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)

@@ -12,14 +12,3 @@ public interface IAuthoringCommand
 
     int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error);
 }
-
-/// <summary>The exit codes the subcommands share with the player.</summary>
-public static class CommandExit
-{
-    public const int Done = 0;
-
-    /// <summary>The command ran and found (or met) a problem: a check found some, a file could not be written.</summary>
-    public const int Problems = 1;
-
-    public const int Usage = 2;
-}

@@ -49,6 +49,19 @@ public sealed class CheckCommandTests
     }
 
     [Fact]
+    public void A_syntax_error_after_wide_characters_is_placed_in_characters()
+    {
+        using var package = new TempFolder();
+        package.Write("package.json", "{\"name\": \"Wide\", \"scenes\": [\"main.json\"]}");
+        package.Write("main.json", "{\n  \"name\": \"\u00e9\u00e9\u00e9\" \"objects\": []\n}");
+
+        var run = Subcommands.Run("check", package.Path);
+
+        // The second key stands after 3 two-byte characters: column 17, not the 20th byte.
+        Assert.StartsWith($"{Path.Combine(package.Path, "main.json")}:2:17: error: malformed JSON", run.OutputLines[0]);
+    }
+
+    [Fact]
     public void Json_output_holds_the_same_problems_for_an_editor()
     {
         using var package = new TempFolder();
