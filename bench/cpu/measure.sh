@@ -3,12 +3,16 @@
 # full-window sprite at a fixed 30 frames a second), in interleaved rounds on one virtual display
 # with Mesa's software OpenGL and a fixed number of rasteriser threads. Scenarios:
 #   default    the default package as it is (drifting clouds, chimney smoke: its picture changes)
-#   frozen     the default package with the clouds' movement and both spawners taken out
+#   frozen     the default package with the clouds' movement taken out and both spawners at a
+#              rate of 0 (a preference such as Smoke.Visible may switch a spawner back on, but
+#              it then spawns nothing)
 #   still      a camera over four sprites (the default package's layers), nothing moving
 #   minimised  the default package with its window unmapped
 # Each round runs the baseline and the player one after the other (the order alternates), waits
 # out a warm-up, then reads utime+stime from /proc/<pid>/stat over a fixed window. Prints, per
-# scenario, the player's cores and the ratio to the baseline: median and spread (min..max).
+# scenario, the player's cores and the ratio to the baseline: median and spread (min..max), and
+# the frames the player stepped and drew in each round (run with --stats, its line hidden
+# with F3 at once), so a scenario meant to stand still shows that it draws next to nothing.
 #
 # Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [SCENARIO...]
 # Needs Xvfb, xdotool (for "minimised") and python3; builds both programs in Release first.
@@ -58,6 +62,9 @@ for o in scene["objects"]:
             cloud["components"] = [c for c in cloud["components"] if c["type"] != "Movement"]
     if o["name"] in ("Cloud Drift", "Chimney Smoke"):
         o["active"] = False
+        for c in o["components"]:
+            if c["type"] == "SpawnerTimeEmitter":
+                c.setdefault("fields", {})["BaseIntensity"] = 0
 json.dump(scene, open(scene_path, "w"), indent=1)
 
 still = os.path.join(work, "still")
@@ -87,27 +94,34 @@ ticks=$(getconf CLK_TCK)
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# measure KIND SCENARIO -> cores used over the window
+# measure KIND SCENARIO -> cores used over the window, then the player's frames stepped and drawn
+# over its whole run ("- -" for the baseline)
 measure() {
-  local kind=$1 scenario=$2 pid
+  local kind=$1 scenario=$2 pid log="$work/player.log"
   if [[ $kind == baseline ]]; then
     dotnet "$baseline" --size 540x960 >/dev/null 2>&1 &
   else
     local package="$root/wallpapers/default"
     [[ $scenario == frozen ]] && package="$work/frozen"
     [[ $scenario == still ]] && package="$work/still"
-    dotnet "$player" "$package" --size 540x960 >/dev/null 2>&1 &
+    # --stats for the count of frames stepped and drawn the player writes as it ends.
+    dotnet "$player" "$package" --size 540x960 --stats >/dev/null 2>"$log" &
   fi
   pid=$!
-  if [[ $kind == player && $scenario == minimised ]]; then
+  if [[ $kind == player ]]; then
     local id=""
     for _ in $(seq 1 100); do
       id=$(xdotool search --onlyvisible --name '^Vesk' 2>/dev/null | head -1 || true)
       [[ -n "$id" ]] && break
       sleep 0.1
     done
-    # No window manager on the virtual display: unmapping is how a window is hidden there.
-    [[ -n "$id" ]] && xdotool windowunmap "$id"
+    if [[ -n "$id" ]]; then
+      # The statistics line changes with every figure it shows: hidden, it draws nothing.
+      xdotool windowfocus --sync "$id" 2>/dev/null || true
+      xdotool key --window "$id" F3 2>/dev/null || true
+      # No window manager on the virtual display: unmapping is how a window is hidden there.
+      [[ $scenario == minimised ]] && xdotool windowunmap "$id"
+    fi
   fi
   sleep "$warmup"
   local before after
@@ -116,10 +130,16 @@ measure() {
   after=$(cpu_ticks "$pid")
   kill -TERM "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  python3 -c "print(f'{($after - $before) / $ticks / $window:.4f}')"
+  local frames="- -"
+  if [[ $kind == player ]]; then
+    frames=$(sed -n 's/.*Frames: \([0-9]*\) stepped, \([0-9]*\) drawn\..*/\1 \2/p' "$log" | tail -1)
+    [[ -n "$frames" ]] || frames="? ?"
+  fi
+  python3 -c "print(f'{($after - $before) / $ticks / $window:.4f}')" | tr -d '\n'
+  echo " $frames"
 }
 
-printf '%-10s %8s %8s %18s\n' scenario player baseline "ratio (min..max)"
+printf '%-10s %8s %8s %18s  %s\n' scenario player baseline "ratio (min..max)" "frames drawn/stepped per round"
 for scenario in "${scenarios[@]}"; do
   results=()
   for round in $(seq 1 "$rounds"); do
@@ -128,15 +148,19 @@ for scenario in "${scenarios[@]}"; do
     else
       p=$(measure player "$scenario"); b=$(measure baseline "$scenario")
     fi
-    results+=("$p $b")
-    echo "  $scenario round $round: player $p cores, baseline $b cores" >&2
+    read -r p_cores p_stepped p_drawn <<<"$p"
+    read -r b_cores _ _ <<<"$b"
+    results+=("$p_cores $b_cores $p_stepped $p_drawn")
+    echo "  $scenario round $round: player $p_cores cores ($p_drawn of $p_stepped frames drawn), baseline $b_cores cores" >&2
   done
   printf '%s\n' "${results[@]}" | python3 -c "
 import statistics, sys
-pairs = [tuple(map(float, l.split())) for l in sys.stdin if l.strip()]
+rows = [l.split() for l in sys.stdin if l.strip()]
+pairs = [(float(r[0]), float(r[1])) for r in rows]
 ratios = [p / b for p, b in pairs if b > 0]
 player = statistics.median(p for p, _ in pairs)
 base = statistics.median(b for _, b in pairs)
-print(f'%-10s %8.3f %8.3f %7.2fx (%.2f..%.2f)' % ('$scenario', player, base, statistics.median(ratios), min(ratios), max(ratios)))
+frames = ' '.join(f'{r[3]}/{r[2]}' for r in rows)
+print(f'%-10s %8.3f %8.3f %7.2fx (%.2f..%.2f)  %s' % ('$scenario', player, base, statistics.median(ratios), min(ratios), max(ratios), frames))
 "
 done

@@ -38,7 +38,7 @@ internal static class SceneCheck
         int rounds = (int)Math.Clamp(MaxBytesRead / Math.Max(1, text.Length), MinErrorsPerFile, MaxErrorsPerFile);
         for (int round = 0; round < rounds; round++)
         {
-            var world = World.CreateBesideCurrent();
+            var world = new World();
             world.Assets = assets;
             SceneFileException refused;
             try

@@ -18,7 +18,6 @@ public sealed class SceneFileReader : ISceneReader
         [typeof(Rendering.Texture)] = static (store, path) => store.LoadTexture(path),
         [typeof(Rendering.Sprite)] = static (store, path) => store.LoadSprite(path),
         [typeof(Rendering.Material)] = static (store, path) => store.LoadMaterial(path),
-        [typeof(Audio.AudioClip)] = static (store, path) => Audio.AudioClipAssets.Load(store, path),
     };
 
     /// <summary>

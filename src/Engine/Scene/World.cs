@@ -14,7 +14,7 @@ using Corvane.Engine.Timing;
 
 namespace Corvane.Engine;
 
-public sealed class World
+public sealed class World : IDisposable
 {
     private static World? _current;
 
@@ -27,6 +27,8 @@ public sealed class World
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
     private readonly RepeatedErrors _repeatedErrors = new();
+    // Frames, and the message deliveries and scene builds inside them, run on one thread.
+    private readonly OwnerThread _frameThread = new("The world's frames");
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
@@ -42,27 +44,45 @@ public sealed class World
         // Scene files load without further setup; a player may set another reader.
         SceneLoading = new SceneLoading(this) { Reader = new SceneFileReader() };
         Host = new WallpaperHost(Log);
-        _current = this;
     }
 
     /// <summary>
-    /// The world that was made last. Class-level code of the wallpaper (hubs, bridges) reaches the
-    /// engine through it; there is one world per process at a time.
+    /// The world the player (or a headless runner) made current. Class-level code of the wallpaper
+    /// (hubs, bridges, the camera controller) reaches the engine through it; a world made for a
+    /// preview or a check is not current and leaves it alone.
     /// </summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+    public static World Current => _current ?? throw new InvalidOperationException(
+        "No world is current: the player or a headless runner makes its world current (World.MakeCurrent).");
 
     public static World? CurrentOrNull => _current;
 
+    /// <summary>True once disposed: the world is no longer current and cannot become current again.</summary>
+    public bool IsDisposed { get; private set; }
+
     /// <summary>
-    /// A world that does not become the current one, for a tool that reads scenes beside a running
-    /// player (a package check): scene files build in it, and the current world stays as it was.
+    /// Makes this the current world. There is one at a time: another world that is current and not
+    /// disposed is an error, so a second world never takes over the first by accident.
     /// </summary>
-    public static World CreateBesideCurrent()
+    public void MakeCurrent()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         var current = _current;
-        var world = new World();
-        _current = current;
-        return world;
+        if (current is not null && !ReferenceEquals(current, this))
+            throw new InvalidOperationException("Another world is current; dispose it before making this one current.");
+        _current = this;
+    }
+
+    /// <summary>Ends this world's time as the current world, if it is current, and for good.</summary>
+    public void Dispose()
+    {
+        IsDisposed = true;
+        ReleaseCurrent();
+    }
+
+    /// <summary>Stops being the current world without ending this one (a headless runner giving way to the next).</summary>
+    internal void ReleaseCurrent()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 
     public Clock Clock { get; } = new();
@@ -286,6 +306,7 @@ public sealed class World
     /// <summary>Runs one frame with the measured duration of the last one (capped by the clock).</summary>
     public void Step(float measuredSeconds)
     {
+        _frameThread.Check();
         Clock.BeginFrame(measuredSeconds);
         Input.BeginFrame(Clock.FrameTime);
         _inPhases = true;

@@ -107,7 +107,8 @@ public sealed class CheckCommandTests
         using var config = new TempFolder();
         BrokenPackage.WriteTo(package, outside);
         var before = Snapshot(package.Path);
-        var running = new World();
+        using var running = new World();
+        running.MakeCurrent();
         var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config.Path);
         try

@@ -117,7 +117,7 @@ public sealed class SchemaTests
     [MemberData(nameof(RefusedScenes))]
     public void What_the_scene_reader_refuses_the_schema_refuses(string what, string scene)
     {
-        var world = World.CreateBesideCurrent();
+        var world = new World();
         Assert.Throws<SceneFileException>(() => new SceneFileReader().Read(world, what, scene));
 
         Assert.False(Evaluate(SceneSchema.FileName, scene).IsValid, $"the schema takes a scene with a {what}");
