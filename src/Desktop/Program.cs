@@ -1,9 +1,12 @@
 // Entry point of the player: reads the command line, makes sure there is a display, and runs the
-// window. Problems before the window is up end the process with one line on standard error.
+// window; a first word that names a headless subcommand (check, schema, new) runs that instead.
+// Problems before the window is up end the process with one line on standard error.
 using Vesk.Desktop;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Hosting.Monitors;
+
+if (AuthoringEntry.TryRun(args, Console.Out, Console.Error) is { } authoringExit) return authoringExit;
 
 var options = PlayerOptions.Parse(args, out var error);
 if (options is null)
@@ -14,6 +17,8 @@ if (options is null)
 if (options.ShowHelp)
 {
     Console.WriteLine(PlayerOptions.Usage);
+    Console.WriteLine();
+    Console.WriteLine(AuthoringEntry.Usage);
     Console.WriteLine();
     Console.WriteLine(PackageKeysHelp.Text(options.PackageFolder ?? PackageLocator.FindDefaultPackage()));
     return ExitCodes.Ok;

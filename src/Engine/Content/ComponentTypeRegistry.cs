@@ -41,6 +41,24 @@ public static class ComponentTypeRegistry
         }
     }
 
+    /// <summary>Every component class known now (after a scan of the loaded assemblies), ordered by full name.</summary>
+    public static IReadOnlyList<Type> KnownTypes()
+    {
+        lock (Gate)
+        {
+            ScanLoadedAssemblies();
+            return ByFullName.OrderBy(static p => p.Key, StringComparer.Ordinal).Select(static p => p.Value).ToArray();
+        }
+    }
+
+    /// <summary>The name a scene file may give the class: its simple name when no other class shares it, else its full name.</summary>
+    public static string NameInFiles(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (Gate)
+            return BySimpleName.TryGetValue(type.Name, out var list) && list.Count == 1 ? type.Name : FullNameOf(type);
+    }
+
     private static bool Lookup(string name, out Type? type, out string? problem)
     {
         type = null;

@@ -42,8 +42,12 @@ public static class MaterialReader
                     foreach (var (name, value, valueAt) in Entries(property.Value, at, fail))
                         Set(() => material.SetTexture(name, ReadTexture(value, store, valueAt, fail)), valueAt, fail);
                     break;
+                case "$schema":
+                    // The file's JSON Schema, for an editor; only its form is checked.
+                    if (property.Value.ValueKind != JsonValueKind.String) throw fail(at, $"expected the path of a JSON Schema in quotes, found {SceneFileJson.FormOf(property.Value)}");
+                    break;
                 default:
-                    throw fail(at, $"unknown key '{property.Name}'; expected one of: name, colors, textures");
+                    throw fail(at, $"unknown key '{property.Name}'; expected one of: name, colors, textures, $schema");
             }
         }
         return material;

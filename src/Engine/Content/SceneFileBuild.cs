@@ -29,7 +29,10 @@ internal sealed partial class SceneFileBuild
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw Fail(SceneFileJson.TopLevel, $"expected an object with \"name\" and \"objects\", found {SceneFileJson.FormOf(root)}");
-        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "seed", "skybox", "targetFrameRate", "vSyncCount", "objects");
+        SceneFileJson.CheckKeys(this, root, SceneFileJson.TopLevel, "name", "seed", "skybox", "targetFrameRate", "vSyncCount", "objects", "$schema");
+        // "$schema" names the file's JSON Schema for an editor; only its form is checked.
+        if (root.TryGetProperty("$schema", out var schema) && schema.ValueKind != JsonValueKind.String)
+            throw Fail("$schema", $"expected the path of a JSON Schema in quotes, found {SceneFileJson.FormOf(schema)}");
         var name = root.TryGetProperty("name", out var n) ? ReadName(n, "name") : System.IO.Path.GetFileNameWithoutExtension(_file);
         _scene = _world.CreateDetachedScene(name, _file);
         var roots = new List<SceneObject>();

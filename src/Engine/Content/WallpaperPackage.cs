@@ -108,7 +108,8 @@ public sealed class WallpaperPackage
         }
     }
 
-    private static readonly string[] ManifestKeys = ["name", "scenes", "pages", "eventsObject", "preferences", "description", "seed", "resources", "streamingAssets"];
+    // "$schema" names the file's JSON Schema for an editor; the player does not read it.
+    private static readonly string[] ManifestKeys = ["name", "scenes", "pages", "eventsObject", "preferences", "description", "seed", "resources", "streamingAssets", "$schema"];
 
     // Each value is read by its key, so an error says in our words what was expected where; a
     // value of null is the same as none.
@@ -134,7 +135,7 @@ public sealed class WallpaperPackage
                     case "pages": manifest.Pages = Whole(value, key); break;
                     case "eventsObject": manifest.EventsObject = Text(value, key); break;
                     case "preferences": manifest.Preferences = Text(value, key); break;
-                    case "description": _ = Text(value, key); break;
+                    case "description" or "$schema": _ = Text(value, key); break;
                     case "seed": manifest.Seed = Whole(value, key); break;
                     case "resources": manifest.Resources = Text(value, key); break;
                     case "streamingAssets": manifest.StreamingAssets = Text(value, key); break;

@@ -25,7 +25,7 @@ public static class EditableFields
     /// A struct or a class with a public parameterless constructor that is not a collection: a value
     /// made of its editable fields, which scene files write field by field and cloning copies.
     /// </summary>
-    internal static bool IsPlainData(Type type)
+    public static bool IsPlainData(Type type)
     {
         if (type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsPointer) return false;
         return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;

@@ -14,7 +14,7 @@ public sealed class PackageManifestTests : IDisposable
     [InlineData("""{ "scenes": ["a.json"], "seed": 1.5 }""", "seed: expected a whole number from -2147483648 to 2147483647, found the number 1.5.")]
     [InlineData("""{ "scenes": "a.json" }""", "scenes: expected an array of scene file paths, found the text \"a.json\".")]
     [InlineData("""{ "scenes": ["a.json", 7] }""", "scenes[1]: expected a text in quotes, found the number 7.")]
-    [InlineData("""{ "scenes": ["a.json"], "colour": "red" }""", "colour: unknown key 'colour'; expected one of: name, scenes, pages, eventsObject, preferences, description, seed, resources, streamingAssets.")]
+    [InlineData("""{ "scenes": ["a.json"], "colour": "red" }""", "colour: unknown key 'colour'; expected one of: name, scenes, pages, eventsObject, preferences, description, seed, resources, streamingAssets, $schema.")]
     [InlineData("""{ "scenes": ["a.json"], "name": "A", "name": "B" }""", "name: 'name' is given twice.")]
     [InlineData("""[ "a.json" ]""", "top level: expected an object with \"scenes\", found an array.")]
     [InlineData("""{ "scenes": ["a\uDFAA.json"] }""", "scenes[0]: a text holds an escaped half of a surrogate pair (such as \\uDFAA) without its other half, which is no character")]
