@@ -2,9 +2,8 @@
 // problem each mistake must give: its file, the text on its line (so the line follows the fixture
 // when it is edited) and words of the message.
 using Corvane.Engine.Mathematics;
-using Engine.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Checking;
+namespace Authoring.Tests.Checking;
 
 internal static class BrokenPackage
 {

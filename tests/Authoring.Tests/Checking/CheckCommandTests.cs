@@ -2,10 +2,9 @@
 // packages, and with wrong command lines: what it prints, what it returns, what it leaves alone.
 using System.Text.Json;
 using Corvane.Engine;
-using Engine.Tests.Support;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Checking;
+namespace Authoring.Tests.Checking;
 
 [Collection("Static state")]
 public sealed class CheckCommandTests

@@ -1,10 +1,9 @@
 // Choices of controllers that take a picture of the streaming-assets folder or a skybox by id:
 // each option that names nothing there is an error at that option's line, and only that one.
 using Corvane.Engine.Mathematics;
-using Engine.Tests.Support;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Checking;
+namespace Authoring.Tests.Checking;
 
 [Collection("Static state")]
 public sealed class ChoiceFilesTests

@@ -3,7 +3,7 @@
 using System.Text;
 using Vesk.Authoring.Checking;
 
-namespace Vesk.Authoring.Tests.Checking;
+namespace Authoring.Tests.Checking;
 
 public sealed class JsonPositionsTests
 {

@@ -1,9 +1,8 @@
 // "$schema" in a package's files names their JSON Schema for an editor: the readers take a text
 // there and refuse anything else, at its line.
-using Engine.Tests.Support;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Checking;
+namespace Authoring.Tests.Checking;
 
 [Collection("Static state")]
 public sealed class SchemaKeyTests

@@ -1,10 +1,9 @@
 // The check on mutated package files (scenes, manifests, preference definitions): whatever the
 // text, it ends with its exit code and a count, never with an exception or a fault of its own,
 // and every problem line has the file:line:column form and names a file of the package.
-using Engine.Tests.Support;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Fuzz;
+namespace Authoring.Tests.Fuzz;
 
 [Collection("Static state")]
 public sealed class CheckFuzzTests

@@ -5,13 +5,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine;
 using Corvane.Engine.Content;
-using Engine.Tests.Support;
 using Json.Schema;
 using Vesk.Authoring.Schemas;
 using Vesk.Authoring.Templates;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Schemas;
+namespace Authoring.Tests.Schemas;
 
 [Collection("Static state")]
 public sealed class SchemaTests

@@ -2,7 +2,7 @@
 // with its output and errors caught.
 using Vesk.Desktop.CommandLine;
 
-namespace Vesk.Authoring.Tests.Support;
+namespace Authoring.Tests.Support;
 
 internal sealed record CommandRun(int Exit, string Output, string Error)
 {

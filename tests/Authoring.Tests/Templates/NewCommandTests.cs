@@ -1,11 +1,10 @@
 // vesk new: every template makes a package that checks clean and carries its pictures and the
 // script that painted them; a folder that exists, or a wrong command line, makes nothing.
 using System.Text.Json;
-using Engine.Tests.Support;
 using Vesk.Authoring.Templates;
-using Vesk.Authoring.Tests.Support;
+using Authoring.Tests.Support;
 
-namespace Vesk.Authoring.Tests.Templates;
+namespace Authoring.Tests.Templates;
 
 [Collection("Static state")]
 public sealed class NewCommandTests

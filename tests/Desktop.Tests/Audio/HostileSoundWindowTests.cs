@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Desktop.Tests.Player;
 using Desktop.Tests.Preferences;
-using Engine.Tests.Audio;
 
 /// <summary>
 /// The real player with a package whose one sound is an Ogg Vorbis file whose last page claims

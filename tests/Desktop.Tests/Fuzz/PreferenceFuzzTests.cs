@@ -1,7 +1,6 @@
 using System.Text;
 using Corvane.Engine.Diagnostics;
 using Desktop.Tests.Preferences;
-using Engine.Tests.Support;
 using Vesk.Desktop.Preferences;
 
 namespace Desktop.Tests.Fuzz;

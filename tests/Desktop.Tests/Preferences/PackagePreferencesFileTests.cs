@@ -1,6 +1,5 @@
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
-using Engine.Tests.Support;
 using Vesk.Desktop.Preferences;
 
 namespace Desktop.Tests.Preferences;

@@ -171,8 +171,8 @@ public sealed class UserPreferencesTests : IDisposable
     [Fact]
     public void A_stored_file_that_is_a_named_pipe_is_not_waited_on_and_not_replaced()
     {
-        var pipe = Engine.Tests.Support.NamedPipes.Make(Store().Path);
-        var preferences = Engine.Tests.Support.NamedPipes.WithoutWaiting(pipe, () => new UserPreferences(Definitions, Store(), _log));
+        var pipe = NamedPipes.Make(Store().Path);
+        var preferences = NamedPipes.WithoutWaiting(pipe, () => new UserPreferences(Definitions, Store(), _log));
 
         Assert.Equal("30", preferences.Get("FramesPerSecond"));
         Assert.Contains("a named pipe", Assert.Single(_entries.OfLevel(LogLevel.Error)).Text);

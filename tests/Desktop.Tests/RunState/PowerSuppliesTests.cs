@@ -1,6 +1,5 @@
 using System.Runtime.Versioning;
 using Desktop.Tests.Preferences;
-using Engine.Tests.Support;
 using Vesk.Desktop.RunState;
 
 namespace Desktop.Tests.RunState;

@@ -3,7 +3,6 @@
 using Corvane.Engine.Audio;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Audio;
 

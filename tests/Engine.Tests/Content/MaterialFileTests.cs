@@ -1,5 +1,4 @@
 using Corvane.Engine.Content;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Content;
 

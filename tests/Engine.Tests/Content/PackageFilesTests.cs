@@ -1,7 +1,6 @@
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Content;
 

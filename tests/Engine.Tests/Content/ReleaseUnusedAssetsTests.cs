@@ -2,7 +2,6 @@ using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Content;
 

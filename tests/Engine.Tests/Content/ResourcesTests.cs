@@ -1,6 +1,5 @@
 using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Content;
 

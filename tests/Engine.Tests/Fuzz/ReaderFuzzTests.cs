@@ -4,7 +4,6 @@ using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Engine.Tests.Audio;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Fuzz;
 

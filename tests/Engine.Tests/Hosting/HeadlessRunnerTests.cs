@@ -3,7 +3,6 @@ using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Engine.Tests.Scene;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Hosting;
 

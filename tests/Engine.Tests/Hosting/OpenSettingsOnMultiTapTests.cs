@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Input;
 
-namespace Corvane.Engine.Tests.Hosting;
+namespace Engine.Tests.Hosting;
 
 public sealed class OpenSettingsOnMultiTapTests
 {

@@ -1,8 +1,9 @@
 // Fingers that move, stay and tap for hours must not make garbage: the touch list and the
 // storage behind it are reused from frame to frame.
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine.Tests.Input;
+namespace Engine.Tests.Input;
 
 [Collection("Static state")]
 public sealed class TouchFrameAllocationTests

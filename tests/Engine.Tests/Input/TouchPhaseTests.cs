@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Corvane.Engine;
 using Corvane.Engine.Input;
 
-namespace Corvane.Engine.Tests.Input;
+namespace Engine.Tests.Input;
 
 /// <summary>
 /// Fingers reported between frames and the touch lists the frames show. A script is one entry per

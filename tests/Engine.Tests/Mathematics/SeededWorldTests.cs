@@ -2,7 +2,6 @@ using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Mathematics;
 

@@ -6,7 +6,6 @@ using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Particles;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Particles;
 

@@ -1,6 +1,5 @@
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Rendering;
 

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Requests;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Requests;
 

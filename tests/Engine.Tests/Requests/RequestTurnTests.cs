@@ -1,7 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Requests;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Requests;
 

@@ -1,7 +1,6 @@
 using Corvane.Engine.Mathematics;
 using Engine.Tests.Audio;
 using Corvane.Engine.Requests;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Requests;
 

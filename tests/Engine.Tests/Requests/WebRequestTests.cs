@@ -2,7 +2,6 @@ using System.Text;
 using Corvane.Engine;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Requests;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Requests;
 

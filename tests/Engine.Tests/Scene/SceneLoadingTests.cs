@@ -1,5 +1,4 @@
 using Corvane.Engine.Hosting;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Scene;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Corvane.Vesk.Behaviours;
-using static Corvane.Vesk.Tests.Camera.ScrollerTestSupport;
+using static Wallpaper.Tests.CameraTests.ScrollerTestSupport;
 
 namespace Wallpaper.Tests.Behaviours;
 

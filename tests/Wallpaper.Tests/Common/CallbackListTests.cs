@@ -1,5 +1,7 @@
 using Corvane.Common;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Common;
 
 public class CallbackListTests

@@ -2,6 +2,8 @@ using System.Globalization;
 using Corvane.Common;
 using static Corvane.Common.EventsProxyMessage;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Common;
 
 public class EventsProxyMessageTests

@@ -2,6 +2,8 @@ using Corvane.Common;
 using Corvane.Engine.Hosting;
 using static Corvane.Common.EventsProxy;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Common;
 
 [Collection("Static state")]

@@ -6,7 +6,9 @@ using Corvane.Engine.Diagnostics;
 using Corvane.Vesk.Settings;
 using Wallpaper.Tests.Common;
 
-namespace Corvane.Vesk.Tests.Common;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Common;
 
 [Collection("Static state")]
 public sealed class OutsideInputLoggingTests
@@ -16,7 +18,7 @@ public sealed class OutsideInputLoggingTests
     public OutsideInputLoggingTests()
     {
         _hub.AddProxy();
-        _hub.Add<Settings.Settings>();
+        _hub.Add<Corvane.Vesk.Settings.Settings>();
         _hub.Runner.Step();
     }
 
@@ -32,7 +34,7 @@ public sealed class OutsideInputLoggingTests
     [Fact]
     public void An_unknown_setting_key_is_a_warning_once_per_name()
     {
-        Settings.Settings.RegisterListener("Known", (_, _) => { });
+        Corvane.Vesk.Settings.Settings.RegisterListener("Known", (_, _) => { });
 
         _hub.Deliver(HubHarness.Setting("Volumen", "5"), HubHarness.Setting("Volumen", "6"), HubHarness.Setting("Known", "1"));
         _hub.Deliver(HubHarness.Setting("Other", "1"), HubHarness.Setting("Volumen", "7"));
@@ -47,7 +49,7 @@ public sealed class OutsideInputLoggingTests
     [Fact]
     public void A_key_that_a_global_callback_receives_is_not_unknown()
     {
-        Settings.Settings.OnSettingChange += (_, _) => { };
+        Corvane.Vesk.Settings.Settings.OnSettingChange += (_, _) => { };
         _hub.Deliver(HubHarness.Setting("Anything", "5"));
         Assert.Empty(Warnings);
     }

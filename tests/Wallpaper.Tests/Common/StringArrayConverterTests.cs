@@ -3,6 +3,8 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Common;
 
 public class StringArrayConverterTests

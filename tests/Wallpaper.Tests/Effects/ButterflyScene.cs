@@ -4,7 +4,9 @@ using Corvane.Engine;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Paths;
 
-namespace Corvane.Vesk.Tests.Effects;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Effects;
 
 public sealed class ButterflyScene
 {

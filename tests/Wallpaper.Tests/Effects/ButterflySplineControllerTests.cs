@@ -4,7 +4,9 @@ using Corvane.Engine.Guides;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Paths;
 
-namespace Corvane.Vesk.Tests.Effects;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Effects;
 
 /// <summary>
 /// The butterfly on the nodes A (0,0,0), B (10,0,0), C (10,10,0) with a duration of 9 s, closed and

@@ -5,6 +5,8 @@ using Corvane.Engine;
 using Corvane.Engine.Physics2D;
 using Wallpaper.Tests.Common;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Effects;
 
 [Collection("Static state")]

@@ -7,6 +7,8 @@ using Corvane.Engine.Physics2D;
 using Corvane.Vesk.Settings;
 using Wallpaper.Tests.Common;
 
+using Corvane.Vesk;
+
 namespace Wallpaper.Tests.Effects;
 
 [Collection("Static state")]

@@ -6,7 +6,9 @@
 using System.Globalization;
 using System.Text;
 
-namespace Corvane.Vesk.Tests.Fuzz;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Fuzz;
 
 internal static class FuzzInputs
 {

@@ -7,10 +7,12 @@ using System.Text;
 using Corvane.Common;
 using Corvane.Engine.Diagnostics;
 using Corvane.Vesk.Camera;
-using Corvane.Vesk.Tests.Camera;
-using Corvane.Vesk.Tests.Touch;
+using Wallpaper.Tests.CameraTests;
+using Wallpaper.Tests.Touch;
 
-namespace Corvane.Vesk.Tests.Fuzz;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Fuzz;
 
 [Collection("Static state")]
 public sealed class MessageDecodingFuzzTests

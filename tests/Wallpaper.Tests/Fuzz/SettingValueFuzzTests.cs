@@ -7,11 +7,13 @@ using Corvane.Common;
 using Corvane.Engine.Mathematics;
 using Corvane.Vesk.Camera;
 using Corvane.Vesk.Settings;
-using Corvane.Vesk.Tests.Camera;
+using Wallpaper.Tests.CameraTests;
 using Wallpaper.Tests.SettingsTests;
-using static Corvane.Vesk.Tests.Fuzz.MessageDecodingFuzzTests;
+using static Wallpaper.Tests.Fuzz.MessageDecodingFuzzTests;
 
-namespace Corvane.Vesk.Tests.Fuzz;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Fuzz;
 
 [Collection("Static state")]
 public sealed class SettingValueFuzzTests

@@ -4,11 +4,13 @@
 using System.Numerics;
 using Corvane.Common;
 using Corvane.Vesk.Camera;
-using Corvane.Vesk.Tests.Camera;
-using Corvane.Vesk.Tests.Touch;
-using static Corvane.Vesk.Tests.Fuzz.MessageDecodingFuzzTests;
+using Wallpaper.Tests.CameraTests;
+using Wallpaper.Tests.Touch;
+using static Wallpaper.Tests.Fuzz.MessageDecodingFuzzTests;
 
-namespace Corvane.Vesk.Tests.Fuzz;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Fuzz;
 
 [Collection("Static state")]
 public sealed class TouchMessageFuzzTests

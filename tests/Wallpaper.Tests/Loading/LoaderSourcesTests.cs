@@ -2,7 +2,6 @@ using Corvane.Engine.Content;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Corvane.Vesk;
-using Engine.Tests.Support;
 
 namespace Wallpaper.Tests.Loading;
 

@@ -2,7 +2,6 @@ using Corvane.Common;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Vesk;
-using Engine.Tests.Support;
 
 namespace Wallpaper.Tests.Loading;
 

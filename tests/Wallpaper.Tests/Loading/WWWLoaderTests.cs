@@ -8,8 +8,6 @@ using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
 using Corvane.Engine.Requests;
 using Corvane.Vesk;
-using Engine.Tests.Audio;
-using Engine.Tests.Support;
 
 namespace Wallpaper.Tests.Loading;
 

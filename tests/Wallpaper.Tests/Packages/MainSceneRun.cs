@@ -8,7 +8,9 @@ using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Hosting;
 using Corvane.Vesk.Settings;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 internal sealed class MainSceneRun
 {
@@ -70,7 +72,7 @@ internal sealed class MainSceneRun
     public void Send(string key, string value)
     {
         SentKeys.Add(key);
-        Runner.Enqueue(EventsObject, nameof(EventsProxy.Receive), $"{Settings.Settings.EVENTS_PROXY_HANDLER_ID};onSettingChange;PARAMETERS;key&{key}&value&{value}&");
+        Runner.Enqueue(EventsObject, nameof(EventsProxy.Receive), $"{Corvane.Vesk.Settings.Settings.EVENTS_PROXY_HANDLER_ID};onSettingChange;PARAMETERS;key&{key}&value&{value}&");
         Runner.Step();
     }
 

@@ -4,9 +4,11 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Physics2D;
-using static Corvane.Vesk.Tests.Packages.MeadowScene;
+using static Wallpaper.Tests.Packages.MeadowScene;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 [Collection("Static state")]
 public sealed class MeadowRunTests

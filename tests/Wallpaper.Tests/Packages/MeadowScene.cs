@@ -6,7 +6,9 @@ using Corvane.Engine.Hosting;
 using Corvane.Engine.Paths;
 using Corvane.Engine.Physics2D;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 internal static class MeadowScene
 {

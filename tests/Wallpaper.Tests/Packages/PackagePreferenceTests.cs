@@ -7,7 +7,9 @@ using Corvane.Engine.Particles;
 using Corvane.Engine.Rendering;
 using Corvane.Spawner;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 [Collection("Static state")]
 public sealed class PackagePreferenceTests

@@ -5,7 +5,9 @@ using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 internal static class PackageRuns
 {

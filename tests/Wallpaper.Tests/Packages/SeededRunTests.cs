@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 [Collection("Static state")]
 public sealed class SeededRunTests

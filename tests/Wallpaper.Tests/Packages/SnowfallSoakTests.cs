@@ -3,7 +3,9 @@
 // must hold what the first quarter held. VESK_SOAK_FRAMES makes the run longer (bench/soak.sh).
 using Corvane.Engine;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 [Collection("Static state")]
 public sealed class SnowfallSoakTests(Xunit.Abstractions.ITestOutputHelper output)

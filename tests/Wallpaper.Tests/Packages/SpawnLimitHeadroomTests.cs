@@ -3,7 +3,9 @@
 // objects alive at once and the most added in one frame stay below half of the limits.
 using Corvane.Spawner;
 
-namespace Corvane.Vesk.Tests.Packages;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Packages;
 
 [Collection("Static state")]
 public sealed class SpawnLimitHeadroomTests(Xunit.Abstractions.ITestOutputHelper output)

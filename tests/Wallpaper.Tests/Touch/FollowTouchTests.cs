@@ -7,7 +7,9 @@ using Corvane.Vesk.TouchController;
 using Wallpaper.Tests.Common;
 using Action = FollowTouch.OnTouchStatusChangeAction;
 
-namespace Corvane.Vesk.Tests.Touch;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Touch;
 
 using Camera = Corvane.Engine.Rendering.Camera;
 using Touch = Corvane.Engine.Input.Touch;

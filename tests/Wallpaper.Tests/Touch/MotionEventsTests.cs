@@ -2,7 +2,9 @@ using Corvane.Engine.Hosting;
 using Wallpaper.Tests.Common;
 using MotionEvent = Corvane.Vesk.MotionEvents.MotionEvent;
 
-namespace Corvane.Vesk.Tests.Touch;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Touch;
 
 [Collection("Static state")]
 public sealed class MotionEventsTests

@@ -4,7 +4,9 @@ using Corvane.Engine.Input;
 using Corvane.Vesk.TouchController;
 using Wallpaper.Tests.Common;
 
-namespace Corvane.Vesk.Tests.Touch;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Touch;
 
 using Touch = Corvane.Engine.Input.Touch;
 

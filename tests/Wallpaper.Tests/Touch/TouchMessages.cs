@@ -4,7 +4,9 @@ using System.Globalization;
 using Corvane.Common;
 using Corvane.Engine.Hosting;
 
-namespace Corvane.Vesk.Tests.Touch;
+using Corvane.Vesk;
+
+namespace Wallpaper.Tests.Touch;
 
 internal static class TouchMessages
 {
