@@ -3,13 +3,12 @@
 // Readers run on background threads and only queue checked lines (ControlInbox, bounded per
 // reader); the frame loop delivers a budget of them each frame, so a flood neither grows memory
 // nor stalls the frames, and a writer that floods is held back rather than losing lines. The
-// state query is answered by the reader itself, on the writer's own connection, so it is answered
-// while the player is paused too.
+// state query is answered by the reader itself, on the writer's own connection, and the commands
+// (pause, next, mute...) are carried out by it, so both work while the player is paused too.
 using System.Net.Sockets;
 using System.Runtime.Versioning;
 using Corvane.Common;
 using Corvane.Engine.Diagnostics;
-using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
@@ -42,6 +41,12 @@ public sealed class ControlChannel : IDisposable
 
     /// <summary>Answers the state query line; called on a reader's thread. Without it the query is refused with a warning.</summary>
     public Func<string>? StateAnswer { get; set; }
+
+    /// <summary>
+    /// Carries out a command line (ControlLines.IsCommand), called on a reader's thread: null when
+    /// done, else why it cannot be (a warning in the log). Without it commands are refused with a warning.
+    /// </summary>
+    public Func<string, string?>? Commands { get; set; }
 
     /// <summary>Lines read and waiting for a frame (a hint: readers add to it meanwhile).</summary>
     public int Waiting => _inbox.Waiting;
@@ -107,8 +112,10 @@ public sealed class ControlChannel : IDisposable
                 number++;
                 if (status == LineStatus.TooLong)
                     _log.Warning($"Control ({source}) line {number}: rejected: {length} bytes is over the limit of {_maxLineBytes}.");
-                else if (line.Trim() == RunStateReport.QueryLine)
+                else if (line.Trim() == ControlLines.State)
                     Answer(reply, source, number);
+                else if (ControlLines.IsCommand(line))
+                    CarryOut(line.Trim(), source, number);
                 else if (IsMessage(line, source, number) && !_inbox.Add(queue, line))
                     break;
             }
@@ -143,6 +150,12 @@ public sealed class ControlChannel : IDisposable
             return;
         }
         reply(answer());
+    }
+
+    private void CarryOut(string command, string source, long number)
+    {
+        var refusal = Commands is { } carryOut ? carryOut(command) : "commands are not carried out on this channel";
+        if (refusal is not null) _log.Warning($"Control ({source}) line {number}: {command}: {refusal}.");
     }
 
     private bool IsMessage(string line, string source, long number)

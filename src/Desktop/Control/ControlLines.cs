@@ -1,6 +1,6 @@
 // The control channel's own lines, which are never scene messages (they have no ';'): asked by
-// `vesk ctl` and scripts, answered or carried out by the player. A line that is none of these and
-// no message is refused as it always was.
+// `vesk ctl` and scripts, answered (the state query) or carried out (the commands) by the player.
+// A line that is none of these and no message is refused as it always was.
 namespace Vesk.Desktop.Control;
 
 public static class ControlLines
@@ -24,4 +24,9 @@ public static class ControlLines
     public const string Mute = "vesk.mute";
 
     public const string Unmute = "vesk.unmute";
+
+    private static readonly string[] Commands = [Pause, Resume, Next, Previous, Mute, Unmute];
+
+    /// <summary>Whether the line (spaces around it aside) is one of the commands the player carries out.</summary>
+    public static bool IsCommand(string line) => Array.IndexOf(Commands, line.Trim()) >= 0;
 }

@@ -9,6 +9,7 @@ using Vesk.Desktop.Guides;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
+using Vesk.Desktop.Playlists;
 using Vesk.Desktop.Preferences;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
@@ -17,7 +18,8 @@ namespace Vesk.Desktop.Features;
 
 public static class PlayerFeatureList
 {
-    public static List<IPlayerFeature> Create(PlayerOptions options)
+    /// <param name="playlist">The playlist that plays; null when a package was given.</param>
+    public static List<IPlayerFeature> Create(PlayerOptions options, Playlist? playlist = null)
     {
         List<IPlayerFeature> features =
         [
@@ -41,6 +43,8 @@ public static class PlayerFeatureList
             new ControlFeature(),
             new LogOverlay(),
         ];
+        // Its cross-fade lies over everything of the scene, text too, and under the player's panels.
+        if (playlist is not null) features.Insert(1, new PlaylistFeature(playlist, options.Seed));
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;
     }
