@@ -23,8 +23,9 @@ public static class PlaylistFile
 
     public const double MaxCrossFadeSeconds = 60;
 
-    private static readonly string[] TopKeys = ["items", "shuffle", "crossFadeSeconds"];
-    private static readonly string[] ItemKeys = ["package", "seconds", "from", "to"];
+    /// <summary>The keys of the file's top level and of each item (the README documents each).</summary>
+    public static readonly IReadOnlyList<string> TopKeys = ["items", "shuffle", "crossFadeSeconds"];
+    public static readonly IReadOnlyList<string> ItemKeys = ["package", "seconds", "from", "to"];
 
     /// <summary>Whether a path given where a package folder goes names a playlist: a ".json" name that is no folder.</summary>
     public static bool IsPlaylistPath(string path) =>
@@ -141,8 +142,8 @@ public static class PlaylistFile
         throw fail(place, $"expected seconds {range}, found {SceneFileJson.FormOf(value)}");
     }
 
-    private static void CheckKeys(JsonElement obj, string place, string[] allowed, Func<string, string, InvalidDataException> fail)
+    private static void CheckKeys(JsonElement obj, string place, IReadOnlyList<string> allowed, Func<string, string, InvalidDataException> fail)
     {
-        if (SceneFileJson.KeyProblem(obj, place, allowed) is { } problem) throw fail(problem.Place, problem.Reason);
+        if (SceneFileJson.KeyProblem(obj, place, [.. allowed]) is { } problem) throw fail(problem.Place, problem.Reason);
     }
 }
