@@ -1,5 +1,6 @@
-// Entry point of the player: reads the command line, makes sure there is a display, and runs the
-// window. Problems before the window is up end the process with one line on standard error.
+// Entry point of the player: reads the command line (a package folder, or a playlist file in its
+// place), makes sure there is a display, and runs the window. Problems before the window is up
+// end the process with one line on standard error.
 using Vesk.Desktop;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Hosting;

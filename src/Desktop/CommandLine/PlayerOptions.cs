@@ -249,8 +249,10 @@ public sealed record PlayerOptions
                 case "--desktop":
                 {
                     var monitor = inlineValue;
-                    // A following word is the monitor unless it is an option or a package folder.
-                    if (monitor is null && i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Directory.Exists(args[i + 1])) monitor = args[++i];
+                    // A following word is the monitor unless it is an option, a package folder or a playlist.
+                    if (monitor is null && i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Directory.Exists(args[i + 1])
+                        && !Playlists.PlaylistFile.IsPlaylistPath(args[i + 1]))
+                        monitor = args[++i];
                     if (monitor is not null && string.IsNullOrWhiteSpace(monitor)) return Fail("--desktop expects a monitor name or index, got an empty one", out error);
                     options = options with { Desktop = true, DesktopMonitor = monitor };
                     break;

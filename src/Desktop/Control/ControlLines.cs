@@ -23,6 +23,7 @@ public static class ControlLines
     /// <summary>Silences the player's sound until Unmute.</summary>
     public const string Mute = "vesk.mute";
 
+    /// <summary>Ends a silence made by Mute or --mute.</summary>
     public const string Unmute = "vesk.unmute";
 
     private static readonly string[] Commands = [Pause, Resume, Next, Previous, Mute, Unmute];
