@@ -4,8 +4,9 @@
 // package's preferences changes that preference (the settings window and the stored values
 // follow); any other line is queued as an incoming message of the events object of the package
 // that plays. The state query is answered on standard output (for standard input) or on the same
-// connection; the commands (pause and resume, next and previous of a playlist, mute and unmute)
-// are carried out at once by the reader, so resume works while the player is paused. The channel
+// connection; the commands are carried out by the channel: pause, resume, mute and unmute at once
+// by the reader (resume works while paused), next and previous of a playlist in their turn among
+// the messages, so the lines after them reach the next package. The channel
 // serves the whole run: a playlist's next package gets the same socket, named after the playlist.
 using Corvane.Common;
 using Vesk.Desktop.Colours;

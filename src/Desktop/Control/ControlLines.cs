@@ -30,4 +30,10 @@ public static class ControlLines
 
     /// <summary>Whether the line (spaces around it aside) is one of the commands the player carries out.</summary>
     public static bool IsCommand(string line) => Array.IndexOf(Commands, line.Trim()) >= 0;
+
+    /// <summary>
+    /// Whether the command takes its turn after the messages written before it (next and previous,
+    /// which change the package that gets the lines after them) instead of being carried out at once.
+    /// </summary>
+    public static bool WaitsForMessages(string command) => command.Trim() is Next or Previous;
 }

@@ -106,7 +106,8 @@ public sealed class ControlClientTests : IDisposable
 
         Assert.Equal(ExitCodes.Ok, ControlSendCommand.Run(_folder.Combine("lists", "evening.json"), ControlLines.Next, output, error, Environment));
 
-        Assert.True(SpinWait.SpinUntil(() => !carried.IsEmpty, TimeSpan.FromSeconds(10)), error.ToString());
+        // Next takes its turn among the messages, on the frame loop.
+        Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || !carried.IsEmpty, TimeSpan.FromSeconds(10)), error.ToString());
         Assert.Equal([ControlLines.Next], carried);
         Assert.Equal("", output.ToString() + error);
     }

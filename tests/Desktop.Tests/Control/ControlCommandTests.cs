@@ -9,7 +9,7 @@ using Vesk.Desktop.Control;
 
 namespace Desktop.Tests.Control;
 
-/// <summary>The control channel's commands: carried out by the reader at once, never handed to the scene; a refusal is one warning.</summary>
+/// <summary>The control channel's commands: never handed to the scene, carried out at once or in their turn among the messages; a refusal is one warning.</summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class ControlCommandTests : IClassFixture<VirtualDisplay>, IDisposable
 {
@@ -32,17 +32,22 @@ public sealed class ControlCommandTests : IClassFixture<VirtualDisplay>, IDispos
     private static MemoryStream Lines(string text) => new(Encoding.UTF8.GetBytes(text));
 
     [Fact]
-    public void Each_command_is_carried_out_as_it_is_read_and_messages_around_it_still_arrive()
+    public void Commands_that_need_no_frame_are_carried_out_as_read_and_next_and_previous_in_their_turn()
     {
-        var carried = new List<string>();
-        using var channel = new ControlChannel(_delivered.Enqueue, _log) { Commands = c => { carried.Add(c); return null; } };
-        string[] commands = [ControlLines.Pause, ControlLines.Resume, ControlLines.Next, ControlLines.Previous, ControlLines.Mute, ControlLines.Unmute];
+        var happened = new List<string>();
+        using var channel = new ControlChannel(line => happened.Add("message"), _log) { Commands = c => { happened.Add(c); return null; } };
 
-        channel.Pump(Lines($"{Good}\n{string.Join("\n", commands.Select(c => "  " + c + " "))}\n{Good}\n"), "stdin");
-        channel.Deliver();
+        channel.Pump(Lines($"{Good}\n  {ControlLines.Pause} \n{ControlLines.Next}\n{Good}\n{ControlLines.Mute}\n{ControlLines.Previous}\n{ControlLines.Unmute}\n{ControlLines.Resume}\n{Good}\n"), "stdin");
+        Assert.Equal([ControlLines.Pause, ControlLines.Mute, ControlLines.Unmute, ControlLines.Resume], happened);
+        happened.Clear();
 
-        Assert.Equal(commands, carried);
-        Assert.Equal([Good, Good], _delivered);
+        // One frame's lines end after next: the lines after it are for the package it switches to.
+        Assert.Equal(2, channel.Deliver());
+        Assert.Equal(["message", ControlLines.Next], happened);
+        Assert.Equal(2, channel.Deliver());
+        Assert.Equal(1, channel.Deliver());
+        Assert.Equal(0, channel.Deliver());
+        Assert.Equal(["message", ControlLines.Next, "message", ControlLines.Previous, "message"], happened);
         Assert.Empty(_entries.OfLevel(LogLevel.Warning));
     }
 
@@ -65,11 +70,19 @@ public sealed class ControlCommandTests : IClassFixture<VirtualDisplay>, IDispos
         using var refusing = new ControlChannel(_delivered.Enqueue, _log) { Commands = _ => "no playlist plays" };
         using var without = new ControlChannel(_delivered.Enqueue, _log);
 
-        refusing.Pump(Lines($"{Good}\n{ControlLines.Next}\n"), "stdin");
+        refusing.Pump(Lines($"{ControlLines.Pause}\n{ControlLines.Next}\n"), "stdin");
         without.Pump(Lines(ControlLines.Mute + "\n"), "pipe");
+        refusing.Deliver();
 
         var warnings = _entries.OfLevel(LogLevel.Warning).Select(w => w.Text).ToArray();
-        Assert.Equal(["Control (stdin) line 2: vesk.next: no playlist plays.", "Control (pipe) line 1: vesk.mute: commands are not carried out on this channel."], warnings);
+        Assert.Equal(
+            [
+                "Control (stdin) line 1: vesk.pause: no playlist plays.",
+                "Control (pipe) line 1: vesk.mute: commands are not carried out on this channel.",
+                // Carried out in its turn on the frame loop, away from its line.
+                "Control: vesk.next: no playlist plays.",
+            ],
+            warnings);
         Assert.Empty(_delivered);
     }
 
@@ -93,6 +106,6 @@ public sealed class ControlCommandTests : IClassFixture<VirtualDisplay>, IDispos
         player.Signal("TERM");
         var result = player.WaitForExit();
 
-        Assert.Single(result.ErrorLines, l => l.StartsWith("warning", StringComparison.Ordinal) && l.Contains("line 1: vesk.next: no playlist plays"));
+        Assert.Single(result.ErrorLines, l => l.StartsWith("warning", StringComparison.Ordinal) && l.Contains("Control: vesk.next: no playlist plays"));
     }
 }

@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using System.Text.Json;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Desktop.Tests.Control;
 using Desktop.Tests.Player;
 using Desktop.Tests.Preferences;
 
@@ -113,5 +114,34 @@ public sealed class PlaylistWindowTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Equal(2, position.GetProperty("count").GetInt32());
         Assert.Equal("Blue", state.RootElement.GetProperty("package").GetProperty("name").GetString());
         Assert.Equal(_folder.Combine("blue"), state.RootElement.GetProperty("package").GetProperty("folder").GetString());
+    }
+
+    [SkippableFact]
+    public void A_setting_sent_before_next_reaches_the_package_that_played_and_each_package_keeps_its_own()
+    {
+        var display = _display.Require();
+        TextPackage.Write(_folder.Combine("a"), "First", "Bridge", ("Greeting", "TopLeft", "#FFFFFF"));
+        TextPackage.Write(_folder.Combine("b"), "Second", "Bridge", ("Greeting", "TopLeft", "#FFFFFF"));
+        var playlist = _folder.Combine("texts.json");
+        File.WriteAllText(playlist, """{ "items": [ { "package": "a", "seconds": 600 }, { "package": "b", "seconds": 600 } ], "crossFadeSeconds": 0 }""");
+        var config = _folder.Combine("config");
+        var runtime = _folder.Combine("runtime");
+        Directory.CreateDirectory(runtime);
+        using var player = RunningPlayer.Start(display, config, runtime, playlist, "--size", "90x90", "--listen");
+        Assert.True(player.WaitForLog("Playing 'First'", TimeSpan.FromSeconds(30)), player.LogSoFar);
+
+        // Written together: the setting is read first, so it is the first package's.
+        player.Input.Write("vesk.settings;onSettingChange;PARAMETERS;key&Greeting&value&Evening&\nvesk.next\n");
+        player.Input.Flush();
+        Assert.True(player.WaitForLog("Playing 'Second'", TimeSpan.FromSeconds(20)), player.LogSoFar);
+        player.Signal("TERM");
+        var result = player.WaitForExit();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var first = Path.Combine(config, "vesk", "First", "preferences.json");
+        Assert.True(File.Exists(first), "the first package's preferences were not stored\n" + result);
+        Assert.Contains("Evening", File.ReadAllText(first));
+        var second = Path.Combine(config, "vesk", "Second", "preferences.json");
+        Assert.False(File.Exists(second) && File.ReadAllText(second).Contains("Evening"), "the setting reached the second package");
     }
 }
