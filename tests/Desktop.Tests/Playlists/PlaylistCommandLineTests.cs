@@ -30,6 +30,21 @@ public sealed class PlaylistCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Help_given_a_playlist_lists_the_setting_keys_of_each_of_its_packages()
+    {
+        Desktop.Tests.Control.TextPackage.Write(_folder.Combine("a"), "First", "Bridge");
+        Desktop.Tests.Control.TextPackage.Write(_folder.Combine("b"), "Second", "Bridge");
+        var path = _folder.Combine("list.json");
+        File.WriteAllText(path, """{ "items": [ { "package": "a", "seconds": 5 }, { "package": "b", "seconds": 5 }, { "package": "a", "seconds": 5 } ] }""");
+
+        var result = PlayerProcess.Run(display: null, workingDirectory: null, path, "--help");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(result.StandardOutput, "Setting keys of 'First'"));
+        Assert.Contains("Setting keys of 'Second'", result.StandardOutput);
+    }
+
+    [Fact]
     public void The_readme_documents_every_field_of_a_playlist()
     {
         var readme = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "README.md"));
