@@ -173,7 +173,16 @@ public sealed class PlayerGame : Game
     public void SwitchPackage(Action<Func<WallpaperPackage, bool>> openPackages)
     {
         _features.PackageClosing();
-        openPackages(TryOpen);
+        try
+        {
+            openPackages(TryOpen);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the loading code itself, not of a package: reported on the window, and
+            // the features still take up the world that is left.
+            _session.NothingToPlay($"Switching to the next package failed: {e.GetType().Name}: {e.Message}");
+        }
         // The old package's textures go with it, not after their idle time.
         _renderer?.Textures.FreeAll();
         TitleTheWindow();
