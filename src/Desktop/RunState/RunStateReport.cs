@@ -16,6 +16,9 @@ namespace Vesk.Desktop.RunState;
 
 public static class RunStateReport
 {
+    /// <summary>The control line that asks for the run-state (defined with the channel's other lines).</summary>
+    public const string QueryLine = Control.ControlLines.State;
+
     public static string Json(RunStatus status, double targetFrameRate, FrameTimeSummary frames, PlayerFacts? facts = null)
     {
         using var buffer = new MemoryStream();
