@@ -1,10 +1,13 @@
 // The player's window and loop. Each tick: wait for the frame to be due, skip everything while the
 // run-state is paused (window hidden or covered, or the user's pause), take input, run the features
 // and one engine step with the measured frame time, then draw if the frame shows anything new
-// (DrawOnDemand). Drawing lives in Rendering/, the extras in Features/.
+// (DrawOnDemand). Drawing lives in Rendering/, the extras in Features/. With a playlist, the
+// switch to another package happens at the top of a frame (Playlists/PlaylistFeature asks for it):
+// the features let go of the old world, which is disposed, and take up the next one.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvane.Engine;
+using Corvane.Engine.Content;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -14,6 +17,7 @@ using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Hosting.X11;
 using Vesk.Desktop.Input;
+using Vesk.Desktop.Playlists;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.RunState;
 using Vesk.Desktop.RunState.SystemBus;
@@ -58,19 +62,23 @@ public sealed class PlayerGame : Game
     private bool _resizePending;
     private string? _lastFrameFault;
     private RunStatus? _pauseDrawn;
+    private PlayerContext? _context;
+    // Whether the session's world has had a package opened in it (or a try at one).
+    private bool _worldUsed;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
     /// <param name="desktop">The monitor whose desktop background the window becomes; null for a normal window.</param>
     /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true)
+    /// <param name="playlist">The playlist to play in place of <paramref name="packageFolder"/>; null for none.</param>
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null)
     {
         _options = options;
         _desktop = desktop;
-        _runState = new RunStateMonitor(session.World.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
+        _runState = new RunStateMonitor(session.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
         _packageFolder = packageFolder;
         _session = session;
-        _features = new FeatureSet(PlayerFeatureList.Create(options), session.World.Log);
+        _features = new FeatureSet(PlayerFeatureList.Create(options, playlist), session.Log);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -116,13 +124,17 @@ public sealed class PlayerGame : Game
         if (_desktop is { } monitor && !DesktopWindow.Take(Window, monitor, World.Log)) ExitCode = ExitCodes.Failed;
         _runState.WatchWindow(Window.Handle);
         _runState.ListenTo(SystemEventsWatch.Start(World.Log, BusAddresses.FromEnvironment()));
-        var size = BackBufferSize;
-        World.Screen.SetSize(size.X, size.Y);
-        World.Screen.Dpi = _native.Dpi;
+        SizeTheWorld();
         // Before the package: a note that there is no sound device comes ahead of the package's own lines.
         _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
-        _session.Open(_packageFolder, _options.Seed);
-        if (_session.Package is not null) Window.Title = $"Vesk - {_session.Package.Name}";
+        _audio.Muted = _options.Mute;
+        if (_features.Services.Get<PlaylistFeature>() is { } playlist) playlist.OpenFirst(_session, TryOpen);
+        else
+        {
+            _worldUsed = true;
+            _session.Open(_packageFolder, _options.Seed);
+        }
+        TitleTheWindow();
 
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
@@ -131,8 +143,76 @@ public sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Services = _features.Services });
+        _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Services = _features.Services };
+        _features.Attach(_context);
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
+    }
+
+    private void SizeTheWorld()
+    {
+        var size = BackBufferSize;
+        World.Screen.SetSize(size.X, size.Y);
+        World.Screen.Dpi = _native!.Dpi;
+    }
+
+    private void TitleTheWindow() => Window.Title = _session.Package is { } package ? $"Vesk - {package.Name}" : "Vesk";
+
+    /// <summary>
+    /// Opens a package in the session's world, or in a fresh one when the world has had a package
+    /// (or a try at one) already; false (the reason in the log) when its scene does not load.
+    /// </summary>
+    private bool TryOpen(WallpaperPackage package)
+    {
+        if (_worldUsed)
+        {
+            _session.ReplaceWorld();
+            SizeTheWorld();
+            _audio?.Follow(World);
+        }
+        _worldUsed = true;
+        return _session.Open(package, _options.Seed);
+    }
+
+    /// <summary>
+    /// Plays another package: the features let go of the world that plays, then
+    /// <paramref name="openPackages"/> opens packages through the function it is given (each try in
+    /// a fresh world, the one before disposed) until one loads or it gives up, and the features take
+    /// up the world that is left. Call at the top of a frame, outside the features' hooks.
+    /// </summary>
+    public void SwitchPackage(Action<Func<WallpaperPackage, bool>> openPackages)
+    {
+        _features.PackageClosing();
+        try
+        {
+            openPackages(TryOpen);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the loading code itself, not of a package: reported on the window, and
+            // the features still take up the world that is left.
+            _session.NothingToPlay($"Switching to the next package failed: {e.GetType().Name}: {e.Message}");
+        }
+        // The old package's textures go with it, not after their idle time.
+        _renderer?.Textures.FreeAll();
+        TitleTheWindow();
+        if (_context is not null) _features.PackageOpened(_context);
+        // The new scene starts at its time zero: loading it is no frame time.
+        _sinceLastStep.Reset();
+        _drawAnyway = true;
+    }
+
+    /// <summary>Draws the frame as it stands into the target (a picture to keep); the window is not touched.</summary>
+    public void DrawFrameInto(RenderTarget2D target)
+    {
+        GraphicsDevice.SetRenderTarget(target);
+        try
+        {
+            _renderer!.Draw(World, _features, _canvas!, target.Width, target.Height);
+        }
+        finally
+        {
+            GraphicsDevice.SetRenderTarget(null);
+        }
     }
 
     private Point BackBufferSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -153,6 +233,7 @@ public sealed class PlayerGame : Game
             return;
         }
         _pauseDrawn = null;
+        _features.Services.Get<PlaylistFeature>()?.SwitchWhenDue(this);
         // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
         else TakeNewSize();

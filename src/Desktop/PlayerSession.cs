@@ -1,6 +1,9 @@
 // The engine side of one run of the player: the world, its log on the console, and the package
 // being played. A package or scene that does not load is reported in the log and leaves an empty
-// world, so the window stays up with the background instead of the player going down.
+// world, so the window stays up with the background instead of the player going down. A playlist
+// plays one package after another: each in a world of its own, made current once the one before
+// it is disposed, all writing to the run's one log.
+using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
@@ -14,14 +17,16 @@ public sealed class PlayerSession
         // Scene files name the wallpaper's own components; make them known even before any of
         // their code has run in this process.
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
-        World = new World();
-        // The wallpaper's class-level code (hubs, the camera controller) reaches the engine through it.
-        World.MakeCurrent();
-        World.Log.AddSink(new Hosting.PlayerConsoleLog());
-        World.Log.AddSink(RecentLog);
+        Log.AddSink(new Hosting.PlayerConsoleLog());
+        Log.AddSink(RecentLog);
+        World = NewWorld();
     }
 
-    public World World { get; }
+    /// <summary>The run's log: every world of the run writes to it.</summary>
+    public Log Log { get; } = new();
+
+    /// <summary>The world of the package that plays; another one after <see cref="ReplaceWorld"/>.</summary>
+    public World World { get; private set; }
 
     /// <summary>The latest log entries from the start of the run, for the log overlay.</summary>
     public MemoryLogSink RecentLog { get; } = new(200);
@@ -32,35 +37,70 @@ public sealed class PlayerSession
     /// <summary>The package being played; null when none could be loaded.</summary>
     public WallpaperPackage? Package { get; private set; }
 
+    private World NewWorld()
+    {
+        var world = new World(Log);
+        // The wallpaper's class-level code (hubs, the camera controller) reaches the engine through it.
+        world.MakeCurrent();
+        return world;
+    }
+
+    /// <summary>
+    /// Ends the world and starts an empty one in its place, current and with nothing loaded: the
+    /// old world is disposed first, and the wallpaper's class-level registries, which outlive
+    /// scenes, start from scratch, so nothing of the old package reaches the next.
+    /// </summary>
+    public void ReplaceWorld()
+    {
+        World.Dispose();
+        WallpaperStaticState.ResetAll();
+        Package = null;
+        LoadFailed = false;
+        World = NewWorld();
+    }
+
     /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
     /// <param name="seed">The command line's seed, which wins over the package's own.</param>
     public bool Open(string? packageFolder, int? seed = null)
     {
-        var opened = TryOpen(packageFolder, seed);
+        if (packageFolder is null) return NothingToPlay("No package folder was given and the default package (wallpapers/default) was not found above the player's folder or the current folder.");
+        var package = LoadManifest(packageFolder, out var error);
+        return package is null ? NothingToPlay($"The package cannot be loaded: {error}") : Open(package, seed);
+    }
+
+    /// <summary>Loads the first scene of a package whose manifest is read; false (with the reason in the log) when it fails.</summary>
+    public bool Open(WallpaperPackage package, int? seed = null)
+    {
+        Package = package;
+        World.Assets = package.Assets;
+        World.SceneLoading.SceneList = package.Scenes;
+        if ((seed ?? package.Seed) is { } s) World.UseSeed(s);
+        World.Log.Info($"Playing '{package.Name}' from {package.Folder}.");
+        bool opened = World.SceneLoading.Load(0);
         LoadFailed = !opened;
         return opened;
     }
 
-    private bool TryOpen(string? packageFolder, int? seed)
+    /// <summary>Nothing can be played: the reason goes in the log, which the window then shows.</summary>
+    public bool NothingToPlay(string reason)
     {
-        if (packageFolder is null)
-        {
-            World.Log.Error("No package folder was given and the default package (wallpapers/default) was not found above the player's folder or the current folder.");
-            return false;
-        }
+        World.Log.Error(reason);
+        LoadFailed = true;
+        return false;
+    }
+
+    /// <summary>A package's manifest, read without touching the world; null with the reason when it cannot be.</summary>
+    public static WallpaperPackage? LoadManifest(string folder, out string? error)
+    {
+        error = null;
         try
         {
-            Package = WallpaperPackage.Load(packageFolder);
+            return WallpaperPackage.Load(folder);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
-            World.Log.Error($"The package cannot be loaded: {e.Message}");
-            return false;
+            error = e.Message;
+            return null;
         }
-        World.Assets = Package.Assets;
-        World.SceneLoading.SceneList = Package.Scenes;
-        if ((seed ?? Package.Seed) is { } s) World.UseSeed(s);
-        World.Log.Info($"Playing '{Package.Name}' from {Package.Folder}.");
-        return World.SceneLoading.Load(0);
     }
 }

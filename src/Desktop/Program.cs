@@ -1,6 +1,7 @@
-// Entry point of the player: reads the command line, makes sure there is a display, and runs the
-// window; a first word that names a headless subcommand (check, schema, new) runs that instead.
-// Problems before the window is up end the process with one line on standard error.
+// Entry point of the player: reads the command line (a package folder, or a playlist file in its
+// place), makes sure there is a display, and runs the window; a first word that names a headless
+// subcommand (check, schema, new) runs that instead. Problems before the window is up end the
+// process with one line on standard error.
 using Vesk.Desktop;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Hosting;
@@ -23,7 +24,17 @@ if (options.ShowHelp)
     Console.WriteLine(PackageKeysHelp.Text(options.PackageFolder ?? PackageLocator.FindDefaultPackage()));
     return ExitCodes.Ok;
 }
-if (options.PackageFolder is { } given && PackageLocator.MissingFolderReason(given) is { } missing)
+Vesk.Desktop.Playlists.Playlist? playlist = null;
+if (options.PackageFolder is { } given && Vesk.Desktop.Playlists.PlaylistFile.IsPlaylistPath(given))
+{
+    // --send needs no more of a playlist than its name.
+    if (options.SendLine is null && (playlist = Vesk.Desktop.Playlists.PlaylistStart.Check(given, out var playlistError)) is null)
+    {
+        Console.Error.WriteLine($"vesk: {playlistError}");
+        return ExitCodes.Usage;
+    }
+}
+else if (options.PackageFolder is { } folder && PackageLocator.MissingFolderReason(folder) is { } missing)
 {
     Console.Error.WriteLine($"vesk: {missing}");
     return ExitCodes.Usage;
@@ -61,14 +72,14 @@ DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
 // Before the sound library loads: without a sound device the player's one line says so, alone.
 Vesk.Desktop.Audio.SoundLibraryLog.Quieten();
 
-var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
+var packageFolder = playlist is null ? options.PackageFolder ?? PackageLocator.FindDefaultPackage() : null;
 var session = new PlayerSession();
 PlayerGame? game = null;
 try
 {
     try
     {
-        game = new PlayerGame(options, packageFolder, session, desktop);
+        game = new PlayerGame(options, packageFolder, session, desktop, playlist: playlist);
         game.Run();
     }
     catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (!game!.WindowOpened)
@@ -76,7 +87,7 @@ try
         // Displays without multisampled pixel formats (virtual ones, some drivers) refuse the
         // device asked for; a plain back buffer still plays, with the edges the art gives.
         game.Dispose();
-        game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false);
+        game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false, playlist);
         game.Run();
     }
     return game.ExitCode;

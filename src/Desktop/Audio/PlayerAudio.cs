@@ -1,7 +1,9 @@
 // The player's sound: the engine's mix goes to the sound device, if there is one, and to the WAV
 // recording that --record-audio asks for, which needs no device. The recording is finished by the
-// player's exit steps, as the screenshot is.
-// Reads: the world's audio mixer and the command line's recording file.
+// player's exit steps, as the screenshot is. Muted, the device gets nothing and the recording
+// silence (it keeps the run's length). A playlist's next package brings a new world, whose mixer
+// it then follows.
+// Reads: the world's audio mixer, the command line's recording file and --mute.
 using Corvane.Engine;
 using Corvane.Engine.Audio;
 using Corvane.Engine.Diagnostics;
@@ -14,13 +16,31 @@ public sealed class PlayerAudio : IAudioOutput, IDisposable
     private readonly Log _log;
     private readonly AudioDevice? _device;
     private readonly WavRecorder? _recorder;
-    private readonly AudioMixer _mixer;
+    private AudioMixer _mixer;
+    private float[] _silence = [];
+    private volatile bool _muted;
 
     private PlayerAudio(World world, AudioDevice? device, WavRecorder? recorder)
     {
         _log = world.Log;
         _device = device;
         _recorder = recorder;
+        _mixer = world.System<AudioMixer>();
+        _mixer.Output = this;
+    }
+
+    /// <summary>Silences the output (the device, and the recording keeps silence) until set back; safe from any thread.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set => _muted = value;
+    }
+
+    /// <summary>Takes the sound of another world (the next package of a playlist) from now on.</summary>
+    public void Follow(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (ReferenceEquals(_mixer.Output, this)) _mixer.Output = NullAudioOutput.Instance;
         _mixer = world.System<AudioMixer>();
         _mixer.Output = this;
     }
@@ -51,6 +71,13 @@ public sealed class PlayerAudio : IAudioOutput, IDisposable
 
     public void Write(ReadOnlySpan<float> stereo)
     {
+        if (_muted)
+        {
+            if (_recorder is null) return;
+            if (_silence.Length < stereo.Length) _silence = new float[stereo.Length];
+            _recorder.Write(_silence.AsSpan(0, stereo.Length));
+            return;
+        }
         _device?.Write(stereo);
         _recorder?.Write(stereo);
     }

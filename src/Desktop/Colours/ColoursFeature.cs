@@ -13,7 +13,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Colours;
 
-public sealed class ColoursFeature : IPlayerFeature
+public sealed class ColoursFeature : IWholeRunFeature
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
 

@@ -1,6 +1,7 @@
 // The part of --help that names the setting keys a script may send with --listen: the preferences
-// of the package that would be played (the folder given, else the default one), with their kinds
-// and defaults. Only read, never run; a package that cannot be read is named with the reason.
+// of the package that would be played (the folder given, else the default one; each package of a
+// playlist), with their kinds and defaults. Only read, never run; a package that cannot be read is
+// named with the reason.
 using Corvane.Engine.Content;
 using Vesk.Desktop.Preferences;
 
@@ -11,6 +12,7 @@ public static class PackageKeysHelp
     public static string Text(string? packageFolder)
     {
         if (packageFolder is null) return "Setting keys: the default package (wallpapers/default) was not found.";
+        if (Playlists.PlaylistFile.IsPlaylistPath(packageFolder)) return PlaylistText(packageFolder);
         try
         {
             var package = WallpaperPackage.Load(packageFolder);
@@ -23,6 +25,20 @@ public static class PackageKeysHelp
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             return $"Setting keys: the package in {packageFolder} cannot be read ({e.Message}).";
+        }
+    }
+
+    // A playlist's player takes the keys of whichever of its packages plays.
+    private static string PlaylistText(string file)
+    {
+        try
+        {
+            var folders = Playlists.PlaylistFile.Load(file).Items.Select(i => i.Package).Distinct();
+            return string.Join(Environment.NewLine + Environment.NewLine, folders.Select(Text));
+        }
+        catch (InvalidDataException e)
+        {
+            return $"Setting keys: {e.Message}.";
         }
     }
 

@@ -10,7 +10,7 @@ public sealed record PlayerOptions
     public const int DefaultHeight = 960;
     public const int MaxSide = 16384;
 
-    /// <summary>The package folder given on the command line; null for the default package.</summary>
+    /// <summary>The package folder (or playlist file) given on the command line; null for the default package.</summary>
     public string? PackageFolder { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
@@ -32,6 +32,9 @@ public sealed record PlayerOptions
     public bool ShowGuides { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Start with the sound silenced (vesk.mute and vesk.unmute change it while running).</summary>
+    public bool Mute { get; init; }
 
     /// <summary>Read message lines for the scene from standard input.</summary>
     public bool Listen { get; init; }
@@ -90,15 +93,17 @@ public sealed record PlayerOptions
 
     private const string OptionsText =
         """
-        Usage: vesk [PACKAGE_FOLDER] [options]
+        Usage: vesk [PACKAGE_FOLDER | PLAYLIST.json] [options]
 
         Plays a wallpaper package in a window. Without a folder it plays wallpapers/default.
+        A playlist file (JSON, see the README) plays its packages in turn or by time of day.
 
         Options:
           --size WxH           window size in pixels (default 540x960, portrait)
           --frames N           run N frames, then exit
           --screenshot FILE    write a PNG of the last frame drawn
           --record-audio FILE  write the sound the player plays to a WAV file
+          --mute               start with the sound silenced
           --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
           --guides             show the scene's guides, such as paths (G toggles)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
@@ -114,7 +119,9 @@ public sealed record PlayerOptions
           --listen-socket      read them from $XDG_RUNTIME_DIR/vesk/<package>.sock too
                                (<package> is the package's name, spaces and other signs as "_")
                                "vesk.state?" on either is answered with one line of JSON:
-                               the run-state, its reasons, frame rate and frame times
+                               the run-state, its reasons, frame rate and frame times;
+                               vesk.pause, vesk.resume, vesk.next, vesk.previous (of a
+                               playlist), vesk.mute and vesk.unmute are carried out
           --send LINE          open no window: send LINE to the socket of a player of the
                                package that runs with --listen-socket, and print its answer
                                to "vesk.state?" (exit 0 sent, 1 no player or no answer)
@@ -158,6 +165,10 @@ public sealed record PlayerOptions
                 case "--help" or "-h":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowHelp = true };
+                    break;
+                case "--mute":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { Mute = true };
                     break;
                 case "--stats":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
@@ -266,8 +277,10 @@ public sealed record PlayerOptions
                 case "--desktop":
                 {
                     var monitor = inlineValue;
-                    // A following word is the monitor unless it is an option or a package folder.
-                    if (monitor is null && i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Directory.Exists(args[i + 1])) monitor = args[++i];
+                    // A following word is the monitor unless it is an option, a package folder or a playlist.
+                    if (monitor is null && i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Directory.Exists(args[i + 1])
+                        && !Playlists.PlaylistFile.IsPlaylistPath(args[i + 1]))
+                        monitor = args[++i];
                     if (monitor is not null && string.IsNullOrWhiteSpace(monitor)) return Fail("--desktop expects a monitor name or index, got an empty one", out error);
                     options = options with { Desktop = true, DesktopMonitor = monitor };
                     break;

@@ -3,13 +3,14 @@
 // Readers run on background threads and only queue checked lines (ControlInbox, bounded per
 // reader); the frame loop delivers a budget of them each frame, so a flood neither grows memory
 // nor stalls the frames, and a writer that floods is held back rather than losing lines. The
-// state query is answered by the reader itself, on the writer's own connection, so it is answered
-// while the player is paused too.
+// state query is answered by the reader itself, on the writer's own connection, and so are the
+// commands that need no frame (pause, resume, mute, unmute), so they work while the player is
+// paused too. Next and previous take their turn among the messages, on the frame loop: the lines
+// after one wait for the next frame, so they reach the package it switched to, as written.
 using System.Net.Sockets;
 using System.Runtime.Versioning;
 using Corvane.Common;
 using Corvane.Engine.Diagnostics;
-using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
@@ -26,6 +27,8 @@ public sealed class ControlChannel : IDisposable
     private readonly int _maxLineBytes;
     private readonly ControlInbox _inbox;
     private readonly List<string> _taken = new();
+    // Where delivery of the taken lines goes on (after a command that ends a frame's lines).
+    private int _next;
     private readonly List<IDisposable> _owned = new();
     // Read by the reader threads, to keep quiet about streams closed because the channel was.
     private volatile bool _disposed;
@@ -43,20 +46,42 @@ public sealed class ControlChannel : IDisposable
     /// <summary>Answers the state query line; called on a reader's thread. Without it the query is refused with a warning.</summary>
     public Func<string>? StateAnswer { get; set; }
 
+    /// <summary>
+    /// Carries out a command line (ControlLines.IsCommand): on a reader's thread, or on the frame
+    /// loop for those that wait for the messages before them. Null when done, else why it cannot
+    /// be (a warning in the log). Without it commands are refused with a warning.
+    /// </summary>
+    public Func<string, string?>? Commands { get; set; }
+
     /// <summary>Lines read and waiting for a frame (a hint: readers add to it meanwhile).</summary>
     public int Waiting => _inbox.Waiting;
 
     /// <summary>
-    /// Hands waiting lines to the deliver action, taking turns among the readers, up to the
-    /// frame's budget; the rest wait for the next frame. Call on the frame loop only.
+    /// Hands waiting lines to the deliver action (and the commands queued among them to
+    /// <see cref="Commands"/>), taking turns among the readers, up to the frame's budget; the rest
+    /// wait for the next frame, and so do the lines after next or previous. Call on the frame loop only.
     /// </summary>
     public int Deliver(int maxLines = DefaultLinesPerFrame, int maxCharacters = DefaultCharactersPerFrame)
     {
-        _taken.Clear();
-        _inbox.Take(_taken, maxLines, maxCharacters);
-        foreach (var line in _taken) _deliver(line);
-        int count = _taken.Count;
-        _taken.Clear();
+        if (_next >= _taken.Count)
+        {
+            _taken.Clear();
+            _next = 0;
+            _inbox.Take(_taken, maxLines, maxCharacters);
+        }
+        int count = 0;
+        while (_next < _taken.Count)
+        {
+            var line = _taken[_next++];
+            count++;
+            if (!ControlLines.IsCommand(line))
+            {
+                _deliver(line);
+                continue;
+            }
+            CarryOut(line, "frame", 0);
+            break;
+        }
         return count;
     }
 
@@ -107,8 +132,14 @@ public sealed class ControlChannel : IDisposable
                 number++;
                 if (status == LineStatus.TooLong)
                     _log.Warning($"Control ({source}) line {number}: rejected: {length} bytes is over the limit of {_maxLineBytes}.");
-                else if (line.Trim() == RunStateReport.QueryLine)
+                else if (line.Trim() == ControlLines.State)
                     Answer(reply, source, number);
+                else if (ControlLines.IsCommand(line) && ControlLines.WaitsForMessages(line))
+                {
+                    if (!_inbox.Add(queue, line.Trim())) break;
+                }
+                else if (ControlLines.IsCommand(line))
+                    CarryOut(line.Trim(), source, number);
                 else if (IsMessage(line, source, number) && !_inbox.Add(queue, line))
                     break;
             }
@@ -143,6 +174,15 @@ public sealed class ControlChannel : IDisposable
             return;
         }
         reply(answer());
+    }
+
+    private void CarryOut(string command, string source, long number)
+    {
+        var refusal = Commands is { } carryOut ? carryOut(command) : "commands are not carried out on this channel";
+        if (refusal is null) return;
+        // A command carried out in its turn on the frame loop no longer knows its line's place.
+        var place = number > 0 ? $"Control ({source}) line {number}" : "Control";
+        _log.Warning($"{place}: {command}: {refusal}.");
     }
 
     private bool IsMessage(string line, string source, long number)

@@ -5,7 +5,6 @@
 using System.Net.Sockets;
 using System.Runtime.Versioning;
 using System.Text;
-using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
@@ -19,7 +18,7 @@ public static class ControlClient
     private const int MaxAnswerBytes = 64 * 1024;
 
     /// <summary>Whether the player answers the line (only the state query is answered).</summary>
-    public static bool ExpectsAnswer(string line) => line.Trim() == RunStateReport.QueryLine;
+    public static bool ExpectsAnswer(string line) => line.Trim() == ControlLines.State;
 
     /// <summary>Sends one line; returns the answer line when the line expects one, else null.</summary>
     /// <exception cref="IOException">The player could not be reached or did not answer; the message says why.</exception>

@@ -4,7 +4,7 @@
 using System.Runtime.Versioning;
 using Corvane.Engine.Content;
 using Vesk.Desktop.Preferences;
-using Vesk.Desktop.RunState;
+using Vesk.Desktop.Playlists;
 
 namespace Vesk.Desktop.Control;
 
@@ -31,7 +31,8 @@ public static class ControlSendCommand
         string name;
         try
         {
-            name = WallpaperPackage.Load(packageFolder).Name;
+            // A playlist's player goes by the playlist's name.
+            name = PlaylistFile.IsPlaylistPath(packageFolder) ? Playlist.NameOf(packageFolder) : WallpaperPackage.Load(packageFolder).Name;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -62,7 +63,7 @@ public static class ControlSendCommand
         if (line.Contains('\n') || line.Contains('\r')) return "takes one line, without line ends";
         if (System.Text.Encoding.UTF8.GetByteCount(line) > ControlLineReader.DefaultMaxLineBytes)
             return $"takes a line of at most {ControlLineReader.DefaultMaxLineBytes} bytes";
-        if (ControlClient.ExpectsAnswer(line) || ControlChannel.NotAMessage(line) is not { } reason) return null;
-        return $"expects a message line or {RunStateReport.QueryLine}: {reason}";
+        if (ControlClient.ExpectsAnswer(line) || ControlLines.IsCommand(line) || ControlChannel.NotAMessage(line) is not { } reason) return null;
+        return $"expects a message line or {ControlLines.State} (or a command such as {ControlLines.Next}): {reason}";
     }
 }

@@ -39,6 +39,10 @@ public sealed class FeatureSet
 
     public void AddToFingerprint(FrameFingerprint fingerprint) => ForEach(static (f, p) => f.AddToFingerprint(p), fingerprint, "describing the frame");
 
+    public void PackageClosing() => ForEach(static (f, _) => f.PackageClosing(), 0, "letting go of a package");
+
+    public void PackageOpened(PlayerContext context) => ForEach(static (f, c) => f.PackageOpened(c), context, "taking up a package");
+
     public void Detach()
     {
         foreach (var f in _features.ToArray())

@@ -8,6 +8,9 @@
 // OnResize follows a change of the window size, after the engine's screen has the new size.
 // The drawing steps run only for frames whose fingerprint (the scene's and AddToFingerprint's)
 // differs from the picture on screen, or that input or a message forces.
+// A playlist puts one package in place of another: PackageClosing, then (once the next package's
+// world is loaded) PackageOpened. By default that detaches the feature and attaches it again; a
+// feature that serves the whole run (the control channel, the colours file) keeps what it has.
 namespace Vesk.Desktop.Features;
 
 using Vesk.Desktop.Rendering;
@@ -39,4 +42,10 @@ public interface IPlayerFeature
 
     /// <summary>Once, when the player shuts down or after the feature failed.</summary>
     void Detach() { }
+
+    /// <summary>The package that plays is about to end, and its world with it: let go of both. Detaches by default.</summary>
+    void PackageClosing() => Detach();
+
+    /// <summary>Another package plays, in a new world (see <see cref="PlayerContext.World"/>). Attaches again by default.</summary>
+    void PackageOpened(PlayerContext context) => Attach(context);
 }

@@ -1,5 +1,6 @@
 // What a feature reaches when it is attached: the running engine, the package, the window and
-// graphics device, the scene's renderer, the overlay canvas, the command line and the run-state.
+// graphics device, the scene's renderer, the overlay canvas, the command line, the run-state and
+// the sound output. World and Package are the session's current ones: a playlist replaces them.
 using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
@@ -25,12 +26,15 @@ public sealed class PlayerContext
     /// <summary>Whether the player runs, is slowed or paused, and why; null where no loop keeps one.</summary>
     public RunStateMonitor? RunState { get; init; }
 
+    /// <summary>The player's sound output; null where no loop plays sound.</summary>
+    public Audio.PlayerAudio? Audio { get; init; }
+
     public World World => Session.World;
 
     /// <summary>The package being played; null when it could not be loaded.</summary>
     public WallpaperPackage? Package => Session.Package;
 
-    public Log Log => Session.World.Log;
+    public Log Log => Session.Log;
 
     /// <summary>The other features, by class: look one up when using it, since it may be switched off.</summary>
     public PlayerServices Services { get; init; } = new();

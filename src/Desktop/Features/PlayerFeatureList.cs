@@ -10,6 +10,7 @@ using Vesk.Desktop.Hosting.DesktopManagers;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Overlay;
 using Vesk.Desktop.Phone;
+using Vesk.Desktop.Playlists;
 using Vesk.Desktop.Preferences;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.Rendering3D;
@@ -18,7 +19,8 @@ namespace Vesk.Desktop.Features;
 
 public static class PlayerFeatureList
 {
-    public static List<IPlayerFeature> Create(PlayerOptions options)
+    /// <param name="playlist">The playlist that plays; null when a package was given.</param>
+    public static List<IPlayerFeature> Create(PlayerOptions options, Playlist? playlist = null)
     {
         List<IPlayerFeature> features =
         [
@@ -43,6 +45,8 @@ public static class PlayerFeatureList
             new LogOverlay(),
         ];
         if (options.Desktop) features.Add(new ForeignDesktopNotice());
+        // Its cross-fade lies over everything of the scene, text too, and under the player's panels.
+        if (playlist is not null) features.Insert(1, new PlaylistFeature(playlist, options.Seed));
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;
     }

@@ -136,6 +136,15 @@ public sealed class GpuTextures : IDisposable
         return freed;
     }
 
+    /// <summary>Frees every GPU copy at once: the package they came from has ended (a playlist's next one plays).</summary>
+    public void FreeAll()
+    {
+        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
+        _entries.Clear();
+        _refused.Clear();
+        _followedStore = null;
+    }
+
     /// <summary>Uploads the pixels; true when all of them have full alpha.</summary>
     private bool Upload(Texture2D gpu, Texture texture)
     {
@@ -167,9 +176,5 @@ public sealed class GpuTextures : IDisposable
         return lowestAlpha == 255;
     }
 
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
-        _entries.Clear();
-    }
+    public void Dispose() => FreeAll();
 }

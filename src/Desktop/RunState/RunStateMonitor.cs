@@ -27,7 +27,8 @@ public sealed class RunStateMonitor : IDisposable
     private PowerWatch? _power;
     private readonly Stopwatch _sinceFrame = new();
     private X11Visibility? _visibility;
-    private bool _userPaused;
+    // Set by the P key on the frame loop and by the control channel's threads.
+    private volatile bool _userPaused;
     private bool _known;
     private bool _shownOnce;
     private int _status; // RunStatus packed for readers on other threads: state << 8 | reasons
@@ -129,7 +130,7 @@ public sealed class RunStateMonitor : IDisposable
         _userPaused = !_userPaused;
     }
 
-    /// <summary>Pauses or resumes as the user asks.</summary>
+    /// <summary>Pauses or resumes as the user asks; safe from any thread, taken at the next frame.</summary>
     public bool UserPaused
     {
         get => _userPaused;

@@ -2,8 +2,10 @@
 // {"state":"slowed","reasons":["battery"],"frameRate":10.0,"targetFrameRate":10,
 //  "frames":120,"frameTimeMs":{"p50":100.1,"p90":100.9,"p99":104.2},
 //  "package":{"name":"Snowfall","folder":"/home/me/wallpapers/snowfall"},
+//  "playlist":{"file":"/home/me/evening.json","index":1,"count":2},
 //  "colors":{"primary":"#0A1432","secondary":"#E8EEF8","tertiary":null,"darkText":false}}
-// The package and the colours are there once known.
+// The package and the colours are there once known, the playlist when one plays (index counts
+// the file's items from 0).
 // The frame rate is the one measured over the kept frames (0 while paused); the frame times are
 // the time from one frame to the next, in milliseconds, over the same frames.
 using System.Text;
@@ -14,8 +16,8 @@ namespace Vesk.Desktop.RunState;
 
 public static class RunStateReport
 {
-    /// <summary>The control line that asks for the run-state. It has no ';', so it can never be a scene message.</summary>
-    public const string QueryLine = "vesk.state?";
+    /// <summary>The control line that asks for the run-state (defined with the channel's other lines).</summary>
+    public const string QueryLine = Control.ControlLines.State;
 
     public static string Json(RunStatus status, double targetFrameRate, FrameTimeSummary frames, PlayerFacts? facts = null)
     {
@@ -40,6 +42,14 @@ public static class RunStateReport
                 json.WriteStartObject("package");
                 json.WriteString("name", packageName);
                 json.WriteString("folder", facts.PackageFolder);
+                json.WriteEndObject();
+            }
+            if (facts?.Playlist is { } playlist)
+            {
+                json.WriteStartObject("playlist");
+                json.WriteString("file", playlist.File);
+                json.WriteNumber("index", playlist.Index);
+                json.WriteNumber("count", playlist.Count);
                 json.WriteEndObject();
             }
             if (facts?.Colours() is { } colours)

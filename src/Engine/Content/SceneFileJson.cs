@@ -1,10 +1,11 @@
-// Small helpers over System.Text.Json elements for the scene file reader: places (JSON paths),
-// the form a value has, and checking the keys of an object.
+// Small helpers over System.Text.Json elements for the scene file reader and the player's other
+// JSON files: parsing with the file's name and line in errors, places (JSON paths), the form a
+// value has, and checking the keys of an object.
 using System.Text.Json;
 
 namespace Corvane.Engine.Content;
 
-internal static class SceneFileJson
+public static class SceneFileJson
 {
     public static readonly JsonDocumentOptions Options = new()
     {
@@ -35,16 +36,23 @@ internal static class SceneFileJson
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     /// <summary>Refuses keys outside the allowed set and keys given twice (the first would be lost silently).</summary>
-    public static void CheckKeys(SceneFileBuild build, JsonElement obj, string place, params string[] allowed)
+    internal static void CheckKeys(SceneFileBuild build, JsonElement obj, string place, params string[] allowed)
+    {
+        if (KeyProblem(obj, place, allowed) is { } problem) throw build.Fail(problem.Place, problem.Reason);
+    }
+
+    /// <summary>The first key outside the allowed set or given twice, with why; null when the keys are fine.</summary>
+    public static (string Place, string Reason)? KeyProblem(JsonElement obj, string place, params string[] allowed)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in obj.EnumerateObject())
         {
             var at = Key(place, property.Name);
             if (Array.IndexOf(allowed, property.Name) < 0)
-                throw build.Fail(at, $"unknown key '{property.Name}'; expected one of: {string.Join(", ", allowed)}");
-            if (!seen.Add(property.Name)) throw build.Fail(at, $"'{property.Name}' is given twice");
+                return (at, $"unknown key '{property.Name}'; expected one of: {string.Join(", ", allowed)}");
+            if (!seen.Add(property.Name)) return (at, $"'{property.Name}' is given twice");
         }
+        return null;
     }
 
     public const string UnreadableTextReason = "a text holds an escaped half of a surrogate pair (such as \\uDFAA) without its other half, which is no character";

@@ -45,8 +45,13 @@ public sealed class World : IDisposable
     // destroys the old scene then; the lists are swept at the end of the frame, not under the walk.
     private bool _inPhases;
 
-    public World()
+    /// <param name="log">
+    /// The log to write to; a player that replaces its world (one package after another) hands each
+    /// new world the same log, so its sinks and everyone holding it stay with the run. A new log when null.
+    /// </param>
+    public World(Log? log = null)
     {
+        Log = log ?? new Log();
         _scenes.Add(new Scene("Untitled", null));
         Routines = new RoutineRunner(this);
         // Scene files load without further setup; a player may set another reader.
@@ -96,7 +101,7 @@ public sealed class World : IDisposable
     public Clock Clock { get; } = new();
     public Screen Screen { get; } = new();
     public InputState Input { get; } = new();
-    public Log Log { get; } = new();
+    public Log Log { get; }
     public MessageQueue Messages { get; } = new();
     public WallpaperHost Host { get; }
     /// <summary>The phone-side classes the scene may call; the player or a test registers them.</summary>

@@ -38,12 +38,13 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         return root;
     }
 
-    private (AudioClip Recording, PlayerProcess.Result Result) Record(float volume)
+    private (AudioClip Recording, PlayerProcess.Result Result) Record(float volume, bool mute = false)
     {
         var display = _display.Require();
-        var file = _folder.Combine($"sound-{volume}.wav");
+        var name = $"{(mute ? "muted" : "sound")}-{volume}";
+        var file = _folder.Combine(name + ".wav");
         var result = PlayerProcess.Run(display, null,
-            [MakePackage($"tone-{volume}", volume), "--size", "60x60", "--frames", Frames.ToString(), "--fixed-step", Step.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record-audio", file]);
+            [MakePackage($"tone-{name}", volume), "--size", "60x60", "--frames", Frames.ToString(), "--fixed-step", Step.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record-audio", file, .. mute ? ["--mute"] : Array.Empty<string>()]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(file), "no recording was written\n" + result);
         return (AudioClip.Decode(File.ReadAllBytes(file), file), result);
@@ -67,6 +68,16 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.DoesNotContain(loudRun.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
         // Without a sound device the player says so once and plays on.
         Assert.True(loudRun.ErrorLines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1, loudRun.ToString());
+    }
+
+    [SkippableFact]
+    public void Muted_the_recording_keeps_the_scene_time_of_sound_in_silence()
+    {
+        var (muted, _) = Record(1f, mute: true);
+
+        Assert.Equal(62_015, muted.FrameCount);
+        Assert.Equal(0, ToneWav.Rms(muted.Samples, 2, 0));
+        Assert.Equal(0, ToneWav.Rms(muted.Samples, 2, 1));
     }
 
     [SkippableFact]

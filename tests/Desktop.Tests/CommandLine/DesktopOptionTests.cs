@@ -15,6 +15,8 @@ public sealed class DesktopOptionTests : IDisposable
     [InlineData("--desktop DP-1 pkg", "DP-1", "pkg")]
     [InlineData("--desktop=HDMI-A-0", "HDMI-A-0", null)]
     [InlineData("--desktop --frames 3", null, null)]
+    [InlineData("--desktop evening.json", null, "evening.json")]
+    [InlineData("--desktop 0 evening.json", "0", "evening.json")]
     public void The_monitor_follows_the_option_when_given(string line, string? monitor, string? folder)
     {
         var options = PlayerOptions.Parse(line.Split(' '), out var error);

@@ -91,6 +91,27 @@ public sealed class ControlClientTests : IDisposable
         Assert.Equal("", error.ToString());
     }
 
+    [Fact]
+    public void Send_given_a_playlist_reaches_the_player_of_the_playlist_and_carries_a_command()
+    {
+        var carried = new ConcurrentQueue<string>();
+        _channel.Commands = c =>
+        {
+            carried.Enqueue(c);
+            return null;
+        };
+        using var socket = _channel.ListenOnSocket(Path.Combine(Runtime, "vesk"), "evening");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(ExitCodes.Ok, ControlSendCommand.Run(_folder.Combine("lists", "evening.json"), ControlLines.Next, output, error, Environment));
+
+        // Next takes its turn among the messages, on the frame loop.
+        Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || !carried.IsEmpty, TimeSpan.FromSeconds(10)), error.ToString());
+        Assert.Equal([ControlLines.Next], carried);
+        Assert.Equal("", output.ToString() + error);
+    }
+
     public static TheoryData<string, bool, int, string> Failures => new()
     {
         // the line, whether the runtime folder is set, the exit code, what standard error says
