@@ -1,6 +1,7 @@
 // Starts one of the repository's wallpaper packages headless for a bench, as the phone would run
 // it: the wallpaper's class-level state reset, its components known to scene files, a phone side
 // that hears the scene's messages and answers none, and a seed so every run measures the same frames.
+using Corvane.Engine;
 using Corvane.Common;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;

@@ -1,5 +1,6 @@
 // The "OpenSettingsOnDoubleTap" switch: turns the host's multi-tap gesture that opens the settings
 // screen on or off. A gesture switched off stays findable, so the next value can turn it on again.
+using Corvane.Engine.Input;
 using Corvane.Engine.Hosting;
 
 namespace Corvane.Vesk.Settings;

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Common;
 using Corvane.Engine.Hosting;
 using Corvane.Vesk;

@@ -1,5 +1,6 @@
 // The audio source as scene files and code set it: its clip by package path (one clip shared by
 // every source naming the file), its volume held to 0..1, play on start.
+using Corvane.Engine;
 using Corvane.Engine.Audio;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;

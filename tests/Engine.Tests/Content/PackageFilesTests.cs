@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;

@@ -212,7 +212,7 @@ public sealed class CameraControllerTests
     {
         CameraController.ResetStaticState();
         // The controller finds its camera in the current world, which a runner's world is.
-        var world = new Corvane.Engine.Hosting.HeadlessRunner().World;
+        var world = new Corvane.Engine.HeadlessRunner().World;
         var controller = world.CreateObject("Controller").AddComponent<CameraController>();
         var cameraObject = world.CreateObject("Camera");
         cameraObject.Transform.Position = new Vector3(3f, 4f, -10f);

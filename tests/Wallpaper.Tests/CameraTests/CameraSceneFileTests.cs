@@ -1,5 +1,6 @@
 // A camera set up the way a wallpaper's scene file does it: every editable field given by name,
 // the references by path, then a turn of the screen and a launcher page change.
+using Corvane.Engine;
 using System.Numerics;
 using Corvane.Common;
 using Corvane.Engine.Hosting;

@@ -116,7 +116,7 @@ public sealed class Parallax2DScrollerTests
     public void Layers_come_from_a_scene_file_with_their_objects_by_path()
     {
         CameraController.ResetStaticState();
-        var runner = Corvane.Engine.Hosting.HeadlessRunner.FromSceneText("""
+        var runner = Corvane.Engine.HeadlessRunner.FromSceneText("""
         {
           "name": "Layers",
           "objects": [

@@ -20,7 +20,7 @@ public sealed class LoaderSourcesTests : IDisposable
         _package.Write("streaming/Bgs/huge.png", TestPng.Build(60000, 60000, 8, 6, 0, TestPng.InflatingTo(1024)));
         File.CreateSymbolicLink(Path.Combine(_package.Path, "streaming/Bgs/link.txt"), Path.Combine(_outside.Path, "secret.txt"));
         _rig.Runner.World.Assets = new AssetStore(_package.Path);
-        _rig.Fetcher.Transport = Corvane.Engine.Requests.HttpClientTransport.Shared;
+        _rig.Fetcher.Transport = Corvane.Engine.Hosting.HttpClientTransport.Shared;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Engine.Hosting;
 using Corvane.Vesk;
 

@@ -1,5 +1,6 @@
 // Each package's preferences, sent as the phone's side sends them, change its running scene as
 // their appliers say; and no preference names a key that nothing in its scene listens to.
+using Corvane.Engine.Input;
 using System.Numerics;
 using Corvane.Engine.Audio;
 using Corvane.Engine.Hosting;

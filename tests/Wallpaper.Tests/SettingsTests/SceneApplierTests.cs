@@ -1,3 +1,4 @@
+using Corvane.Engine.Input;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Hosting;

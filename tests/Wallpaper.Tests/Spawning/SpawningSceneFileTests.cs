@@ -1,6 +1,7 @@
 // A snowfall set up the way a wallpaper's scene file does it: a burst emitter and a spawner with a
 // box, a random scale and a prototype set given by path, and a prototype that falls, turns and is
 // culled. Every editable field is named as the file names it.
+using Corvane.Engine;
 using System.Numerics;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;

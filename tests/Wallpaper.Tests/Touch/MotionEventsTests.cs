@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Engine.Hosting;
 using Wallpaper.Tests.Common;
 using MotionEvent = Corvane.Vesk.MotionEvents.MotionEvent;

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using System.Numerics;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Input;

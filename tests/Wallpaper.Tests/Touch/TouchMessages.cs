@@ -1,5 +1,6 @@
 // Builds "WallpaperOnTouchEvent" messages as the phone's side writes them and queues them for the
 // hub object of a headless world, so they arrive at the start of the next frame.
+using Corvane.Engine;
 using System.Globalization;
 using Corvane.Common;
 using Corvane.Engine.Hosting;

@@ -7,7 +7,7 @@ using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Input;
 using Corvane.Engine.Rendering;
 
-namespace Corvane.Engine.Hosting;
+namespace Corvane.Engine;
 
 public sealed class HeadlessRunner : IDisposable
 {

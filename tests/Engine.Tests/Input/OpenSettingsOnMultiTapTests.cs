@@ -1,8 +1,9 @@
+using Corvane.Engine;
 using System.Numerics;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Input;
 
-namespace Engine.Tests.Hosting;
+namespace Engine.Tests.Input;
 
 public sealed class OpenSettingsOnMultiTapTests
 {

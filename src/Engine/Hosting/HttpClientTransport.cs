@@ -8,9 +8,9 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
-using Corvane.Engine.Hosting;
+using Corvane.Engine.Requests;
 
-namespace Corvane.Engine.Requests;
+namespace Corvane.Engine.Hosting;
 
 public sealed class HttpClientTransport : IHttpTransport
 {

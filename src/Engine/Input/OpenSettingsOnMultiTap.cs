@@ -7,9 +7,9 @@
 // A tap is a finger coming down. Taps count as one series while each follows the previous one
 // within MaxTapInterval seconds and MaxTapDistance inches; any other tap starts a new series.
 using System.Numerics;
-using Corvane.Engine.Input;
 
-namespace Corvane.Engine.Hosting;
+
+namespace Corvane.Engine.Input;
 
 public sealed class OpenSettingsOnMultiTap : Component
 {
