@@ -6,6 +6,10 @@
 #   frozen     the default package with the clouds' movement and both spawners taken out
 #   still      a camera over four sprites (the default package's layers), nothing moving
 #   minimised  the default package with its window unmapped
+#   snowfall, meadow, orbit   those packages as they are
+#   default-1080   the default package in a 1920x1080 window (the baseline at that size too)
+#   *-full     any of the above with --full-redraw (every frame repainted and shown whole)
+# The player's frame rate over the window (from its memory log) is printed beside its cores.
 # Each round runs the baseline and the player one after the other (the order alternates), waits
 # out a warm-up, then reads utime+stime from /proc/<pid>/stat over a fixed window. Prints, per
 # scenario, the player's cores and the ratio to the baseline: median and spread (min..max).
@@ -27,7 +31,7 @@ while [[ $# -gt 0 ]]; do
     *) scenarios+=("$1"); shift ;;
   esac
 done
-[[ ${#scenarios[@]} -gt 0 ]] || scenarios=(default frozen still minimised)
+[[ ${#scenarios[@]} -gt 0 ]] || scenarios=(default frozen still minimised snowfall meadow orbit default-1080)
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
@@ -77,7 +81,7 @@ for n in $(seq 90 140); do
   if [[ ! -e /tmp/.X11-unix/X$n && ! -e /tmp/.X$n-lock ]]; then display=":$n"; break; fi
 done
 [[ -n "$display" ]] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb_pid=$!
 sleep 1
 export DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=$threads SDL_VIDEODRIVER=x11
@@ -87,19 +91,37 @@ ticks=$(getconf CLK_TCK)
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# measure KIND SCENARIO -> cores used over the window
+# frames_between LOG T0 T1 -> frames a second between two times of the player's memory log
+frames_between() {
+  python3 - "$@" <<'PY'
+import sys
+rows = [l.split('\t') for l in open(sys.argv[1]).read().splitlines()]
+head, rows = rows[0], rows[1:]
+s, f = head.index('seconds'), head.index('frames')
+t0, t1 = float(sys.argv[2]), float(sys.argv[3])
+inside = [(float(r[s]), int(r[f])) for r in rows if t0 - 0.6 <= float(r[s]) <= t1 + 0.6]
+print(f'{(inside[-1][1] - inside[0][1]) / (inside[-1][0] - inside[0][0]):.1f}' if len(inside) > 1 else '?')
+PY
+}
+
+# measure KIND SCENARIO -> cores used over the window (and, for the player, its frame rate)
 measure() {
-  local kind=$1 scenario=$2 pid
+  local kind=$1 scenario=$2 pid size=540x960 extra=()
+  [[ $scenario == default-1080* ]] && size=1920x1080
+  [[ $scenario == *-full ]] && extra=(--full-redraw)
+  local base=${scenario%-full}
   if [[ $kind == baseline ]]; then
-    dotnet "$baseline" --size 540x960 >/dev/null 2>&1 &
+    dotnet "$baseline" --size "$size" >/dev/null 2>&1 &
   else
     local package="$root/wallpapers/default"
-    [[ $scenario == frozen ]] && package="$work/frozen"
-    [[ $scenario == still ]] && package="$work/still"
-    dotnet "$player" "$package" --size 540x960 >/dev/null 2>&1 &
+    [[ $base == frozen ]] && package="$work/frozen"
+    [[ $base == still ]] && package="$work/still"
+    [[ $base == snowfall || $base == meadow || $base == orbit ]] && package="$root/wallpapers/$base"
+    rm -f "$work/memory.tsv"
+    dotnet "$player" "$package" --size "$size" --memory-log "$work/memory.tsv" --memory-interval 1 "${extra[@]}" >/dev/null 2>&1 &
   fi
   pid=$!
-  if [[ $kind == player && $scenario == minimised ]]; then
+  if [[ $kind == player && $base == minimised ]]; then
     local id=""
     for _ in $(seq 1 100); do
       id=$(xdotool search --onlyvisible --name '^Vesk' 2>/dev/null | head -1 || true)
@@ -116,10 +138,13 @@ measure() {
   after=$(cpu_ticks "$pid")
   kill -TERM "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  python3 -c "print(f'{($after - $before) / $ticks / $window:.4f}')"
+  local rate=""
+  [[ $kind == player ]] && rate=" $(frames_between "$work/memory.tsv" "$warmup" "$((warmup + window))")"
+  python3 -c "print(f'{($after - $before) / $ticks / $window:.4f}')" | tr -d '\n'
+  echo "$rate"
 }
 
-printf '%-10s %8s %8s %18s\n' scenario player baseline "ratio (min..max)"
+printf '%-14s %8s %6s %8s %18s\n' scenario player fps baseline "ratio (min..max)"
 for scenario in "${scenarios[@]}"; do
   results=()
   for round in $(seq 1 "$rounds"); do
@@ -129,14 +154,17 @@ for scenario in "${scenarios[@]}"; do
       p=$(measure player "$scenario"); b=$(measure baseline "$scenario")
     fi
     results+=("$p $b")
-    echo "  $scenario round $round: player $p cores, baseline $b cores" >&2
+    echo "  $scenario round $round: player $p (cores fps), baseline $b cores" >&2
   done
   printf '%s\n' "${results[@]}" | python3 -c "
 import statistics, sys
-pairs = [tuple(map(float, l.split())) for l in sys.stdin if l.strip()]
+rows = [l.split() for l in sys.stdin if l.strip()]
+pairs = [(float(r[0]), float(r[2])) for r in rows]
+rates = [float(r[1]) for r in rows if r[1] != '?']
 ratios = [p / b for p, b in pairs if b > 0]
 player = statistics.median(p for p, _ in pairs)
 base = statistics.median(b for _, b in pairs)
-print(f'%-10s %8.3f %8.3f %7.2fx (%.2f..%.2f)' % ('$scenario', player, base, statistics.median(ratios), min(ratios), max(ratios)))
+fps = f'{statistics.median(rates):.1f}' if rates else '?'
+print(f'%-14s %8.3f %6s %8.3f %7.2fx (%.2f..%.2f)' % ('$scenario', player, fps, base, statistics.median(ratios), min(ratios), max(ratios)))
 "
 done

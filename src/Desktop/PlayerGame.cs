@@ -40,6 +40,8 @@ public sealed class PlayerGame : Game
     private FrameRenderer? _renderer;
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
+    private WindowPresenter? _presenter;
+    private bool _shownWithoutSwap;
     private PlayerAudio? _audio;
     private DrawOnDemand? _onDemand;
     private WindowEventWatch? _windowEvents;
@@ -76,6 +78,8 @@ public sealed class PlayerGame : Game
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
+        // The back buffer is not cleared when drawing returns to it: each frame covers what it shows.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         Window.AllowUserResizing = true;
         Window.Title = "Vesk";
         _signals = EndSignals.Listen(OnEndSignal);
@@ -116,7 +120,8 @@ public sealed class PlayerGame : Game
 
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
-        _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null);
+        _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null, _options.FullRedraw);
+        _presenter = new WindowPresenter(GraphicsDevice, partial: !_options.FullRedraw);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
@@ -178,13 +183,13 @@ public sealed class PlayerGame : Game
     private void DecideDrawing(bool messages)
     {
         bool inputChanged = _input.Keyboard != _input.PreviousKeyboard || _input.Mouse != _input.PreviousMouse;
-        bool force = _drawAnyway || messages || inputChanged || IsLastFrame;
+        bool force = _drawAnyway || messages || inputChanged;
         _drawAnyway = false;
         var size = BackBufferSize;
         bool draw;
         try
         {
-            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force);
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -213,23 +218,33 @@ public sealed class PlayerGame : Game
     {
         var size = BackBufferSize;
         bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
-        if (capture) _capture!.Begin(size.X, size.Y);
+        _shownWithoutSwap = false;
         try
         {
-            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y);
-            _onDemand!.Drawn();
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage);
+            _shownWithoutSwap = _presenter!.Present(_renderer.Picture!, _onDemand.Damage, _renderer.RepaintedWhole, _appliedVSync > 0);
+            _onDemand.Drawn();
+            if (capture) _capture!.Hold(_renderer.Picture!);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A frame that cannot be drawn is reported; the next frame tries again.
+            // A frame that cannot be drawn is reported; the next frame tries again, all of it.
             _canvas!.Flush();
+            GraphicsDevice.SetRenderTarget(null);
             _onDemand!.DrawFailed();
             ReportFrameFault(e);
         }
-        if (capture) _capture!.End();
         base.Draw(gameTime);
 
         if (IsLastFrame) Exit();
+    }
+
+    // A frame the presenter showed in part is on the window already; a swap would show all of the
+    // back buffer, which holds only the parts.
+    protected override void EndDraw()
+    {
+        if (_shownWithoutSwap) return;
+        base.EndDraw();
     }
 
     /// <summary>Logs a fault of the loop, but the same fault frame after frame only once.</summary>
@@ -301,6 +316,8 @@ public sealed class PlayerGame : Game
         _appliedVSync = vsync;
         _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
         _graphics.ApplyChanges();
+        // Applying the settings may reset the device: the next frame is drawn and shown whole.
+        _drawAnyway = true;
         if (vsync > 1) _native?.TrySetSwapInterval(vsync);
     }
 
@@ -313,7 +330,7 @@ public sealed class PlayerGame : Game
             // After a fault that escaped the loop the exit steps never ran: features still get to
             // save what they hold (detaching twice does nothing).
             _features.Detach();
-            _capture?.Dispose();
+            _presenter?.Dispose();
             _audio?.Dispose();
             _windowEvents?.Dispose();
             _canvas?.Dispose();

@@ -54,6 +54,9 @@ public sealed record PlayerOptions
     /// <summary>The monitor's name or index for <see cref="Desktop"/>; null for the primary one.</summary>
     public string? DesktopMonitor { get; init; }
 
+    /// <summary>Repaint and show the whole window in every drawn frame, not only what changed.</summary>
+    public bool FullRedraw { get; init; }
+
     private bool SizeGiven { get; init; }
     /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
     public string? MemoryLogFile { get; init; }
@@ -80,6 +83,8 @@ public sealed record PlayerOptions
           --record-audio FILE  write the sound the player plays to a WAV file
           --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
           --guides             show the scene's guides, such as paths (G toggles)
+          --full-redraw        repaint the whole window in every frame, not only what
+                               changed (the same picture, at a higher cost)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --seed N             start the random generator from N (repeatable runs)
           --fixed-step S       advance every frame by exactly S seconds of scene time
@@ -134,6 +139,10 @@ public sealed record PlayerOptions
                 case "--guides":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowGuides = true };
+                    break;
+                case "--full-redraw":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { FullRedraw = true };
                     break;
                 case "--listen" or "--listen-socket":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);

@@ -82,7 +82,7 @@ public sealed class MeshPass : IDisposable
             _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
-            _device.RasterizerState = RasterizerFor(m.Faces);
+            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored);
             _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
             var texture = m.Texture is null ? null : _textures.Get(m.Texture, world.Log);
             _effect.TextureEnabled = texture is not null;
@@ -103,11 +103,11 @@ public sealed class MeshPass : IDisposable
     }
 
     // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
-    private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch
+    private static CullMode CullFor(MeshFaces faces) => faces switch
     {
-        MeshFaces.Inside => RasterizerState.CullClockwise,
-        MeshFaces.Both => RasterizerState.CullNone,
-        _ => RasterizerState.CullCounterClockwise,
+        MeshFaces.Inside => CullMode.CullClockwiseFace,
+        MeshFaces.Both => CullMode.None,
+        _ => CullMode.CullCounterClockwiseFace,
     };
 
     // Insertion sort: stable (equal orders keep creation order), allocates nothing, and costs
