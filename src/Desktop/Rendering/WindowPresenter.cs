@@ -2,7 +2,9 @@
 // (GlxSubBufferCopy), only the repainted rectangles are copied to the back buffer and shown, and
 // the frame needs no swap; elsewhere, or while frames wait for the display's refresh (a swap is
 // what waits), the whole picture is copied and the frame is swapped as usual. Copies are 1:1,
-// opaque and unfiltered, so the window's pixels are the picture's.
+// opaque and unfiltered, so the window's pixels are the picture's. At least every
+// SwapAtLeastEvery frames one is swapped all the same: the framework frees the GPU objects that
+// were let go (textures an asset release dropped, say) only when it swaps.
 // Reads: the kept picture, the frame's damage.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -15,6 +17,10 @@ public sealed class WindowPresenter : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _copy;
     private readonly GlxSubBufferCopy? _subBuffer;
+    private int _sinceSwap;
+
+    /// <summary>Frames shown in part in a row, at most, before one is swapped whole.</summary>
+    public const int SwapAtLeastEvery = 30;
 
     /// <param name="partial">Show only repainted rectangles where the display allows it.</param>
     public WindowPresenter(GraphicsDevice device, bool partial)
@@ -35,7 +41,7 @@ public sealed class WindowPresenter : IDisposable
     public bool Present(RenderTarget2D picture, DamageRegion damage, bool whole, bool synced)
     {
         _device.SetRenderTarget(null);
-        if (whole || damage.IsFull || _subBuffer is null || synced)
+        if (whole || damage.IsFull || _subBuffer is null || synced || ++_sinceSwap >= SwapAtLeastEvery)
         {
             CopyWhole(picture);
             return false;
@@ -56,6 +62,7 @@ public sealed class WindowPresenter : IDisposable
 
     private void CopyWhole(RenderTarget2D picture)
     {
+        _sinceSwap = 0;
         _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _copy.Draw(picture, Vector2.Zero, Color.White);
         _copy.End();
