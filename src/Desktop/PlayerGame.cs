@@ -121,7 +121,7 @@ public sealed class PlayerGame : Game
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
         _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null, _options.FullRedraw);
-        _presenter = new WindowPresenter(GraphicsDevice, partial: !_options.FullRedraw);
+        _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
@@ -221,10 +221,11 @@ public sealed class PlayerGame : Game
         _shownWithoutSwap = false;
         try
         {
-            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage);
-            _shownWithoutSwap = _presenter!.Present(_renderer.Picture!, _onDemand.Damage, _renderer.RepaintedWhole, _appliedVSync > 0);
+            bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
+            if (capture) _presenter.Capture(_capture!);
+            _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn();
-            if (capture) _capture!.Hold(_renderer.Picture!);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

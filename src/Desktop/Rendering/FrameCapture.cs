@@ -1,7 +1,6 @@
-// Screenshots: the kept picture of a frame to be written (the frame renderer draws every frame
-// into it, and reading it is reliable where reading the window back is not: parts of a window may
-// lie off screen), written as a PNG on request. The picture is read when the file is written, so
-// it must be held until then without drawing another frame into it.
+// Screenshots: the pixels of a frame to be written, read from where it was drawn (the window's
+// back buffer or the kept picture) before it is shown, and written as a PNG on request. The pixel
+// array is kept, so capturing every frame (a screenshot of whatever frame comes last) makes no garbage.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -10,29 +9,46 @@ namespace Vesk.Desktop.Rendering;
 public sealed class FrameCapture
 {
     private readonly GraphicsDevice _device;
-    private RenderTarget2D? _picture;
+    private Color[] _pixels = [];
+    private int _width, _height;
 
     public FrameCapture(GraphicsDevice device) => _device = device;
 
     /// <summary>Whether a captured frame is held.</summary>
-    public bool HasFrame => _picture is { IsDisposed: false };
+    public bool HasFrame => _width > 0;
 
-    /// <summary>Takes the picture just drawn as the frame to write.</summary>
-    public void Hold(RenderTarget2D picture) => _picture = picture;
+    /// <summary>Takes the frame from a render target.</summary>
+    public void Take(RenderTarget2D picture)
+    {
+        Size(picture.Width, picture.Height);
+        picture.GetData(_pixels);
+    }
+
+    /// <summary>Takes the frame from the window's back buffer, which must be the device's target.</summary>
+    public void TakeWindow(int width, int height)
+    {
+        Size(width, height);
+        _device.GetBackBufferData(_pixels);
+    }
+
+    private void Size(int width, int height)
+    {
+        if (_pixels.Length != width * height) _pixels = new Color[width * height];
+        (_width, _height) = (width, height);
+    }
 
     /// <summary>Writes the captured frame as an opaque PNG.</summary>
     public void SavePng(string path)
     {
-        if (_picture is not { IsDisposed: false } picture) throw new InvalidOperationException("No frame has been captured.");
-        var pixels = new Color[picture.Width * picture.Height];
-        picture.GetData(pixels);
+        if (!HasFrame) throw new InvalidOperationException("No frame has been captured.");
+        var pixels = (Color[])_pixels.Clone();
         for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var image = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        using var image = new Texture2D(_device, _width, _height, false, SurfaceFormat.Color);
         image.SetData(pixels);
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var file = File.Create(full);
-        image.SaveAsPng(file, picture.Width, picture.Height);
+        image.SaveAsPng(file, _width, _height);
     }
 }

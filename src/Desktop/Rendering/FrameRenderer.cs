@@ -1,4 +1,4 @@
-// One frame into the kept picture: the main camera's background, the scene's skybox behind a
+// One frame into the current target (the kept picture, WindowPresenter): the main camera's background, the scene's skybox behind a
 // perspective camera, the sprites through that camera, then the features' world drawing and
 // overlays; at the end GPU copies of textures the asset store released are freed. A frame whose
 // damage is a few rectangles repaints only those: each is cleared and the whole scene is drawn
@@ -26,7 +26,6 @@ public sealed class FrameRenderer : IDisposable
     private readonly GpuTextures _textures;
     private readonly SpriteRenderPass _sprites;
     private readonly SkyboxPass _skybox;
-    private readonly KeptPicture _picture;
     private readonly AreaClear _areaClear;
 
     public FrameRenderer(GraphicsDevice device)
@@ -35,7 +34,6 @@ public sealed class FrameRenderer : IDisposable
         _textures = new GpuTextures(device);
         _sprites = new SpriteRenderPass(device, _textures);
         _skybox = new SkyboxPass(device, _textures);
-        _picture = new KeptPicture(device);
         _areaClear = new AreaClear(device);
     }
 
@@ -43,20 +41,16 @@ public sealed class FrameRenderer : IDisposable
     public GpuTextures Textures => _textures;
     public SkyboxPass Skybox => _skybox;
 
-    /// <summary>The picture the last frame was drawn into; null before the first.</summary>
-    public RenderTarget2D? Picture => _picture.Target;
-
     /// <summary>Whether the last frame repainted the whole picture.</summary>
     public bool RepaintedWhole { get; private set; }
 
     /// <summary>Whether the last frame drew anything over the scene in window pixels (text, panels, notes).</summary>
     public bool OverlaysShown { get; private set; }
 
-    /// <summary>Draws the frame into the kept picture, which is left as the device's render target.</summary>
-    public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, DamageRegion damage)
+    /// <summary>Draws the frame into the device's current target, all of it when <paramref name="fresh"/> (its pixels are not the last frame's).</summary>
+    public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, DamageRegion damage, bool fresh)
     {
-        bool whole = _picture.Prepare(width, height) || damage.IsFull || damage.Width != width || damage.Height != height;
-        _device.SetRenderTarget(_picture.Target);
+        bool whole = fresh || damage.IsFull || damage.Width != width || damage.Height != height;
         int drawnBefore = canvas.Drawings;
         if (whole)
         {
@@ -107,7 +101,6 @@ public sealed class FrameRenderer : IDisposable
     {
         _sprites.Dispose();
         _skybox.Dispose();
-        _picture.Dispose();
         _areaClear.Dispose();
         _textures.Dispose();
     }

@@ -1,7 +1,7 @@
 // The picture the window shows, kept off screen between frames, so a frame can repaint a few
 // rectangles of it and leave the rest as it was. A new size, or a device reset that may have lost
 // the pixels, makes a fresh one, which the next frame repaints whole. It has as many samples as
-// the window, so its edges look as the window's own would; screenshots read it.
+// the window, so its edges look as the window's own would.
 // Reads: the graphics device's presentation settings.
 using Microsoft.Xna.Framework.Graphics;
 

@@ -1,11 +1,15 @@
-// Puts the kept picture on the window. Where the display can show part of the back buffer
-// (GlxSubBufferCopy), only the repainted rectangles are copied to the back buffer and shown, and
-// the frame needs no swap; elsewhere, or while frames wait for the display's refresh (a swap is
-// what waits), the whole picture is copied and the frame is swapped as usual. Copies are 1:1,
-// opaque and unfiltered, so the window's pixels are the picture's. At least every
-// SwapAtLeastEvery frames one is swapped all the same: the framework frees the GPU objects that
-// were let go (textures an asset release dropped, say) only when it swaps.
-// Reads: the kept picture, the frame's damage.
+// Where a frame is drawn and how it reaches the window. Where the display can show part of the
+// back buffer (GlxSubBufferCopy) and frames do not wait for the display's refresh, the back buffer
+// itself is the kept picture: a frame repaints its damaged rectangles there and only those are
+// shown, a frame repainted whole is shown whole the same way, and the buffer is never swapped, so
+// it keeps its pixels. Elsewhere (or while a swap is what waits for the refresh) frames are drawn
+// into a kept render target (KeptPicture), which is copied to the window whole and swapped. At
+// least every SwapAtLeastEvery frames one is swapped all the same, because the framework frees
+// the GPU objects that were let go (textures an asset release dropped, say) only when it swaps;
+// the back buffer's pixels are not known after a swap, so the next frame is repainted whole. The
+// first frame is swapped too: the display's copy of part of a buffer fails on a window that has
+// never been swapped.
+// Reads: the frame's damage, the device's presentation settings.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Vesk.Desktop.Hosting.X11;
@@ -14,59 +18,106 @@ namespace Vesk.Desktop.Rendering;
 
 public sealed class WindowPresenter : IDisposable
 {
+    /// <summary>Frames shown without a swap in a row, at most.</summary>
+    public const int SwapAtLeastEvery = 30;
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _copy;
     private readonly GlxSubBufferCopy? _subBuffer;
+    private readonly KeptPicture _picture;
+    private bool _intoWindow;
+    private bool _windowHoldsPicture;
+    private int _windowWidth, _windowHeight;
     private int _sinceSwap;
+    private bool _everSwapped;
 
-    /// <summary>Frames shown in part in a row, at most, before one is swapped whole.</summary>
-    public const int SwapAtLeastEvery = 30;
-
-    /// <param name="partial">Show only repainted rectangles where the display allows it.</param>
-    public WindowPresenter(GraphicsDevice device, bool partial)
+    public WindowPresenter(GraphicsDevice device)
     {
         _device = device;
         _copy = new SpriteBatch(device);
-        _subBuffer = partial ? GlxSubBufferCopy.TryOpen() : null;
+        _subBuffer = GlxSubBufferCopy.TryOpen();
+        _picture = new KeptPicture(device);
+        _device.DeviceReset += OnDeviceReset;
     }
 
     /// <summary>Whether the display lets a frame show part of the window.</summary>
     public bool CanShowPart => _subBuffer is not null;
 
+    private void OnDeviceReset(object? sender, EventArgs e) => _windowHoldsPicture = false;
+
     /// <summary>
-    /// Copies the picture (all of it, or the repainted rectangles) to the window's back buffer;
-    /// true when the frame is on the window already and must not be swapped.
+    /// Makes the frame's target current; true when its pixels are not the last frame's (the frame
+    /// must repaint all of it).
     /// </summary>
     /// <param name="synced">Frames wait for the display's refresh.</param>
-    public bool Present(RenderTarget2D picture, DamageRegion damage, bool whole, bool synced)
+    public bool Begin(int width, int height, bool synced)
     {
-        _device.SetRenderTarget(null);
-        if (whole || damage.IsFull || _subBuffer is null || synced || ++_sinceSwap >= SwapAtLeastEvery)
+        bool intoWindow = _subBuffer is not null && !synced;
+        bool fresh;
+        if (intoWindow)
         {
-            CopyWhole(picture);
+            _device.SetRenderTarget(null);
+            fresh = !_intoWindow || !_windowHoldsPicture || width != _windowWidth || height != _windowHeight;
+        }
+        else
+        {
+            fresh = _picture.Prepare(width, height) || _intoWindow;
+            _device.SetRenderTarget(_picture.Target);
+        }
+        _intoWindow = intoWindow;
+        _windowWidth = width;
+        _windowHeight = height;
+        return fresh;
+    }
+
+    /// <summary>Reads the frame just drawn (before it is shown, which may swap it away).</summary>
+    public void Capture(FrameCapture capture)
+    {
+        if (_intoWindow) capture.TakeWindow(_windowWidth, _windowHeight);
+        else capture.Take(_picture.Target!);
+    }
+
+    /// <summary>
+    /// Shows the frame (the repainted rectangles, or all of it when <paramref name="whole"/>); true
+    /// when it is on the window already and must not be swapped.
+    /// </summary>
+    public bool Present(DamageRegion damage, bool whole)
+    {
+        if (!_intoWindow)
+        {
+            _device.SetRenderTarget(null);
+            _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _copy.Draw(_picture.Target!, Vector2.Zero, Color.White);
+            _copy.End();
             return false;
         }
-        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var r in damage.Rectangles) _copy.Draw(picture, r, r, Color.White);
-        _copy.End();
-        int height = _device.PresentationParameters.BackBufferHeight;
-        foreach (var r in damage.Rectangles)
+        if (!_everSwapped || ++_sinceSwap >= SwapAtLeastEvery) return Swapped();
+        if (whole || damage.IsFull)
         {
-            if (_subBuffer.Copy(r, height)) continue;
-            // The context is no longer a GLX one: swap this frame, with all of the picture.
-            CopyWhole(picture);
-            return false;
+            if (!_subBuffer!.Copy(new Rectangle(0, 0, _windowWidth, _windowHeight), _windowHeight)) return Swapped();
         }
+        else
+        {
+            foreach (var r in damage.Rectangles)
+                // The context is no longer a GLX one: the swap shows the whole back buffer, which holds the whole picture.
+                if (!_subBuffer!.Copy(r, _windowHeight)) return Swapped();
+        }
+        _windowHoldsPicture = true;
         return true;
     }
 
-    private void CopyWhole(RenderTarget2D picture)
+    private bool Swapped()
     {
         _sinceSwap = 0;
-        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(picture, Vector2.Zero, Color.White);
-        _copy.End();
+        _everSwapped = true;
+        _windowHoldsPicture = false;
+        return false;
     }
 
-    public void Dispose() => _copy.Dispose();
+    public void Dispose()
+    {
+        _device.DeviceReset -= OnDeviceReset;
+        _picture.Dispose();
+        _copy.Dispose();
+    }
 }
