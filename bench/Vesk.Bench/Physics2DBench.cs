@@ -1,8 +1,10 @@
 // What a frame of 2D physics costs: 1,000 dynamic bodies (circles and boxes, half each) inside a
 // walled area, each pushed by a continuous wind force every frame, stepped at the fixed 50 Hz
 // from 30 frames a second. The baseline is the same world's frame with the bodies at rest and
-// asleep, which is what the scene graph and the sync cost without a solver to run. Bytes per
-// frame come from the memory diagnoser.
+// asleep, which is what the scene graph and the sync cost without a solver to run: its set-up
+// steps until every body is asleep (checked, and said in the bench's output: 1,602 frames
+// with this pile) and fails if they are not by MaxSettlingFrames. Bytes per frame come from the
+// memory diagnoser.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine;
@@ -57,9 +59,29 @@ public class Physics2DBench
             else obj.AddComponent<BoxShape2D>().Size = new Vector2(0.3f + random.NextSingle() * 0.3f, 0.2f + random.NextSingle() * 0.2f);
             _bodies[i] = body;
         }
-        // Let the pile form (and, for the baseline, fall asleep) before measuring.
-        int frames = settle ? 900 : 120;
-        for (int i = 0; i < frames; i++) _world.Step(FrameSeconds);
+        // Let the pile form before measuring; the baseline waits until it is asleep.
+        if (!settle)
+        {
+            for (int i = 0; i < 120; i++) _world.Step(FrameSeconds);
+            return;
+        }
+        int frames = 0;
+        while (!AllAsleep())
+        {
+            if (++frames > MaxSettlingFrames)
+                throw new InvalidOperationException($"{_bodies.Count(b => !b.IsAsleep)} of {BodyCount} bodies are still awake after {MaxSettlingFrames} frames: the baseline would not be at rest.");
+            _world.Step(FrameSeconds);
+        }
+        Console.WriteLine($"// Physics2DBench: all {BodyCount} bodies asleep after {frames} settling frames.");
+    }
+
+    private const int MaxSettlingFrames = 6_000;
+
+    private bool AllAsleep()
+    {
+        foreach (var body in _bodies)
+            if (!body.IsAsleep) return false;
+        return true;
     }
 
     private void Wall(Vector2 centre, Vector2 size)

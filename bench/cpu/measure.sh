@@ -3,22 +3,25 @@
 # full-window sprite at a fixed 30 frames a second), in interleaved rounds on one virtual display
 # with Mesa's software OpenGL and a fixed number of rasteriser threads. Scenarios:
 #   default    the default package as it is (drifting clouds, chimney smoke: its picture changes)
-#   frozen     the default package with the clouds' movement and both spawners taken out
+#   frozen     the default package with the clouds' movement taken out and both spawners at a
+#              rate of 0 (a preference such as Smoke.Visible may switch a spawner back on, but
+#              it then spawns nothing)
 #   still      a camera over four sprites (the default package's layers), nothing moving
 #   minimised  the default package with its window unmapped
-#   snowfall, meadow, orbit   those packages as they are
-#   default-1080   the default package in a 1920x1080 window (the baseline at that size too)
-#   *-full     any of the above with --full-redraw (every frame repainted and shown whole)
-# The player's frame rate over the window (from its memory log) is printed beside its cores.
+#   snowfall, meadow, orbit (any package folder under wallpapers/) that package as it is
 # Each round runs the baseline and the player one after the other (the order alternates), waits
 # out a warm-up, then reads utime+stime from /proc/<pid>/stat over a fixed window. Prints, per
-# scenario, the player's cores and the ratio to the baseline: median and spread (min..max).
+# scenario, the player's cores and the ratio to the baseline: median and spread (min..max), and
+# the frames the player stepped and drew in each round (run with --stats, its line hidden
+# with F3 at once), so a scenario meant to stand still shows that it draws next to nothing.
 #
-# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [SCENARIO...]
+# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [--size WxH] [SCENARIO...]
+# (--size: both windows' size, default 540x960; --video FILE: the baseline is mpv looping that video
+# with --vo=x11 instead of the minimal window)
 # Needs Xvfb, xdotool (for "minimised") and python3; builds both programs in Release first.
 set -euo pipefail
 
-rounds=5 warmup=4 window=6 threads=2
+rounds=5 warmup=4 window=6 threads=2 size=540x960 video=""
 scenarios=()
 while [[ $# -gt 0 ]]; do
   case "$1" in
@@ -26,27 +29,16 @@ while [[ $# -gt 0 ]]; do
     --warm-up) warmup=$2; shift 2 ;;
     --window) window=$2; shift 2 ;;
     --threads) threads=$2; shift 2 ;;
-    -h|--help) sed -n '2,16p' "$0"; exit 0 ;;
+    --size) size=$2; shift 2 ;;
+    --video) video=$2; shift 2 ;;
+    -h|--help) sed -n '2,19p' "$0"; exit 0 ;;
     -*) echo "unknown option $1" >&2; exit 2 ;;
     *) scenarios+=("$1"); shift ;;
   esac
 done
-[[ ${#scenarios[@]} -gt 0 ]] || scenarios=(default frozen still minimised snowfall meadow orbit default-1080)
+[[ ${#scenarios[@]} -gt 0 ]] || scenarios=(default frozen still minimised)
 
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
-xvfb_pid=""
-cleanup() {
-  [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
-
-echo "building..." >&2
-dotnet build "$root/src/Desktop" -c Release -v q -nologo >/dev/null
-dotnet build "$root/bench/Vesk.CpuBaseline" -c Release -v q -nologo >/dev/null
-player="$root/src/Desktop/bin/Release/net10.0/Vesk.Desktop.dll"
-baseline="$root/bench/Vesk.CpuBaseline/bin/Release/net10.0/Vesk.CpuBaseline.dll"
+source "$(dirname "$0")/../lib/window-bench.sh"
 
 # The packages the scenarios play, made from the default one.
 python3 - "$root/wallpapers/default" "$work" <<'EOF'
@@ -62,6 +54,9 @@ for o in scene["objects"]:
             cloud["components"] = [c for c in cloud["components"] if c["type"] != "Movement"]
     if o["name"] in ("Cloud Drift", "Chimney Smoke"):
         o["active"] = False
+        for c in o["components"]:
+            if c["type"] == "SpawnerTimeEmitter":
+                c.setdefault("fields", {})["BaseIntensity"] = 0
 json.dump(scene, open(scene_path, "w"), indent=1)
 
 still = os.path.join(work, "still")
@@ -76,60 +71,41 @@ for order, (name, y) in enumerate(zip(layers, [0, -1, -2.5, -2.75])):
 json.dump({"name": "Main", "objects": objects}, open(os.path.join(still, "main.json"), "w"), indent=1)
 EOF
 
-display=""
-for n in $(seq 90 140); do
-  if [[ ! -e /tmp/.X11-unix/X$n && ! -e /tmp/.X$n-lock ]]; then display=":$n"; break; fi
-done
-[[ -n "$display" ]] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-sleep 1
-export DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=$threads SDL_VIDEODRIVER=x11
-export XDG_CONFIG_HOME="$work/config" XDG_RUNTIME_DIR="$work/runtime"
-mkdir -p "$XDG_CONFIG_HOME" "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
 ticks=$(getconf CLK_TCK)
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# frames_between LOG T0 T1 -> frames a second between two times of the player's memory log
-frames_between() {
-  python3 - "$@" <<'PY'
-import sys
-rows = [l.split('\t') for l in open(sys.argv[1]).read().splitlines()]
-head, rows = rows[0], rows[1:]
-s, f = head.index('seconds'), head.index('frames')
-t0, t1 = float(sys.argv[2]), float(sys.argv[3])
-inside = [(float(r[s]), int(r[f])) for r in rows if t0 - 0.6 <= float(r[s]) <= t1 + 0.6]
-print(f'{(inside[-1][1] - inside[0][1]) / (inside[-1][0] - inside[0][0]):.1f}' if len(inside) > 1 else '?')
-PY
-}
-
-# measure KIND SCENARIO -> cores used over the window (and, for the player, its frame rate)
+# measure KIND SCENARIO -> cores used over the window, then the player's frames stepped and drawn
+# over its whole run ("- -" for the baseline)
 measure() {
-  local kind=$1 scenario=$2 pid size=540x960 extra=()
-  [[ $scenario == default-1080* ]] && size=1920x1080
-  [[ $scenario == *-full ]] && extra=(--full-redraw)
-  local base=${scenario%-full}
-  if [[ $kind == baseline ]]; then
+  local kind=$1 scenario=$2 pid log="$work/player.log"
+  if [[ $kind == baseline && -n "$video" ]]; then
+    mpv --loop=inf --vo=x11 --no-audio --really-quiet "$video" >/dev/null 2>&1 &
+  elif [[ $kind == baseline ]]; then
     dotnet "$baseline" --size "$size" >/dev/null 2>&1 &
   else
     local package="$root/wallpapers/default"
-    [[ $base == frozen ]] && package="$work/frozen"
-    [[ $base == still ]] && package="$work/still"
-    [[ $base == snowfall || $base == meadow || $base == orbit ]] && package="$root/wallpapers/$base"
-    rm -f "$work/memory.tsv"
-    dotnet "$player" "$package" --size "$size" --memory-log "$work/memory.tsv" --memory-interval 1 "${extra[@]}" >/dev/null 2>&1 &
+    [[ $scenario == frozen ]] && package="$work/frozen"
+    [[ $scenario == still ]] && package="$work/still"
+    [[ -d "$root/wallpapers/$scenario" && $scenario != default ]] && package="$root/wallpapers/$scenario"
+    # --stats for the count of frames stepped and drawn the player writes as it ends.
+    dotnet "$player" "$package" --size "$size" --stats >/dev/null 2>"$log" &
   fi
   pid=$!
-  if [[ $kind == player && $base == minimised ]]; then
+  if [[ $kind == player ]]; then
     local id=""
     for _ in $(seq 1 100); do
       id=$(xdotool search --onlyvisible --name '^Vesk' 2>/dev/null | head -1 || true)
       [[ -n "$id" ]] && break
       sleep 0.1
     done
-    # No window manager on the virtual display: unmapping is how a window is hidden there.
-    [[ -n "$id" ]] && xdotool windowunmap "$id"
+    if [[ -n "$id" ]]; then
+      # The statistics line changes with every figure it shows: hidden, it draws nothing.
+      xdotool windowfocus --sync "$id" 2>/dev/null || true
+      xdotool key --window "$id" F3 2>/dev/null || true
+      # No window manager on the virtual display: unmapping is how a window is hidden there.
+      [[ $scenario == minimised ]] && xdotool windowunmap "$id"
+    fi
   fi
   sleep "$warmup"
   local before after
@@ -138,13 +114,16 @@ measure() {
   after=$(cpu_ticks "$pid")
   kill -TERM "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  local rate=""
-  [[ $kind == player ]] && rate=" $(frames_between "$work/memory.tsv" "$warmup" "$((warmup + window))")"
+  local frames="- -"
+  if [[ $kind == player ]]; then
+    frames=$(sed -n 's/.*Frames: \([0-9]*\) stepped, \([0-9]*\) drawn\..*/\1 \2/p' "$log" | tail -1)
+    [[ -n "$frames" ]] || frames="? ?"
+  fi
   python3 -c "print(f'{($after - $before) / $ticks / $window:.4f}')" | tr -d '\n'
-  echo "$rate"
+  echo " $frames"
 }
 
-printf '%-14s %8s %6s %8s %18s\n' scenario player fps baseline "ratio (min..max)"
+printf '%-10s %8s %8s %18s  %s\n' scenario player baseline "ratio (min..max)" "frames drawn/stepped per round"
 for scenario in "${scenarios[@]}"; do
   results=()
   for round in $(seq 1 "$rounds"); do
@@ -153,18 +132,19 @@ for scenario in "${scenarios[@]}"; do
     else
       p=$(measure player "$scenario"); b=$(measure baseline "$scenario")
     fi
-    results+=("$p $b")
-    echo "  $scenario round $round: player $p (cores fps), baseline $b cores" >&2
+    read -r p_cores p_stepped p_drawn <<<"$p"
+    read -r b_cores _ _ <<<"$b"
+    results+=("$p_cores $b_cores $p_stepped $p_drawn")
+    echo "  $scenario round $round: player $p_cores cores ($p_drawn of $p_stepped frames drawn), baseline $b_cores cores" >&2
   done
   printf '%s\n' "${results[@]}" | python3 -c "
 import statistics, sys
 rows = [l.split() for l in sys.stdin if l.strip()]
-pairs = [(float(r[0]), float(r[2])) for r in rows]
-rates = [float(r[1]) for r in rows if r[1] != '?']
+pairs = [(float(r[0]), float(r[1])) for r in rows]
 ratios = [p / b for p, b in pairs if b > 0]
 player = statistics.median(p for p, _ in pairs)
 base = statistics.median(b for _, b in pairs)
-fps = f'{statistics.median(rates):.1f}' if rates else '?'
-print(f'%-14s %8.3f %6s %8.3f %7.2fx (%.2f..%.2f)' % ('$scenario', player, fps, base, statistics.median(ratios), min(ratios), max(ratios)))
+frames = ' '.join(f'{r[3]}/{r[2]}' for r in rows)
+print(f'%-10s %8.3f %8.3f %7.2fx (%.2f..%.2f)  %s' % ('$scenario', player, base, statistics.median(ratios), min(ratios), max(ratios), frames))
 "
 done

@@ -13,8 +13,10 @@ using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Hosting;
 using Vesk.Desktop.Hosting.X11;
+using Vesk.Desktop.Input;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.RunState;
+using Vesk.Desktop.RunState.SystemBus;
 using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop;
@@ -25,6 +27,10 @@ public sealed class PlayerGame : Game
 
     // The user's own pause polls faster, so a quick tap of the key to resume is not missed.
     private static readonly TimeSpan UserPausePoll = TimeSpan.FromMilliseconds(40);
+
+    // A window not shown yet is one the framework is about to show: the first frame waits only for
+    // the X server to say so, not for a pause's poll (two of those were a sixth of the start-up).
+    private static readonly TimeSpan StartingPoll = TimeSpan.FromMilliseconds(5);
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly PlayerOptions _options;
@@ -45,12 +51,15 @@ public sealed class PlayerGame : Game
     private PlayerAudio? _audio;
     private DrawOnDemand? _onDemand;
     private WindowEventWatch? _windowEvents;
+    private InputEventQueue? _inputEvents;
+    private readonly List<InputEdge> _inputEdges = new(InputEventQueue.Capacity);
     private long _framesRun;
     private bool _steppedBeforeLoop;
     private bool _drawAnyway = true;
     private int _appliedVSync; // the constructor leaves vertical sync off
     private bool _resizePending;
     private string? _lastFrameFault;
+    private RunStatus? _pauseDrawn;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
 
@@ -110,6 +119,7 @@ public sealed class PlayerGame : Game
         _native = new NativeWindow(Window.Handle);
         if (_desktop is { } monitor && !DesktopWindow.Take(Window, monitor, World.Log)) ExitCode = ExitCodes.Failed;
         _runState.WatchWindow(Window.Handle);
+        _runState.ListenTo(SystemEventsWatch.Start(World.Log, BusAddresses.FromEnvironment()));
         var size = BackBufferSize;
         World.Screen.SetSize(size.X, size.Y);
         World.Screen.Dpi = _native.Dpi;
@@ -120,12 +130,13 @@ public sealed class PlayerGame : Game
 
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
+        _inputEvents = new InputEventQueue(Window);
         _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null, _options.FullRedraw);
         _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState });
+        _features.Attach(new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Services = _features.Services });
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }
 
@@ -146,16 +157,19 @@ public sealed class PlayerGame : Game
             WhilePaused(run);
             return;
         }
+        _pauseDrawn = null;
         // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
         else TakeNewSize();
 
-        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        TakeInput();
         _features.OnInput(_input);
         _runState.TakeKeys(_input);
         _runState.FrameStarted();
-        // The first step has no frame before it to measure from.
-        float frameSeconds = _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
+        // The step the framework makes before its loop is not a frame: it starts the scene and
+        // takes no time, also with a fixed step, so N frames run N steps of scene time (and of
+        // sound); the first frame measures its time from it.
+        float frameSeconds = !_steppedBeforeLoop ? 0f : _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
         _sinceLastStep.Restart();
         _features.BeforeFrame(frameSeconds);
         // A message may change what the scene shows in ways it does not hold in its renderers.
@@ -201,17 +215,33 @@ public sealed class PlayerGame : Game
     }
 
     // No engine step and no drawing: only a slow poll for the window to return, and the keys that
-    // end the pause or the player. The first step after it counts from its end, not over it.
+    // end the pause or the player. The first step after it counts from its end, not over it. A
+    // pause in sight (the user's, the window neither hidden nor covered) has the unchanged scene
+    // drawn once, so the statistics line says the pause and not the state before it.
     private void WhilePaused(RunStatus run)
     {
-        SuppressDraw();
-        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize);
+        bool inSight = (run.Reasons & (RunReasons.Hidden | RunReasons.Covered)) == 0;
+        if (inSight && run != _pauseDrawn)
+        {
+            _pauseDrawn = run;
+            // Drawn without a look at what changed: all of it.
+            _onDemand?.RepaintAll(BackBufferSize.X, BackBufferSize.Y);
+        }
+        else SuppressDraw();
+        TakeInput();
         _runState.TakeKeys(_input);
-        if (_input.WasKeyPressed(Keys.Escape)) Exit();
-        Thread.Sleep(run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
+        if (PlayerKeys.AsksToClose(_input, _options)) Exit();
+        Thread.Sleep(!_runState.ShownYet ? StartingPoll : run.Reasons == RunReasons.User ? UserPausePoll : PausedPoll);
         _pacer.Restart();
         _sinceLastStep.Reset();
         _drawAnyway = true;
+    }
+
+    /// <summary>The frame's keyboard and mouse, with every press and release since the last frame.</summary>
+    private void TakeInput()
+    {
+        _inputEvents?.TakeInto(_inputEdges);
+        _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize, _inputEdges);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -334,6 +364,7 @@ public sealed class PlayerGame : Game
             _presenter?.Dispose();
             _audio?.Dispose();
             _windowEvents?.Dispose();
+            _inputEvents?.Dispose();
             _canvas?.Dispose();
             _renderer?.Dispose();
         }

@@ -15,6 +15,8 @@ public sealed class PlayerSession
         // their code has run in this process.
         ComponentTypeRegistry.Register(typeof(Corvane.Vesk.Camera.CameraController).Assembly);
         World = new World();
+        // The wallpaper's class-level code (hubs, the camera controller) reaches the engine through it.
+        World.MakeCurrent();
         World.Log.AddSink(new Hosting.PlayerConsoleLog());
         World.Log.AddSink(RecentLog);
     }

@@ -22,6 +22,15 @@ if (options.PackageFolder is { } given && PackageLocator.MissingFolderReason(giv
     Console.Error.WriteLine($"vesk: {missing}");
     return ExitCodes.Usage;
 }
+if (options.SendLine is { } line)
+{
+    if ((options.PackageFolder ?? PackageLocator.FindDefaultPackage()) is not { } sendTo)
+    {
+        Console.Error.WriteLine("vesk: the default package (wallpapers/default) was not found; give the package folder");
+        return ExitCodes.Usage;
+    }
+    return Vesk.Desktop.Control.ControlSendCommand.Run(sendTo, line, Console.Out, Console.Error);
+}
 if (DisplayEnvironment.MissingDisplayReason() is { } noDisplay)
 {
     Console.Error.WriteLine($"vesk: {noDisplay}");
@@ -39,6 +48,8 @@ if (options.Desktop)
     options = options with { Width = monitor.Width, Height = monitor.Height };
 }
 DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
+// Before the sound library loads: without a sound device the player's one line says so, alone.
+Vesk.Desktop.Audio.SoundLibraryLog.Quieten();
 
 var packageFolder = options.PackageFolder ?? PackageLocator.FindDefaultPackage();
 var session = new PlayerSession();

@@ -47,6 +47,32 @@ public sealed class SiblingOrderTests
         Assert.Equal(keptChildren, parent.Children);
     }
 
+    [Fact]
+    public void A_destruction_step_that_moves_a_sibling_away_leaves_the_right_objects_in_the_list()
+    {
+        var world = new World();
+        var roots = MakeSeven(world, null);
+        var holder = world.CreateObject("Holder");
+        // The first dying object's step takes a live root out of the roots before the second one leaves.
+        var step = roots[1].AddComponent<MovesAway>();
+        step.Moved = roots[2];
+        step.Holder = holder;
+        roots[1].Destroy();
+        roots[5].Destroy();
+        world.Step(1f / 30f);
+
+        Assert.Equal([roots[0], roots[3], roots[4], roots[6], holder], world.ActiveScene.Roots);
+        Assert.Equal([roots[2]], holder.Children);
+    }
+
+    private sealed class MovesAway : Component
+    {
+        public SceneObject? Holder;
+        public SceneObject? Moved;
+
+        protected internal override void OnDestroying() => Moved!.SetParent(Holder);
+    }
+
     private static SceneObject[] MakeSeven(World world, SceneObject? parent) =>
         Enumerable.Range(0, 7).Select(i => world.CreateObject($"{(parent is null ? "Root" : "Child")} {i}", parent)).ToArray();
 }

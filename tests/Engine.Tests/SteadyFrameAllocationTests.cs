@@ -32,6 +32,58 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_steady_frame_that_clones_and_destroys_allocates_nothing()
+    {
+        var world = new World();
+        var prototype = world.CreateObject("Flake");
+        prototype.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        prototype.AddComponent<Drifter>().Velocity = new Vector3(0f, -1f, 0f);
+        prototype.AddComponent<Culled>();
+        world.CreateObject("Glow", prototype).AddComponent<Drifter>();
+        prototype.SetActive(false);
+        var churn = world.CreateObject("Churn").AddComponent<Churn>();
+        churn.Prototype = prototype;
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        // Long enough for the pool to hold what one frame destroys.
+        for (int i = 0; i < 30; i++) world.Step(FrameSeconds);
+
+        long changes = world.StructureChanges;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) world.Step(FrameSeconds);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(world.StructureChanges - changes >= 200 * Churn.PerFrame * 2, "the frames must really clone and destroy");
+        Assert.Equal(Churn.PerFrame * Culled.LifeFrames, world.FindAll<Culled>().Count);
+        Assert.Empty(log.Entries);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Clones its prototype, active, a few times a frame.</summary>
+    private sealed class Churn : Component
+    {
+        public const int PerFrame = 5;
+        public SceneObject? Prototype;
+
+        protected internal override void OnFrame()
+        {
+            for (int i = 0; i < PerFrame; i++) World.Clone(Prototype!).SetActive(true);
+        }
+    }
+
+    /// <summary>Destroys its object after a fixed number of frames.</summary>
+    private sealed class Culled : Component
+    {
+        public const int LifeFrames = 4;
+        [NotEditable] public int Age;
+
+        protected internal override void OnFrame()
+        {
+            if (++Age >= LifeFrames) SceneObject.Destroy();
+        }
+    }
+
     /// <summary>Roots and children moving in world space, a late follower, and routines that wait.</summary>
     private static World BuildScene()
     {

@@ -2,8 +2,9 @@
 // buffer on the main thread. A little silence is queued ahead whenever the queue runs dry, so
 // uneven frames do not crackle, and a frame's mix is dropped while a few are already waiting, so
 // the sound never lags far behind the scene (a fixed step faster than real time would pile up).
-// Without a device (no sound card, no sound server) Open notes so once and returns null; a device
-// that fails later is reported once and dropped, and the scene plays on silently.
+// Without a device (no sound card, no sound server) Open notes so once and returns null (the sound
+// library's own lines about it are kept quiet by SoundLibraryLog); a device that fails later is
+// reported once and dropped, and the scene plays on silently.
 // Reads: each frame's mix.
 using Corvane.Engine.Audio;
 using Corvane.Engine.Diagnostics;
@@ -43,7 +44,8 @@ internal sealed class AudioDevice : IAudioOutput, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Normal on servers and CI: a note, not a warning.
-            log.Info($"No sound device ({Reason(e)}); playing without sound.");
+            var why = SoundLibraryLog.IsQuiet ? $"; {SoundLibraryLog.Switch}=3 shows the sound library's reasons" : "";
+            log.Info($"No sound device ({Reason(e)}{why}); playing without sound.");
             return null;
         }
     }
@@ -69,7 +71,8 @@ internal sealed class AudioDevice : IAudioOutput, IDisposable
     private static string Reason(Exception e)
     {
         var inner = e is TypeInitializationException { InnerException: { } i } ? i : e;
-        return inner.Message;
+        // MonoGame points at the console, where the library's lines are no longer written.
+        return inner.Message.Replace(", see console output for details", "", StringComparison.Ordinal).TrimEnd('.');
     }
 
     public void Dispose()

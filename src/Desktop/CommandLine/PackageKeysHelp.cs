@@ -28,7 +28,8 @@ public static class PackageKeysHelp
 
     private static string Describe(PreferenceDefinition d) => d.Kind switch
     {
-        PreferenceKind.List => $"one of {string.Join(", ", d.Options)} (default {d.Default})",
+        // A script sends the value; where the window shows a label instead, both are named.
+        PreferenceKind.List => $"one of {string.Join(", ", d.Options.Select((o, i) => string.Equals(d.LabelOf(i), o, StringComparison.OrdinalIgnoreCase) ? o : $"{o} ({d.LabelOf(i)})"))} (default {d.Default})",
         PreferenceKind.Slider or PreferenceKind.Integer when d.Min > int.MinValue || d.Max < int.MaxValue =>
             $"{d.Kind.ToString().ToLowerInvariant()} {PreferenceDefinition.FormatNumber(d.Min)}..{PreferenceDefinition.FormatNumber(d.Max)} (default {d.Default})",
         // A colour travels as its ARGB integer; people read it as the hex that package files use.

@@ -6,7 +6,7 @@ public static class PlayerKeyTable
 {
     public static IReadOnlyList<(string Keys, string Action)> Rows { get; } =
     [
-        ("Escape", "close the player (or the settings window while it is open)"),
+        ("Escape", "close the player (or the settings window while it is open); a desktop background (--desktop) is not closed by a key"),
         ("S", "open or close the settings window (a double tap opens it too while the scene allows it)"),
         ("F1", "show or hide the log over the scene (errors red, warnings amber)"),
         ("F3", "show or hide the frame statistics line"),
@@ -16,7 +16,7 @@ public static class PlayerKeyTable
         ("T", "simulated tilt on or off: the accelerometer and gyroscope follow the pointer (a gyroscope is reported while on)"),
         ("R", "turn the window between portrait and landscape"),
         ("G", "show or hide the scene's guides (paths and other lines its components draw) over the scene"),
-        ("P", "pause or resume the wallpaper: while paused nothing is stepped or drawn (the run-state says \"user\")"),
+        ("P", "pause or resume the wallpaper: while paused nothing is stepped and the picture stands still (the run-state says \"user\")"),
     ];
 
     /// <summary>The table as --help shows it: the keys in a column, each action beside them.</summary>

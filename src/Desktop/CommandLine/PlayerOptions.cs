@@ -39,6 +39,9 @@ public sealed record PlayerOptions
     /// <summary>Read message lines from a user-only socket in the runtime folder.</summary>
     public bool ListenSocket { get; init; }
 
+    /// <summary>A line to send to the control socket of a running player of the package, instead of playing.</summary>
+    public string? SendLine { get; init; }
+
     /// <summary>The launcher page to start on (0 is the leftmost); null for the middle page.</summary>
     public int? StartPage { get; init; }
 
@@ -56,6 +59,8 @@ public sealed record PlayerOptions
 
     /// <summary>Repaint and show the whole window in every drawn frame, not only what changed.</summary>
     public bool FullRedraw { get; init; }
+    /// <summary>Where to keep the wallpaper's colours as JSON; null for nowhere.</summary>
+    public string? ColorsFile { get; init; }
 
     private bool SizeGiven { get; init; }
     /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
@@ -96,6 +101,11 @@ public sealed record PlayerOptions
                                (<package> is the package's name, spaces and other signs as "_")
                                "vesk.state?" on either is answered with one line of JSON:
                                the run-state, its reasons, frame rate and frame times
+          --send LINE          open no window: send LINE to the socket of a player of the
+                               package that runs with --listen-socket, and print its answer
+                               to "vesk.state?" (exit 0 sent, 1 no player or no answer)
+          --colors-file FILE   keep the wallpaper's colours in FILE as JSON (primary,
+                               secondary, tertiary, darkText), updated when they change
           --memory-log FILE    write memory figures to FILE while running (for long runs)
           --memory-interval S  seconds between two lines of the memory log (default 10)
           --help               show this text
@@ -203,6 +213,20 @@ public sealed record PlayerOptions
                     options = options with { FixedStep = step };
                     break;
                 }
+                case "--send":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--send expects a message line or vesk.state?", out error);
+                    options = options with { SendLine = text };
+                    break;
+                }
+                case "--colors-file":
+                {
+                    if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text)) return Fail("--colors-file expects a file name", out error);
+                    options = options with { ColorsFile = text };
+                    break;
+                }
                 case "--memory-log":
                 {
                     if (!TryTakeValue(args, ref i, name, inlineValue, out var text, out error)) return null;
@@ -233,6 +257,8 @@ public sealed record PlayerOptions
             }
         }
         if (options.Desktop && options.SizeGiven) return Fail("--desktop takes the size of its monitor; leave out --size", out error);
+        if (options.SendLine is not null && options with { SendLine = null, PackageFolder = null } != new PlayerOptions())
+            return Fail("--send opens no window; it takes only the package folder", out error);
         return options;
     }
 

@@ -64,17 +64,17 @@ public sealed class ControlChannel : IDisposable
     /// <param name="reply">Where answers to this writer go (one line each); null when it cannot be answered.</param>
     public Thread Listen(Stream stream, string source, Action<string>? reply = null)
     {
-        var thread = new Thread(() => Pump(stream, source, null, reply)) { IsBackground = true, Name = $"control: {source}" };
+        var thread = new Thread(() => Pump(stream, source, reply)) { IsBackground = true, Name = $"control: {source}" };
         thread.Start();
         return thread;
     }
 
     /// <summary>Starts the socket listener in the runtime folder; null (and a log entry) if it cannot.</summary>
-    /// <param name="idleTimeout">How long a connection may send nothing before it is closed; <see cref="ControlSocket.DefaultIdleTimeout"/> when null.</param>
+    /// <param name="timings">How long a connection may go without a complete line; the defaults when null.</param>
     [UnsupportedOSPlatform("windows")]
-    public ControlSocket? ListenOnSocket(string runtimeFolder, string name, TimeSpan? idleTimeout = null)
+    public ControlSocket? ListenOnSocket(string runtimeFolder, string name, ControlSocketTimings? timings = null)
     {
-        var socket = ControlSocket.Open(runtimeFolder, name, this, _log, idleTimeout ?? ControlSocket.DefaultIdleTimeout);
+        var socket = ControlSocket.Open(runtimeFolder, name, this, _log, timings ?? new ControlSocketTimings());
         if (socket is null) return null;
         lock (_owned)
         {
@@ -92,9 +92,8 @@ public sealed class ControlChannel : IDisposable
     /// Reads the stream to its end (or until the channel closes) on the calling thread, waiting
     /// whenever this reader's queue is full.
     /// </summary>
-    /// <param name="idleTimeout">The stream's read timeout, if it has one, to name it when it ends a read.</param>
     /// <param name="reply">Where answers to this writer go (one line each); null when it cannot be answered.</param>
-    public void Pump(Stream stream, string source, TimeSpan? idleTimeout = null, Action<string>? reply = null)
+    public void Pump(Stream stream, string source, Action<string>? reply = null)
     {
         var reader = new ControlLineReader(stream, _maxLineBytes);
         var queue = _inbox.Open(source);
@@ -114,9 +113,9 @@ public sealed class ControlChannel : IDisposable
                     break;
             }
         }
-        catch (IOException e) when (idleTimeout is { } idle && e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        catch (ControlIdleException e)
         {
-            _log.Info($"Control ({source}): closed after {idle.TotalSeconds:0.#} s without a byte.");
+            _log.Info($"Control ({source}): closed after {e.Message}.");
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
@@ -149,15 +148,22 @@ public sealed class ControlChannel : IDisposable
     private bool IsMessage(string line, string source, long number)
     {
         if (string.IsNullOrWhiteSpace(line)) return false;
+        if (NotAMessage(line) is not { } reason) return true;
+        _log.Warning($"Control ({source}) line {number}: dropped, not a message: {reason}");
+        return false;
+    }
+
+    /// <summary>Why the line does not read as a scene message; null when it does.</summary>
+    public static string? NotAMessage(string line)
+    {
         try
         {
             EventsProxyMessage.Deserialize(line);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
         {
-            _log.Warning($"Control ({source}) line {number}: dropped, not a message: {e.Message}");
-            return false;
+            return e.Message;
         }
     }
 

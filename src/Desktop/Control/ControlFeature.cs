@@ -4,19 +4,19 @@
 // package's preferences changes that preference (the settings window and the stored values
 // follow); any other line is queued as an incoming message of the package's events object. The
 // state query is answered on standard output (for standard input) or on the same connection.
+using Corvane.Common;
 using Vesk.Desktop.Features;
 using Vesk.Desktop.Phone;
 using Vesk.Desktop.Preferences;
+
+using Vesk.Desktop.Colours;
+using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
 public sealed class ControlFeature : IPlayerFeature
 {
-    private readonly PhoneFeature? _phone;
     private ControlChannel? _channel;
-
-    /// <param name="phone">The phone's side, which owns the preferences; listed before this feature.</param>
-    public ControlFeature(PhoneFeature? phone = null) => _phone = phone;
 
     public void Attach(PlayerContext context)
     {
@@ -24,12 +24,18 @@ public sealed class ControlFeature : IPlayerFeature
         if (!options.Listen && !options.ListenSocket) return;
         var eventsObject = context.Package?.EventsObject ?? "EventsProxy";
         var messages = context.World.Messages;
+        var services = context.Services;
         _channel = new ControlChannel(line =>
         {
-            if (_phone?.Phone is { } phone) phone.ReceiveFromHost(line);
-            else messages.Enqueue(eventsObject, PhoneSide.SceneEntry, line);
+            // The phone's side owns the preferences; a line reaches the scene as it is without it.
+            if (services.Get<PhoneFeature>()?.Phone is { } phone) phone.ReceiveFromHost(line);
+            else messages.Enqueue(eventsObject, EventsEndpoints.SceneReceiveMethod, line);
         }, context.Log);
-        if (context.RunState is { } runState) _channel.StateAnswer = runState.Describe;
+        if (context.RunState is { } runState)
+        {
+            var facts = new PlayerFacts(context.Package?.Name, context.Package?.Folder, () => services.Get<ColoursFeature>()?.Current);
+            _channel.StateAnswer = () => runState.Describe(facts);
+        }
         if (options.Listen) _channel.Listen(Console.OpenStandardInput(), "stdin", AnswerOnStandardOutput);
         if (!options.ListenSocket) return;
         if (OperatingSystem.IsWindows())

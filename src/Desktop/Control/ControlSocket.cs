@@ -1,8 +1,13 @@
 // A Unix domain socket that accepts control lines from this user only: it lives in a folder of
 // the runtime folder that only the user may enter (0700), is itself 0600, and is removed when the
-// player ends. Each connection is read on its own background thread; one that sends nothing for
-// the idle timeout is closed, and when the connections are at their limit the one waiting longest
-// for its peer makes room for a newcomer, so idle clients cannot lock the others out.
+// player ends. Players of one package take their socket names in turn, under a lock file beside
+// the sockets; a socket gets its name only once it listens, and a socket at a name is removed only
+// when it takes no connection while the lock is held, so no player removes the live socket of
+// another (nor a half-made one). Each connection is read on its own background thread and keeps
+// its place only by sending complete lines (ControlSocketTimings): one that sends none for the
+// idle timeout, or leaves a line unfinished too long, is closed, and when the connections are at
+// their limit the one longest without a complete line makes room for a newcomer, so neither idle
+// clients nor ones that trickle a byte now and then can lock the others out.
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
@@ -13,34 +18,28 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Control;
 
 [UnsupportedOSPlatform("windows")]
-public sealed class ControlSocket : IDisposable
+public sealed partial class ControlSocket : IDisposable
 {
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode SocketMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    /// <summary>How long a connection may send nothing before it is closed.</summary>
-    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
-
-    /// <summary>Connections open at once; past it the longest idle one gives way.</summary>
+    /// <summary>Connections open at once; past it the one longest without a complete line gives way.</summary>
     public const int MaxConnections = 64;
-
-    // A connection idle for less than this is still in use: a newcomer is refused instead.
-    private const long MinIdleToGiveWayMilliseconds = 1000;
 
     private readonly Socket _listener;
     private readonly ControlChannel _channel;
     private readonly Log _log;
-    private readonly TimeSpan _idleTimeout;
+    private readonly ControlSocketTimings _timings;
     private readonly List<ControlConnection> _connections = new();
     private readonly PosixSignalRegistration[] _signals;
     private int _closed;
 
-    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log, TimeSpan idleTimeout)
+    private ControlSocket(Socket listener, string path, ControlChannel channel, Log log, ControlSocketTimings timings)
     {
         _listener = listener;
         Path = path;
         _channel = channel;
         _log = log;
-        _idleTimeout = idleTimeout;
+        _timings = timings;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         // Removed as soon as an end signal arrives: the player then ends through its exit steps,
         // but a second signal ends the process before they run, and the socket must not outlive it.
@@ -50,33 +49,35 @@ public sealed class ControlSocket : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or "&lt;name&gt;-&lt;pid&gt;.sock" when another player holds that.</summary>
-    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, TimeSpan idleTimeout)
+    /// <summary>The socket a player of the package listens on first; a second one takes a name with its process id.</summary>
+    public static string PathFor(string runtimeFolder, string packageName) =>
+        System.IO.Path.Combine(runtimeFolder, UserFolders.SafeSegment(packageName) + ".sock");
+
+    // How long a start waits for another player of the package to finish taking its name.
+    private static readonly TimeSpan NameLockWait = TimeSpan.FromSeconds(5);
+
+    // Names a player of one process tries in turn, after the package's own.
+    private const int MaxNamesPerProcess = 8;
+
+    /// <summary>
+    /// Listens at "&lt;folder&gt;/&lt;name&gt;.sock", or at "&lt;name&gt;-&lt;pid&gt;.sock" (then
+    /// "-&lt;pid&gt;-2" and on) when a live player holds that.
+    /// </summary>
+    internal static ControlSocket? Open(string folder, string name, ControlChannel channel, Log log, ControlSocketTimings timings)
     {
-        if (!(idleTimeout > TimeSpan.Zero) || idleTimeout.TotalMilliseconds > int.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(idleTimeout), idleTimeout, "The idle timeout must be positive and under 24 days.");
+        timings.Check();
         try
         {
             PrepareFolder(folder);
             var segment = UserFolders.SafeSegment(name);
-            var path = System.IO.Path.Combine(folder, segment + ".sock");
-            if (IsListening(path)) path = System.IO.Path.Combine(folder, $"{segment}-{Environment.ProcessId}.sock");
-            // Whatever is left at the path is a dead socket of an earlier run: the folder is ours alone.
-            File.Delete(path);
-            var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
-            {
-                listener.Bind(new UnixDomainSocketEndPoint(path));
-                File.SetUnixFileMode(path, SocketMode);
-                listener.Listen(MaxConnections);
-            }
-            catch
-            {
-                listener.Dispose();
-                File.Delete(path);
-                throw;
-            }
-            var socket = new ControlSocket(listener, path, channel, log, idleTimeout);
+            Socket listener;
+            string path;
+            // Players of the package started at the same moment (one per monitor) take their names
+            // in turn, each binding and listening before it lets go: so a socket found at a name
+            // under this lock is either live or left by a player that has ended, never half made.
+            using (FileLock.Take(System.IO.Path.Combine(folder, segment + ".lock"), NameLockWait))
+                (listener, path) = BindFreeName(folder, segment);
+            var socket = new ControlSocket(listener, path, channel, log, timings);
             // Said only once the socket is fully set up, so a script that waits for it may connect at once.
             log.Info($"Control: listening on {path}");
             return socket;
@@ -87,6 +88,58 @@ public sealed class ControlSocket : IDisposable
             return null;
         }
     }
+
+    private static (Socket Listener, string Path) BindFreeName(string folder, string segment)
+    {
+        var names = new[] { segment, $"{segment}-{Environment.ProcessId}" }
+            .Concat(Enumerable.Range(2, MaxNamesPerProcess - 1).Select(n => $"{segment}-{Environment.ProcessId}-{n}"));
+        // Bound and listening under a name of its own first, then given its public name in one
+        // step: a socket at a public name always takes connections, and the listener, when it
+        // closes, removes only the private name it was bound to (long gone), never the public one,
+        // which by then may be another player's.
+        var bound = System.IO.Path.Combine(folder, $".bind-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.sock");
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(bound));
+            File.SetUnixFileMode(bound, SocketMode);
+            listener.Listen(MaxConnections);
+            foreach (var candidate in names)
+            {
+                var path = System.IO.Path.Combine(folder, candidate + ".sock");
+                if (TryLink(bound, path)) return (listener, path);
+                if (IsListening(path)) continue;
+                // Left by a player that ended without removing it: the folder is this user's alone.
+                File.Delete(path);
+                if (TryLink(bound, path)) return (listener, path);
+            }
+            throw new IOException($"live players hold every name this one may take for {segment}");
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        finally
+        {
+            File.Delete(bound);
+        }
+    }
+
+    // Gives the socket a second name, failing (false) rather than replacing anything at it.
+    private static bool TryLink(string existing, string path)
+    {
+        if (Link(existing, path) == 0) return true;
+        var error = Marshal.GetLastPInvokeError();
+        if (error == AlreadyExists) return false;
+        throw new IOException($"cannot name the socket {path}: {Marshal.GetPInvokeErrorMessage(error)}");
+    }
+
+    // EEXIST
+    private const int AlreadyExists = 17;
+
+    [LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string path);
 
     // Made 0700 if new; an existing folder must be a real folder that this user can make 0700
     // (changing the mode fails for anyone but its owner), so no one else can reach the socket.
@@ -101,7 +154,6 @@ public sealed class ControlSocket : IDisposable
 
     private static bool IsListening(string path)
     {
-        if (!File.Exists(path)) return false;
         using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
@@ -145,25 +197,27 @@ public sealed class ControlSocket : IDisposable
                     connection.Dispose();
                     continue;
                 }
-                connection.ReceiveTimeout = (int)_idleTimeout.TotalMilliseconds;
                 // A peer that asks but never reads its answers is held up as long as an idle one.
-                connection.SendTimeout = (int)_idleTimeout.TotalMilliseconds;
-                made = new ControlConnection(connection, source);
+                connection.SendTimeout = (int)_timings.IdleTimeout.TotalMilliseconds;
+                made = new ControlConnection(connection, source, _timings);
                 _connections.Add(made);
             }
             new Thread(() => Serve(made)) { IsBackground = true, Name = $"control: {source}" }.Start();
         }
     }
 
-    // Closes the connection that has waited longest for its peer, if it has waited long enough.
+    // Closes the connection longest without a complete line, if it has gone long enough without one.
     private bool MakeRoom(string newcomer)
     {
         ControlConnection? longest = null;
+        long idle = 0;
         foreach (var c in _connections)
-            if (longest is null || c.IdleMilliseconds > longest.IdleMilliseconds) longest = c;
-        var idle = longest?.IdleMilliseconds ?? 0;
-        if (longest is null || idle < MinIdleToGiveWayMilliseconds) return false;
-        _log.Info($"Control ({longest.Source}): closed after {idle / 1000.0:0.#} s without a byte, to make room for {newcomer}.");
+        {
+            var without = c.MillisecondsWithoutLine;
+            if (longest is null || without > idle) (longest, idle) = (c, without);
+        }
+        if (longest is null || idle < _timings.GiveWayAfter.TotalMilliseconds) return false;
+        _log.Info($"Control ({longest.Source}): closed after {idle / 1000.0:0.#} s without a complete line, to make room for {newcomer}.");
         _connections.Remove(longest);
         longest.Dispose();
         return true;
@@ -173,7 +227,7 @@ public sealed class ControlSocket : IDisposable
     {
         try
         {
-            _channel.Pump(connection.Stream, connection.Source, _idleTimeout, connection.Reply);
+            _channel.Pump(connection.Stream, connection.Source, connection.Reply);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
@@ -194,12 +248,8 @@ public sealed class ControlSocket : IDisposable
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         foreach (var registration in _signals) registration.Dispose();
-        _listener.Dispose();
-        lock (_connections)
-        {
-            foreach (var c in _connections) c.Dispose();
-            _connections.Clear();
-        }
+        // Removed while still listening: a player starting now finds the name free or live, never
+        // a closed socket that it would remove and replace just before this one removed the path.
         try
         {
             File.Delete(Path);
@@ -207,6 +257,12 @@ public sealed class ControlSocket : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Control: cannot remove {Path}: {e.Message}");
+        }
+        _listener.Dispose();
+        lock (_connections)
+        {
+            foreach (var c in _connections) c.Dispose();
+            _connections.Clear();
         }
     }
 }

@@ -88,7 +88,11 @@ public sealed class MemoryLog : IPlayerFeature
     {
         if (_sampler is null) return;
         _stop.Set();
+        // The sampler ends at once when _stop is set (it only waits on it between samples), and the
+        // last line below must not race its final write, so this wait has no timeout.
+#pragma warning disable RS0030
         _sampler.Join();
+#pragma warning restore RS0030
         _sampler = null;
         // The last line is the state at the end, whatever the interval left over.
         TryWriteSample();

@@ -1,5 +1,6 @@
 // Calls the listed features' hooks in order. A feature that throws is reported once in the log,
-// detached and left out from then on: a broken extra must not stop the wallpaper or flood the log.
+// detached and left out from then on, for the other features too (it leaves Services): a broken
+// extra must not stop the wallpaper or flood the log.
 using Corvane.Engine.Diagnostics;
 using Vesk.Desktop.Rendering;
 
@@ -14,7 +15,11 @@ public sealed class FeatureSet
     {
         _features = features.ToList();
         _log = log;
+        foreach (var feature in _features) Services.Add(feature);
     }
+
+    /// <summary>Every feature still switched on, by its class; the context hands it to the features.</summary>
+    public PlayerServices Services { get; } = new();
 
     public void Attach(PlayerContext context) => ForEach(static (f, c) => f.Attach(c), context, "attaching");
 
@@ -36,7 +41,11 @@ public sealed class FeatureSet
 
     public void Detach()
     {
-        foreach (var f in _features.ToArray()) TryDetach(f);
+        foreach (var f in _features.ToArray())
+        {
+            Services.Remove(f);
+            TryDetach(f);
+        }
         _features.Clear();
     }
 
@@ -54,6 +63,7 @@ public sealed class FeatureSet
             {
                 _log.Error($"The player feature {feature.GetType().Name} failed while {doing} and was switched off: {e.GetType().Name}: {e.Message}");
                 _features.RemoveAt(i--);
+                Services.Remove(feature);
                 TryDetach(feature);
             }
         }

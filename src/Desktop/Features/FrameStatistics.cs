@@ -18,7 +18,6 @@ public sealed class FrameStatistics : IPlayerFeature
     public const float TextSize = 14f;
 
     private const float Smoothing = 0.1f;
-    private readonly MeshFeature? _meshes;
     private readonly bool _asked;
     private readonly FrameRateMeter _meter = new();
     private PlayerContext? _context;
@@ -34,12 +33,10 @@ public sealed class FrameStatistics : IPlayerFeature
     private bool _glyphsReady;
 
     /// <param name="visible">Shown from the start (asked for on the command line).</param>
-    /// <param name="meshes">The mesh pass, whose meshes and draw calls are counted too.</param>
-    public FrameStatistics(bool visible, MeshFeature? meshes = null)
+    public FrameStatistics(bool visible)
     {
         Visible = visible;
         _asked = visible;
-        _meshes = meshes;
     }
 
     public bool Visible { get; private set; }
@@ -95,7 +92,8 @@ public sealed class FrameStatistics : IPlayerFeature
     private StringBuilder Current(PlayerContext context)
     {
         var sprites = context.Renderer.Sprites;
-        int meshes = _meshes?.MeshesDrawn ?? 0;
+        // The mesh pass's meshes are draw calls too.
+        int meshes = context.Services.Get<MeshFeature>()?.MeshesDrawn ?? 0;
         int calls = sprites.DrawCalls + meshes;
         int rate = _averageFrameSeconds > 0f ? (int)MathF.Round(10f / _averageFrameSeconds) : 0;
         var status = context.RunState?.Current ?? RunStatus.Running;

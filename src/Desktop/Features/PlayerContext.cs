@@ -31,4 +31,7 @@ public sealed class PlayerContext
     public WallpaperPackage? Package => Session.Package;
 
     public Log Log => Session.World.Log;
+
+    /// <summary>The other features, by class: look one up when using it, since it may be switched off.</summary>
+    public PlayerServices Services { get; init; } = new();
 }

@@ -1,6 +1,7 @@
 // The one place that lists the player's features, in the order they are called each frame.
 // Features that take input first (panels that claim the keyboard) come before those that only
 // watch it.
+using Vesk.Desktop.Colours;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Control;
 using Vesk.Desktop.Diagnostics;
@@ -18,28 +19,27 @@ public static class PlayerFeatureList
 {
     public static List<IPlayerFeature> Create(PlayerOptions options)
     {
-        var phone = new PhoneFeature();
-        var meshes = new MeshFeature();
-        var statistics = new FrameStatistics(options.ShowStatistics, meshes);
         List<IPlayerFeature> features =
         [
             // Scene text first, so the panels drawn after it stay readable on top of it.
             new TextElementOverlay(),
-            new SettingsPanel(phone),
+            new SettingsPanel(),
             new PlayerKeys(),
-            statistics,
+            new FrameStatistics(options.ShowStatistics),
             new LauncherPagesFeature(options.StartPage),
             new PointerFeature(),
             new TiltFeature(),
             new OrientationFeature(),
-            meshes,
+            new MeshFeature(),
             // After the meshes, whose depth hides the particles behind them.
             new ParticleFeature(),
+            // After everything of the scene and before the guides and the player's overlays.
+            new ColoursFeature(),
             // Over the meshes and particles, so a path is seen in front of what it passes behind.
             new GuideFeature(options.ShowGuides),
-            phone,
-            new ControlFeature(phone),
-            new LogOverlay(statistics),
+            new PhoneFeature(),
+            new ControlFeature(),
+            new LogOverlay(),
         ];
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;

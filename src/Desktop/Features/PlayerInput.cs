@@ -1,8 +1,11 @@
 // Keyboard and mouse of one frame as features see them, with the frame before for edges (pressed
-// this frame, released this frame). A feature that takes the keyboard or mouse (an open settings
-// panel) claims it, and features later in the list leave it alone for that frame.
+// this frame, released this frame). The presses and releases taken as events between two frames
+// count too (PressReplay), so a key or a click shorter than a frame is not lost. A feature that
+// takes the keyboard or mouse (an open settings panel) claims it, and features later in the list
+// leave it alone for that frame.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Vesk.Desktop.Input;
 
 namespace Vesk.Desktop.Features;
 
@@ -27,10 +30,10 @@ public sealed class PlayerInput
 
     public bool IsKeyDown(Keys key) => Keyboard.IsKeyDown(key);
 
-    /// <summary>Went down in this frame.</summary>
-    public bool WasKeyPressed(Keys key) => Keyboard.IsKeyDown(key) && !PreviousKeyboard.IsKeyDown(key);
+    /// <summary>Went down in this frame, or since the last frame (it may be up again already).</summary>
+    public bool WasKeyPressed(Keys key) => (Keyboard.IsKeyDown(key) && !PreviousKeyboard.IsKeyDown(key)) || _presses.WasPressed(key);
 
-    public bool WasKeyReleased(Keys key) => !Keyboard.IsKeyDown(key) && PreviousKeyboard.IsKeyDown(key);
+    public bool WasKeyReleased(Keys key) => (!Keyboard.IsKeyDown(key) && PreviousKeyboard.IsKeyDown(key)) || _presses.WasReleased(key);
 
     public bool IsControlDown => Keyboard.IsKeyDown(Keys.LeftControl) || Keyboard.IsKeyDown(Keys.RightControl);
     public bool IsShiftDown => Keyboard.IsKeyDown(Keys.LeftShift) || Keyboard.IsKeyDown(Keys.RightShift);
@@ -40,13 +43,25 @@ public sealed class PlayerInput
 
     public bool IsMouseInWindow => Mouse.X >= 0 && Mouse.Y >= 0 && Mouse.X < WindowSize.X && Mouse.Y < WindowSize.Y;
 
-    /// <summary>Takes this frame's states; keys count as up while the window is not focused.</summary>
-    public void Advance(KeyboardState keyboard, MouseState mouse, bool hasFocus, Point windowSize)
+    private readonly PressReplay _presses = new();
+
+    /// <summary>
+    /// Takes this frame's states and the presses and releases since the last frame (none: the
+    /// states alone); keys count as up while the window is not focused.
+    /// </summary>
+    public void Advance(KeyboardState keyboard, MouseState mouse, bool hasFocus, Point windowSize, IReadOnlyList<InputEdge>? edges = null)
     {
         PreviousKeyboard = Keyboard;
         PreviousMouse = Mouse;
         Keyboard = hasFocus ? keyboard : default;
-        Mouse = mouse;
+        _presses.Take(edges ?? [], hasFocus);
+        Mouse = new MouseState(mouse.X, mouse.Y, mouse.ScrollWheelValue,
+            _presses.Button(InputEventQueue.LeftButton, mouse.LeftButton),
+            _presses.Button(InputEventQueue.MiddleButton, mouse.MiddleButton),
+            _presses.Button(InputEventQueue.RightButton, mouse.RightButton),
+            _presses.Button(InputEventQueue.SideButton1, mouse.XButton1),
+            _presses.Button(InputEventQueue.SideButton2, mouse.XButton2),
+            mouse.HorizontalScrollWheelValue);
         HasFocus = hasFocus;
         WindowSize = windowSize;
         KeyboardClaimed = false;

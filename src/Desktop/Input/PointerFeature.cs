@@ -6,6 +6,7 @@
 // while pinned. The feature also keeps the engine's mouse position and wheel delta current.
 // A press starts only inside the window; a drag that leaves it goes on until the button comes up.
 using System.Numerics;
+using Corvane.Common;
 using Corvane.Engine;
 using Color = Microsoft.Xna.Framework.Color;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
@@ -126,7 +127,7 @@ public sealed class PointerFeature : IPlayerFeature
         // Decided once per press: a scene without the events object would otherwise get a warning per mouse move.
         if (action == TouchAction.Down) _sendingThisPress = HasReceiver(world);
         if (!_sendingThisPress) return;
-        world.Messages.Enqueue(_eventsObject!, PhoneSide.SceneEntry, TouchMessages.OnePointer(action, windowPosition));
+        world.Messages.Enqueue(_eventsObject!, EventsEndpoints.SceneReceiveMethod, TouchMessages.OnePointer(action, windowPosition));
     }
 
     private bool HasReceiver(World world)

@@ -2,7 +2,8 @@
 // gives what the phone's side would report for it: the touch action (Android codes, window pixels
 // with the origin top-left) and the same point in the engine's screen pixels (origin bottom-left),
 // which the pointer feature reports as finger 0; the engine works out the phases.
-// Reads: the button state and pointer position the player polls once a frame.
+// Reads: the button state of each frame (a press shorter than a frame is played back over two,
+// see PressReplay) and the pointer position the player polls once a frame.
 using System.Numerics;
 
 namespace Vesk.Desktop.Input;

@@ -3,30 +3,26 @@
 // (origin top-left), numbers in the neutral format.
 using System.Numerics;
 using Corvane.Common;
+using Corvane.Vesk;
 
 namespace Vesk.Desktop.Input;
 
 public static class TouchMessages
 {
-    public const string HandlerId = "WallpaperOnTouchEvent";
-
-    /// <summary>The receiver does not examine the message id; this is the name of the phone's own callback.</summary>
-    public const string MessageId = "onTouchEvent";
-
     /// <summary>The device id the player reports for its mouse.</summary>
     public const int MouseDeviceId = 0;
 
     /// <summary>The text of a one-pointer touch message.</summary>
     public static string OnePointer(int action, Vector2 windowPosition, int deviceId = MouseDeviceId)
     {
-        var message = new EventsProxyMessage(HandlerId, MessageId);
+        var message = new EventsProxyMessage(TouchProtocol.HandlerId, TouchProtocol.MessageId);
         message.SetDataParameters(
         [
-            "PointerCount", NeutralFormat.Format(1),
-            "DeviceId", NeutralFormat.Format(deviceId),
-            "Action", NeutralFormat.Format(action),
-            "X.0", NeutralFormat.Format(windowPosition.X),
-            "Y.0", NeutralFormat.Format(windowPosition.Y),
+            TouchProtocol.PointerCount, NeutralFormat.Format(1),
+            TouchProtocol.DeviceId, NeutralFormat.Format(deviceId),
+            TouchProtocol.Action, NeutralFormat.Format(action),
+            TouchProtocol.XPrefix + "0", NeutralFormat.Format(windowPosition.X),
+            TouchProtocol.YPrefix + "0", NeutralFormat.Format(windowPosition.Y),
         ]);
         return message.Serialize();
     }

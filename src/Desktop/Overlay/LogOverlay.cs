@@ -27,21 +27,19 @@ public sealed class LogOverlay : IPlayerFeature
     private static readonly Color WarningColour = new(255, 196, 64);
     private static readonly Color ErrorColour = new(255, 72, 72);
 
-    private readonly FrameStatistics? _statistics;
+    private PlayerServices? _services;
     private readonly List<(string Text, Color Colour)> _lines = new();
     private readonly List<string> _wrapped = new();
     private MemoryLogSink? _sink;
     private long _builtVersion = -1;
     private int _builtWidth;
 
-    /// <param name="statistics">The statistics line, drawn at the top; the log starts below it while it shows.</param>
-    public LogOverlay(FrameStatistics? statistics = null) => _statistics = statistics;
-
     public bool Visible { get; set; }
 
     public void Attach(PlayerContext context)
     {
         _sink = context.Session.RecentLog;
+        _services = context.Services;
         if (context.Session.LoadFailed) Visible = true;
     }
 
@@ -60,7 +58,8 @@ public sealed class LogOverlay : IPlayerFeature
     {
         if (!Visible || _sink is null) return;
         var width = canvas.Width;
-        int top = _statistics?.Visible == true ? _statistics.Height : 0;
+        // The statistics line is drawn at the top; the log starts below it while it shows.
+        int top = _services?.Get<FrameStatistics>() is { Visible: true } statistics ? statistics.Height : 0;
         var capacity = Math.Max(1, (canvas.Height - top - 2 * Margin) / LineHeight);
         if (_sink.Version != _builtVersion || width != _builtWidth) Rebuild(canvas, _sink, width);
         var count = Math.Min(capacity, _lines.Count);

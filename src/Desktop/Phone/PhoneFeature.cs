@@ -11,7 +11,10 @@ public sealed class PhoneFeature : IPlayerFeature
     // write that failed (and said so in the log) is tried again only after a longer pause.
     private const float SaveDelaySeconds = 0.5f;
     private const float RetryDelaySeconds = 30f;
+    // How often the stored file is looked at for values another player of the package saved.
+    private static readonly TimeSpan LookInterval = TimeSpan.FromSeconds(2);
     private float _sinceSave;
+    private PreferenceFileWatch? _watch;
     private float _delay = SaveDelaySeconds;
 
     /// <summary>The phone's side; null until attached, or when no package is playing.</summary>
@@ -25,12 +28,14 @@ public sealed class PhoneFeature : IPlayerFeature
         var preferences = UserPreferences.ForPackage(package, context.Log);
         Phone = new PhoneSide(context.World, package.EventsObject, preferences);
         Phone.Connect();
+        if (preferences.Store is { } store && preferences.Definitions.All.Count > 0) _watch = new PreferenceFileWatch(store, LookInterval);
         if (preferences.Definitions.All.Count > 0)
             context.Log.Info($"Preferences: {preferences.Definitions.All.Count} of '{package.Name}', kept in {UserFolders.ConfigFolder(package.Name)}.");
     }
 
     public void BeforeFrame(float frameSeconds)
     {
+        if (_watch?.TakeChanged() == true) Preferences?.TakeStoredChanges();
         _sinceSave += frameSeconds;
         if (Preferences is not { HasUnsavedChanges: true } preferences || _sinceSave < _delay) return;
         preferences.SaveChanges();
@@ -40,6 +45,8 @@ public sealed class PhoneFeature : IPlayerFeature
 
     public void Detach()
     {
+        _watch?.Dispose();
+        _watch = null;
         Preferences?.SaveChanges();
         Phone?.Dispose();
         Phone = null;

@@ -6,21 +6,13 @@
 using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Engine.Hosting;
+using Corvane.Vesk.Settings;
 using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Phone;
 
 public sealed class PhoneSide : IDisposable
 {
-    /// <summary>The phone-side class the scene's event hub calls.</summary>
-    public const string EndpointClass = "com.corvane.quarn.eventsproxy.EventsProxy";
-
-    /// <summary>Its static entry, taking one message text.</summary>
-    public const string EndpointMethod = "receive";
-
-    /// <summary>The method of the events object that takes incoming message texts.</summary>
-    public const string SceneEntry = "Receive";
-
     private readonly World _world;
     private bool _connected;
 
@@ -40,8 +32,8 @@ public sealed class PhoneSide : IDisposable
     public void Connect()
     {
         if (_connected) return;
-        _world.PhoneBridge.Register(EndpointClass, static () => new EndpointInstance())
-            .AddStaticMethod(EndpointMethod, ReceiveFromScene);
+        _world.PhoneBridge.Register(EventsEndpoints.PhoneClass, static () => new EndpointInstance())
+            .AddStaticMethod(EventsEndpoints.PhoneReceiveMethod, ReceiveFromScene);
         Preferences.Changed += SendSetting;
         _connected = true;
     }
@@ -60,7 +52,7 @@ public sealed class PhoneSide : IDisposable
             _world.Log.Warning($"Phone side: the scene sent a text that is not a message ({e.Message}): {Shorten(text)}");
             return;
         }
-        if (message.GetHandlerId() == SettingMessages.HandlerId && message.GetMessageId() == SettingMessages.ListSettings)
+        if (message.GetHandlerId() == SettingsProtocol.HandlerId && message.GetMessageId() == SettingsProtocol.ListSettings)
             SendAllSettings();
     }
 
@@ -87,13 +79,13 @@ public sealed class PhoneSide : IDisposable
     }
 
     /// <summary>Queues a message text for the scene's event hub; any thread may call.</summary>
-    public void SendToScene(string text) => _world.Messages.Enqueue(EventsObject, SceneEntry, text);
+    public void SendToScene(string text) => _world.Messages.Enqueue(EventsObject, EventsEndpoints.SceneReceiveMethod, text);
 
     public void Dispose()
     {
         if (!_connected) return;
         Preferences.Changed -= SendSetting;
-        _world.PhoneBridge.Unregister(EndpointClass);
+        _world.PhoneBridge.Unregister(EventsEndpoints.PhoneClass);
         _connected = false;
     }
 

@@ -1,19 +1,16 @@
 // The settings protocol as the phone's side speaks it.
 using Corvane.Common;
+using Corvane.Vesk.Settings;
 
 namespace Vesk.Desktop.Phone;
 
 public static class SettingMessages
 {
-    public const string HandlerId = "vesk.settings";
-    public const string ListSettings = "listSettings";
-    public const string OnSettingChange = "onSettingChange";
-
     /// <summary>The text of one setting's current value, key and value percent-encoded as parameters.</summary>
     public static string SettingChange(string key, string value)
     {
-        var message = new EventsProxyMessage(HandlerId, OnSettingChange);
-        message.SetDataParameters(["key", key, "value", value]);
+        var message = new EventsProxyMessage(SettingsProtocol.HandlerId, SettingsProtocol.OnSettingChange);
+        message.SetDataParameters([SettingsProtocol.KeyParameter, key, SettingsProtocol.ValueParameter, value]);
         return message.Serialize();
     }
 
@@ -27,10 +24,10 @@ public static class SettingMessages
         try
         {
             var message = EventsProxyMessage.Deserialize(text);
-            if (message.GetHandlerId() != HandlerId || message.GetMessageId() != OnSettingChange
+            if (message.GetHandlerId() != SettingsProtocol.HandlerId || message.GetMessageId() != SettingsProtocol.OnSettingChange
                 || message.GetDataType() != EventsProxyMessage.EDataType.PARAMETERS) return false;
             var parameters = message.GetDataParameters();
-            if (!parameters.TryGetValue("key", out var k) || !parameters.TryGetValue("value", out var v)) return false;
+            if (!parameters.TryGetValue(SettingsProtocol.KeyParameter, out var k) || !parameters.TryGetValue(SettingsProtocol.ValueParameter, out var v)) return false;
             (key, value) = (k, v);
             return true;
         }

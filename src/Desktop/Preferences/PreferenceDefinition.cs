@@ -23,8 +23,14 @@ public sealed record PreferenceDefinition
     /// <summary>Slider step; 1 makes an integer slider.</summary>
     public double Step { get; init; } = 1;
 
-    /// <summary>The option texts of a list.</summary>
+    /// <summary>The option texts of a list: the values the scene is sent.</summary>
     public IReadOnlyList<string> Options { get; init; } = [];
+
+    /// <summary>What the settings window shows for each option, in the order of <see cref="Options"/>; the options themselves when empty.</summary>
+    public IReadOnlyList<string> OptionLabels { get; init; } = [];
+
+    /// <summary>The label of option <paramref name="index"/>.</summary>
+    public string LabelOf(int index) => index < OptionLabels.Count ? OptionLabels[index] : Options[index];
 
     /// <summary>
     /// The canonical form of <paramref name="text"/>: parsed, clamped into range or replaced by the
@@ -32,37 +38,69 @@ public sealed record PreferenceDefinition
     /// </summary>
     public string Normalize(string? text, out string? problem)
     {
-        problem = null;
         if (text is null)
         {
             problem = "no value; the default is used";
             return Default;
         }
+        if (TryNormalize(text, out var value, out problem)) return value;
+        problem += $"; the default '{Default}' is used";
+        return Default;
+    }
+
+    /// <summary>
+    /// The canonical form of <paramref name="text"/>, clamped into range or snapped to a step
+    /// (<paramref name="problem"/> then says how); false when the text is no value of this
+    /// preference at all, with <paramref name="problem"/> saying why.
+    /// </summary>
+    public bool TryNormalize(string text, out string value, out string? problem)
+    {
+        problem = null;
+        value = Default;
         switch (Kind)
         {
             case PreferenceKind.Switch:
-                if (bool.TryParse(text.Trim(), out var on)) return on ? "True" : "False";
+                if (bool.TryParse(text.Trim(), out var on))
+                {
+                    value = on ? "True" : "False";
+                    return true;
+                }
                 break;
             case PreferenceKind.Integer:
                 if (long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
-                    return FormatNumber(Clamp(whole, ref problem));
+                {
+                    value = FormatNumber(Clamp(whole, ref problem));
+                    return true;
+                }
                 break;
             case PreferenceKind.Slider:
                 if (double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number))
-                    return FormatNumber(Snap(Clamp(number, ref problem)));
+                {
+                    value = FormatNumber(Snap(Clamp(number, ref problem)));
+                    return true;
+                }
                 break;
             case PreferenceKind.List:
-                if (Options.Contains(text, StringComparer.Ordinal)) return text;
-                problem = $"'{text}' is not one of the options; the default '{Default}' is used";
-                return Default;
+                if (Options.Contains(text, StringComparer.Ordinal))
+                {
+                    value = text;
+                    return true;
+                }
+                problem = $"'{text}' is not one of the options";
+                return false;
             case PreferenceKind.Colour:
-                if (PreferenceColour.TryParse(text, out var argb)) return argb.ToString(CultureInfo.InvariantCulture);
+                if (PreferenceColour.TryParse(text, out var argb))
+                {
+                    value = argb.ToString(CultureInfo.InvariantCulture);
+                    return true;
+                }
                 break;
             case PreferenceKind.Text:
-                return text;
+                value = text;
+                return true;
         }
-        problem = $"'{text}' is not a valid {Kind.ToString().ToLowerInvariant()} value; the default '{Default}' is used";
-        return Default;
+        problem = $"'{text}' is not a valid {Kind.ToString().ToLowerInvariant()} value";
+        return false;
     }
 
     private double Clamp(double value, ref string? problem)

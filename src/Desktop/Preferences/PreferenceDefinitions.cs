@@ -1,6 +1,8 @@
 // The preferences a package offers, read from its preferences file:
 //   { "preferences": [ { "key", "kind", "title", "summary"?, "default"?, "min"?, "max"?, "step"?,
 //                        "options"? }, ... ] }
+// Each option is a text, or { "value": text, "label": text } where the settings window should show
+// something other than what the scene is sent (a picture's file name, say).
 // Errors name the file, the entry and what was expected; a file with an error yields nothing.
 // Reads: the package's preferences file, through the package's safe file reading.
 using System.Globalization;
@@ -45,16 +47,7 @@ public sealed class PreferenceDefinitions
 
     public static PreferenceDefinitions Parse(string json, string fileName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: line {e.LineNumber + 1}: {e.Message}", e);
-        }
-        using (document)
+        using (var document = PackageJson.Parse(fileName, json))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("preferences", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -115,12 +108,15 @@ public sealed class PreferenceDefinitions
         if (!(step > 0)) throw new InvalidDataException($"{where}: \"step\" must be above 0.");
 
         IReadOnlyList<string> options = [];
+        IReadOnlyList<string> labels = [];
         if (entry.TryGetProperty("options", out var optionsElement))
         {
             if (kind != PreferenceKind.List) throw new InvalidDataException($"{where}: \"options\" belongs to lists only.");
-            if (optionsElement.ValueKind != JsonValueKind.Array || optionsElement.EnumerateArray().Any(o => o.ValueKind != JsonValueKind.String))
-                throw new InvalidDataException($"{where}: \"options\" must be an array of texts.");
-            options = optionsElement.EnumerateArray().Select(o => o.GetString()!).ToArray();
+            if (optionsElement.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"{where}: \"options\" must be an array of texts or {{ \"value\", \"label\" }} objects.");
+            var read = optionsElement.EnumerateArray().Select((o, i) => ReadOption(o, $"{where}: option {i}")).ToArray();
+            options = read.Select(o => o.Value).ToArray();
+            labels = read.Select(o => o.Label).ToArray();
             if (options.Distinct(StringComparer.Ordinal).Count() != options.Count) throw new InvalidDataException($"{where}: \"options\" repeats an option.");
         }
         if (kind == PreferenceKind.List && options.Count == 0) throw new InvalidDataException($"{where}: a list needs a non-empty \"options\" array.");
@@ -128,7 +124,7 @@ public sealed class PreferenceDefinitions
         var definition = new PreferenceDefinition
         {
             Key = key, Kind = kind, Title = title, Summary = summary, Default = "",
-            Min = min, Max = max, Step = step, Options = options,
+            Min = min, Max = max, Step = step, Options = options, OptionLabels = labels,
         };
         // The package author's default must itself be valid: a wrong one is an error of the file,
         // not something to repair silently for every user.
@@ -136,6 +132,19 @@ public sealed class PreferenceDefinitions
         var canonical = (definition with { Default = KindDefault(definition) }).Normalize(defaultText, out var problem);
         if (problem is not null) throw new InvalidDataException($"{where}: \"default\": {problem.Split(';')[0]}.");
         return definition with { Default = canonical };
+    }
+
+    private static (string Value, string Label) ReadOption(JsonElement option, string where)
+    {
+        if (option.ValueKind == JsonValueKind.String) return (option.GetString()!, option.GetString()!);
+        if (option.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: expected a text or a {{ \"value\", \"label\" }} object.");
+        foreach (var property in option.EnumerateObject())
+            if (property.Name is not ("value" or "label"))
+                throw new InvalidDataException($"{where}: unknown field \"{property.Name}\" (expected value, label).");
+        var value = RequiredText(option, "value", where);
+        var label = RequiredText(option, "label", where);
+        if (label.Trim().Length == 0) throw new InvalidDataException($"{where}: \"label\" is empty.");
+        return (value, label);
     }
 
     private static string? DefaultText(JsonElement entry, PreferenceDefinition definition, string where)

@@ -1,15 +1,20 @@
 // The user's preference values of one package, kept in a small JSON file
 //   { "values": { "<key>": "<value text>", ... } }
-// written whole through a temporary file and a rename, so a crash never leaves half a file.
+// Several players of one package (one per monitor) share the file, so a save writes only what
+// this player changed: under a lock file beside it, the file is read again, the changes are put
+// over what it holds and the result is written through a temporary file and a rename, so a crash
+// never leaves half a file and no player's change is lost to another's save.
 // Values written by hand as JSON numbers or true/false are read as their text. A value of another
-// form (an object, an array, null) is reported and kept as it stands, written back with the rest,
-// so nothing the user wrote is lost. A file that is not JSON at all is moved aside (never deleted)
-// and the defaults are used. A file that cannot be read at the moment is left alone.
+// form (an object, an array, null) is reported and kept as it stands (rewritten in plain JSON, so
+// the lenient reading's comments and trailing commas do not stop the write), so nothing the user
+// wrote is lost. A file that is not JSON at all is moved aside (never deleted) and the defaults
+// are used. A file that cannot be read at the moment is left alone.
 // Reads: the stored file, a regular file only (through PackageFiles; a named pipe is not waited on).
 using System.Globalization;
 using System.Text.Json;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
+using Vesk.Desktop.Hosting;
 
 namespace Vesk.Desktop.Preferences;
 
@@ -20,14 +25,10 @@ public sealed class PreferenceStore
     /// <summary>A stored values file holds a few lines; a larger one is not read.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
+    /// <summary>How long a save waits for another player's save to finish.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
     private readonly Log _log;
-
-    // Set when a corrupt file could not be moved aside, or the file could not be read: writing
-    // would destroy what it still holds.
-    private bool _readOnly;
-
-    // Values of a form that is not a value text, by key, as raw JSON: written back untouched.
-    private readonly Dictionary<string, string> _kept = new(StringComparer.Ordinal);
 
     public PreferenceStore(string folder, Log log)
     {
@@ -39,75 +40,60 @@ public sealed class PreferenceStore
     public string Folder { get; }
     public string Path { get; }
 
+    /// <summary>The lock file that saves of every player of the package take turns at.</summary>
+    public string LockPath => Path + ".lock";
+
     /// <summary>
     /// The stored values, by key; empty when there is no file yet. Numbers and true/false are read
     /// as their text. A file that does not read as a values object is reported, renamed to
     /// "preferences.json.corrupt-&lt;time&gt;" and treated as absent.
     /// </summary>
-    public Dictionary<string, string> Load()
+    /// <param name="quiet">Leaves out what a first reading has said already: values kept in another form, a file that cannot be read.</param>
+    public Dictionary<string, string> Load(bool quiet = false) => Read(report: !quiet)?.Values ?? new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What tells one version of the file from the next (its time of writing and size); null while
+    /// there is no file. Every save writes a new file, so a changed stamp means another save.
+    /// </summary>
+    public (DateTime Written, long Length)? Stamp()
     {
-        _kept.Clear();
-        _readOnly = false;
-        string text;
         try
         {
-            text = PackageFiles.ReadAllText(Path, null, MaxFileBytes);
+            var info = new FileInfo(Path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new(StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            _readOnly = true;
-            _log.Error($"Preferences: cannot read {Path} ({e.Message}); the defaults are used and the file is left as it is.");
-            return new(StringComparer.Ordinal);
-        }
-        try
-        {
-            return ParseValues(text);
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
-        {
-            var aside = KeepAside();
-            _readOnly = aside is null;
-            _log.Error($"Preferences: {Path} is corrupt ({e.Message}); " +
-                       (aside is null ? "it could not be moved aside; " : $"it was kept as {aside}; ") + "the defaults are used.");
-            return new(StringComparer.Ordinal);
+            return null;
         }
     }
 
-    /// <summary>Writes all values at once; false (and a log entry) when the file cannot be written.</summary>
-    public bool Save(IReadOnlyDictionary<string, string> values)
+    /// <summary>
+    /// Puts <paramref name="changes"/> over the values the file holds now (another player may have
+    /// written it since this one read it) and writes the result; false (and a log entry) when the
+    /// file cannot be read, locked or written.
+    /// </summary>
+    public bool Save(IReadOnlyDictionary<string, string> changes)
     {
-        if (_readOnly)
-        {
-            _log.Error($"Preferences: {Path} is left as it is, since it could not be read or kept aside; changes last until the player closes.");
-            return false;
-        }
         string? temporary = null;
         try
         {
             Directory.CreateDirectory(Folder);
+            using var held = FileLock.Take(LockPath, LockWait);
+            if (Read(report: false) is not { } stored)
+            {
+                _log.Error($"Preferences: {Path} is left as it is, since it could not be read or kept aside; changes last until the player closes.");
+                return false;
+            }
+            foreach (var (key, value) in changes)
+            {
+                stored.Values[key] = value;
+                stored.Kept.Remove(key);
+            }
             temporary = System.IO.Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteStartObject("values");
-                    foreach (var key in values.Keys.Concat(_kept.Keys.Where(k => !values.ContainsKey(k))).OrderBy(k => k, StringComparer.Ordinal))
-                    {
-                        if (values.TryGetValue(key, out var value)) writer.WriteString(key, value);
-                        else
-                        {
-                            writer.WritePropertyName(key);
-                            writer.WriteRawValue(_kept[key]);
-                        }
-                    }
-                    writer.WriteEndObject();
-                    writer.WriteEndObject();
-                }
+                Write(stream, stored);
                 // On disk before the rename, or a power cut could leave an empty file in its place.
                 stream.Flush(flushToDisk: true);
             }
@@ -127,13 +113,47 @@ public sealed class PreferenceStore
         }
     }
 
-    private Dictionary<string, string> ParseValues(string text)
+    // What the file holds: the value texts, and values of other forms kept by key to be written
+    // back. Null when it cannot be read now, or is corrupt and could not be moved aside: writing
+    // over it would destroy what it still holds.
+    private sealed record Stored(Dictionary<string, string> Values, Dictionary<string, JsonElement> Kept);
+
+    private Stored? Read(bool report)
+    {
+        string text;
+        try
+        {
+            text = PackageFiles.ReadAllText(Path, null, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return new(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            if (report) _log.Error($"Preferences: cannot read {Path} ({e.Message}); the defaults are used and the file is left as it is.");
+            return null;
+        }
+        try
+        {
+            return Parse(text, report);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            var aside = KeepAside();
+            _log.Error($"Preferences: {Path} is corrupt ({e.Message}); " +
+                       (aside is null ? "it could not be moved aside; " : $"it was kept as {aside}; ") + "the defaults are used.");
+            return aside is null ? null : new(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        }
+    }
+
+    private Stored Parse(string text, bool report)
     {
         using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("expected an object with a \"values\" object");
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var result = new Stored(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
         foreach (var property in values.EnumerateObject())
         {
             var value = property.Value;
@@ -148,15 +168,36 @@ public sealed class PreferenceStore
             };
             if (read is not null)
             {
-                result[property.Name] = read;
-                _kept.Remove(property.Name);
+                result.Values[property.Name] = read;
+                result.Kept.Remove(property.Name);
                 continue;
             }
-            result.Remove(property.Name);
-            _kept[property.Name] = value.GetRawText();
-            _log.Warning($"Preferences: {Path}: the stored value of '{property.Name}' is {FormOf(value)}, not a value text; it is kept in the file and the default is used.");
+            result.Values.Remove(property.Name);
+            // A copy that outlives the document; it is written again element by element, never as raw text.
+            result.Kept[property.Name] = value.Clone();
+            if (report)
+                _log.Warning($"Preferences: {Path}: the stored value of '{property.Name}' is {FormOf(value)}, not a value text; it is kept in the file and the default is used.");
         }
         return result;
+    }
+
+    private static void Write(Stream stream, Stored stored)
+    {
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        writer.WriteStartObject("values");
+        foreach (var key in stored.Values.Keys.Concat(stored.Kept.Keys).OrderBy(k => k, StringComparer.Ordinal))
+        {
+            if (stored.Values.TryGetValue(key, out var value))
+            {
+                writer.WriteString(key, value);
+                continue;
+            }
+            writer.WritePropertyName(key);
+            stored.Kept[key].WriteTo(writer);
+        }
+        writer.WriteEndObject();
+        writer.WriteEndObject();
     }
 
     private static string FormOf(JsonElement value) => value.ValueKind switch

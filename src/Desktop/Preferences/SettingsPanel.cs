@@ -17,16 +17,12 @@ public sealed class SettingsPanel : IPlayerFeature
 {
     public const Keys ToggleKey = Keys.S;
 
-    private readonly PhoneFeature _phone;
     private PlayerContext? _context;
     private WallpaperHost? _host;
     private WidgetDesktop? _desktop;
     private Window? _window;
     private SettingsRows? _rows;
     private bool _openRequested;
-
-    /// <param name="phone">Where the preferences live; listed after this panel, attached before it is used.</param>
-    public SettingsPanel(PhoneFeature phone) => _phone = phone;
 
     public bool IsOpen => _window is not null;
 
@@ -78,7 +74,7 @@ public sealed class SettingsPanel : IPlayerFeature
     {
         if (IsOpen || _context is null) return;
         _desktop ??= new WidgetDesktop();
-        var preferences = _phone.Preferences;
+        var preferences = _context.Services.Get<PhoneFeature>()?.Preferences;
         _rows = preferences is null || preferences.Definitions.All.Count == 0 ? null : new SettingsRows(preferences);
         _window = new Window
         {

@@ -126,7 +126,7 @@ public sealed class SettingsRows : IDisposable
             case PreferenceKind.List:
             {
                 var combo = new ComboView { Width = ControlWidth };
-                foreach (var option in definition.Options) combo.Widgets.Add(new Label { Text = option });
+                for (int i = 0; i < definition.Options.Count; i++) combo.Widgets.Add(new Label { Text = definition.LabelOf(i) });
                 combo.SelectedIndex = Math.Max(0, IndexOf(definition.Options, value));
                 // Set only on a real change: the selection is not set again from here, so no loop.
                 combo.SelectedIndexChanged += (_, _) =>

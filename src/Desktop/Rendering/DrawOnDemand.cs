@@ -80,6 +80,13 @@ public sealed class DrawOnDemand
         return true;
     }
 
+    /// <summary>The next frame is drawn without a decision (a paused scene shown once): it repaints everything.</summary>
+    public void RepaintAll(int width, int height)
+    {
+        Damage.Begin(width, height);
+        Damage.MarkAll();
+    }
+
     /// <summary>The frame decided on is on screen now.</summary>
     public void Drawn()
     {

@@ -18,21 +18,12 @@ public sealed unsafe class WindowEventWatch : IDisposable
     // The watch is a plain C callback without a target, and a process has one window.
     private static int _events;
 
-    private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _remove;
-    private bool _watching;
+    private readonly SdlEventWatch? _watch;
 
-    public WindowEventWatch()
-    {
-        if (!NativeWindow.TryLoadSdl(out var lib)) return;
-        var add = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)NativeWindow.Export(lib, "SDL_AddEventWatch");
-        _remove = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)NativeWindow.Export(lib, "SDL_DelEventWatch");
-        if (add == null || _remove == null) return;
-        add(&OnEvent, IntPtr.Zero);
-        _watching = true;
-    }
+    public WindowEventWatch() => _watch = SdlEventWatch.Add(&OnEvent);
 
     /// <summary>Whether the events are being counted (false when the library could not be reached).</summary>
-    public bool IsWatching => _watching;
+    public bool IsWatching => _watch is not null;
 
     /// <summary>Window events so far; a change means the window may need its picture again.</summary>
     public static int Count => Volatile.Read(ref _events);
@@ -46,10 +37,5 @@ public sealed unsafe class WindowEventWatch : IDisposable
         return 1;
     }
 
-    public void Dispose()
-    {
-        if (!_watching) return;
-        _watching = false;
-        _remove(&OnEvent, IntPtr.Zero);
-    }
+    public void Dispose() => _watch?.Dispose();
 }

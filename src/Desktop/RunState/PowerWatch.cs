@@ -37,6 +37,9 @@ public sealed class PowerWatch : IDisposable
         while (!_stop.Wait(_interval)) _onBattery = PowerSupplies.Read(_folder) == PowerSource.Battery;
     }
 
+    /// <summary>Stops asking without waiting for the thread (a read in progress finishes on its own).</summary>
+    public void StopPolling() => _stop.Set();
+
     public void Dispose()
     {
         _stop.Set();

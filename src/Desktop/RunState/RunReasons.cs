@@ -18,6 +18,12 @@ public enum RunReasons
 
     /// <summary>The machine runs on battery power.</summary>
     Battery = 8,
+
+    /// <summary>The session is locked or its screen saver is on.</summary>
+    Locked = 16,
+
+    /// <summary>The machine is going to sleep.</summary>
+    Sleeping = 32,
 }
 
 public static class RunReasonNames
@@ -28,6 +34,8 @@ public static class RunReasonNames
         (RunReasons.Covered, "covered"),
         (RunReasons.User, "user"),
         (RunReasons.Battery, "battery"),
+        (RunReasons.Locked, "locked"),
+        (RunReasons.Sleeping, "sleeping"),
     ];
 
     /// <summary>The names of the reasons set, in a fixed order.</summary>

@@ -1,9 +1,11 @@
 // The player's run-state, worked out once a frame from its reasons: the window hidden or
 // minimised (SDL's flags, and the X server's map state), covered by other windows (the X server's
-// stacking order), paused by the user (P), on battery power (the power-supply folder). It logs each
+// stacking order), paused by the user (P), the session locked or the machine going to sleep (the
+// session's message buses), on battery power (the power daemon where there is one, else the
+// power-supply folder). It logs each
 // change in one line, slows the frame rate on battery, keeps the recent frame times, and answers the
 // control channel's state query from any thread.
-// Reads: the window flags given each frame, X11Visibility, PowerWatch, the P key.
+// Reads: the window flags given each frame, X11Visibility, SystemEvents, PowerWatch, the P key.
 using System.Diagnostics;
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Input;
@@ -21,7 +23,8 @@ public sealed class RunStateMonitor : IDisposable
     public const double SlowedShare = 1.0 / 3.0;
 
     private readonly Log _log;
-    private readonly PowerWatch? _power;
+    private SystemEvents _system = SystemEvents.None;
+    private PowerWatch? _power;
     private readonly Stopwatch _sinceFrame = new();
     private X11Visibility? _visibility;
     private bool _userPaused;
@@ -30,7 +33,7 @@ public sealed class RunStateMonitor : IDisposable
     private int _status; // RunStatus packed for readers on other threads: state << 8 | reasons
     private double _frameRate;
 
-    /// <param name="power">Where battery power is learnt; null to never slow down.</param>
+    /// <param name="power">Where battery power is learnt while no power daemon says; null for nowhere.</param>
     public RunStateMonitor(Log log, PowerWatch? power)
     {
         _log = log;
@@ -50,6 +53,9 @@ public sealed class RunStateMonitor : IDisposable
         }
     }
 
+    /// <summary>Whether a frame has found the window shown yet: until then the player is starting up.</summary>
+    public bool ShownYet => _shownOnce;
+
     /// <summary>The frame rate the loop aims at now (after slowing); safe to read from any thread.</summary>
     public double TargetFrameRate => Volatile.Read(ref _frameRate);
 
@@ -62,6 +68,13 @@ public sealed class RunStateMonitor : IDisposable
         if (_visibility is null) _log.Info($"Run state: whether other windows cover the player is not watched: {reason}.");
     }
 
+    /// <summary>Takes the session's events (lock, sleep, power) into account from now on, and owns them.</summary>
+    public void ListenTo(SystemEvents events)
+    {
+        _system.Dispose();
+        _system = events;
+    }
+
     /// <summary>Works out this frame's state from the window's flags and the watches, logging a change.</summary>
     public RunStatus Update(bool windowHiddenOrMinimised)
     {
@@ -72,7 +85,9 @@ public sealed class RunStateMonitor : IDisposable
         if (!windowHiddenOrMinimised && _visibility?.Unviewable == true) _visibility.LookSoon();
         if (_visibility?.Covered == true) reasons |= RunReasons.Covered;
         if (_userPaused) reasons |= RunReasons.User;
-        if (_power?.OnBattery == true) reasons |= RunReasons.Battery;
+        if (_system.Locked) reasons |= RunReasons.Locked;
+        if (_system.Sleeping) reasons |= RunReasons.Sleeping;
+        if (OnBattery()) reasons |= RunReasons.Battery;
         var status = RunStatus.From(reasons);
         // A window is hidden until the framework shows it for the first time: that is no change to tell.
         _shownOnce |= (reasons & RunReasons.Hidden) == 0;
@@ -96,6 +111,15 @@ public sealed class RunStateMonitor : IDisposable
             _sinceFrame.Reset();
         }
         return status;
+    }
+
+    private bool OnBattery()
+    {
+        if (_system.OnBattery is not { } told) return _power?.OnBattery == true;
+        // The power daemon's events replace the poll from its first answer on.
+        _power?.StopPolling();
+        _power = null;
+        return told;
     }
 
     /// <summary>The user's pause key (P), unless a feature holds the keyboard; works while paused too.</summary>
@@ -137,11 +161,12 @@ public sealed class RunStateMonitor : IDisposable
     }
 
     /// <summary>The answer to the state query: one line of JSON.</summary>
-    public string Describe() => RunStateReport.Json(Current, TargetFrameRate, FrameTimes.Summarise());
+    public string Describe(PlayerFacts? facts = null) => RunStateReport.Json(Current, TargetFrameRate, FrameTimes.Summarise(), facts);
 
     public void Dispose()
     {
         _visibility?.Dispose();
         _power?.Dispose();
+        _system.Dispose();
     }
 }

@@ -1,10 +1,14 @@
 // The state query's answer as one line of JSON, for scripts:
 // {"state":"slowed","reasons":["battery"],"frameRate":10.0,"targetFrameRate":10,
-//  "frames":120,"frameTimeMs":{"p50":100.1,"p90":100.9,"p99":104.2}}
+//  "frames":120,"frameTimeMs":{"p50":100.1,"p90":100.9,"p99":104.2},
+//  "package":{"name":"Snowfall","folder":"/home/me/wallpapers/snowfall"},
+//  "colors":{"primary":"#0A1432","secondary":"#E8EEF8","tertiary":null,"darkText":false}}
+// The package and the colours are there once known.
 // The frame rate is the one measured over the kept frames (0 while paused); the frame times are
 // the time from one frame to the next, in milliseconds, over the same frames.
 using System.Text;
 using System.Text.Json;
+using Vesk.Desktop.Colours;
 
 namespace Vesk.Desktop.RunState;
 
@@ -13,7 +17,7 @@ public static class RunStateReport
     /// <summary>The control line that asks for the run-state. It has no ';', so it can never be a scene message.</summary>
     public const string QueryLine = "vesk.state?";
 
-    public static string Json(RunStatus status, double targetFrameRate, FrameTimeSummary frames)
+    public static string Json(RunStatus status, double targetFrameRate, FrameTimeSummary frames, PlayerFacts? facts = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -31,6 +35,18 @@ public static class RunStateReport
             json.WriteNumber("p90", Round(frames.P90Seconds * 1000));
             json.WriteNumber("p99", Round(frames.P99Seconds * 1000));
             json.WriteEndObject();
+            if (facts?.PackageName is { } packageName)
+            {
+                json.WriteStartObject("package");
+                json.WriteString("name", packageName);
+                json.WriteString("folder", facts.PackageFolder);
+                json.WriteEndObject();
+            }
+            if (facts?.Colours() is { } colours)
+            {
+                json.WritePropertyName("colors");
+                ColoursFile.Write(json, colours);
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -11,7 +11,7 @@ public enum RunStateKind
 
 public readonly record struct RunStatus(RunStateKind State, RunReasons Reasons)
 {
-    private const RunReasons Pausing = RunReasons.Hidden | RunReasons.Covered | RunReasons.User;
+    private const RunReasons Pausing = RunReasons.Hidden | RunReasons.Covered | RunReasons.User | RunReasons.Locked | RunReasons.Sleeping;
 
     public static RunStatus Running => new(RunStateKind.Running, RunReasons.None);
 

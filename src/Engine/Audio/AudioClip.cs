@@ -1,11 +1,13 @@
 // A decoded sound: interleaved float samples in -1..1 (left, right, left, ... for stereo), its
 // channel count and sample rate. Decode picks WAV or Ogg Vorbis by the file's first bytes and
-// holds both to AudioClipLimits. Audio sources play clips; the mixer reads their samples.
+// holds both to AudioClipLimits. Audio sources play clips; the mixer reads the clip's samples at
+// its own rate, resampled once when the clip is made (ClipResampling).
 // Reads: encoded sound bytes.
 using Corvane.Engine.Content;
 
 namespace Corvane.Engine.Audio;
 
+[Content.SceneValue(typeof(AudioClipValueReader))]
 public sealed class AudioClip : Asset
 {
     /// <param name="samples">Interleaved samples, a whole number of frames; the clip keeps the array.</param>
@@ -26,6 +28,7 @@ public sealed class AudioClip : Asset
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+        MixSamples = ClipResampling.ToOutputRate(samples, channels, sampleRate);
     }
 
     /// <summary>Interleaved, <see cref="Channels"/> samples a frame.</summary>
@@ -41,17 +44,32 @@ public sealed class AudioClip : Asset
 
     public double DurationSeconds => (double)FrameCount / SampleRate;
 
+    /// <summary>The samples at the mixer's rate (<see cref="Samples"/> itself for a clip at that rate).</summary>
+    internal float[] MixSamples { get; }
+
+    /// <summary>Frames of <see cref="MixSamples"/>.</summary>
+    internal int MixFrameCount => MixSamples.Length / Channels;
+
     /// <summary>
     /// Decodes a WAV (PCM of 8, 16, 24 or 32 bits, or 32-bit float) or Ogg Vorbis file. Throws
     /// <see cref="InvalidDataException"/> with a readable reason for anything else, a malformed
     /// file, or one over <see cref="AudioClipLimits"/>; nothing large is allocated before the
     /// header's numbers have been checked.
     /// </summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "")
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "") => Decode(data, name, CancellationToken.None);
+
+    /// <summary>
+    /// Decodes as <see cref="Decode(ReadOnlySpan{byte}, string)"/>, stopping with an
+    /// <see cref="OperationCanceledException"/> soon after <paramref name="cancel"/> is cancelled.
+    /// A decode is bounded by the file's bytes, the limits and <see cref="AudioClipLimits.DecodeTimeLimit"/>,
+    /// and holds no lock, so it may run on any thread.
+    /// </summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, CancellationToken cancel)
     {
         name ??= "";
+        cancel.ThrowIfCancellationRequested();
         if (WavDecoder.IsWav(data)) return WavDecoder.Decode(data, name);
-        if (OggVorbisDecoder.IsOgg(data)) return OggVorbisDecoder.Decode(data, name);
+        if (OggVorbisDecoder.IsOgg(data)) return OggVorbisDecoder.Decode(data, name, cancel);
         throw AudioClipLimits.Refused(name, "it is not a WAV or Ogg Vorbis file");
     }
 

@@ -17,7 +17,8 @@ public static class AudioClipLimits
 
     /// <summary>
     /// Samples (over all channels) one clip may hold: ten minutes of stereo at 48 kHz, 220 MiB of
-    /// floats. A long clip at a high rate hits this before the duration cap.
+    /// floats. A long clip at a high rate hits this before the duration cap. A clip at another rate
+    /// than the mixer's also keeps its sound resampled to it, at most 202 MiB more (ten minutes of stereo).
     /// </summary>
     public const long MaxSamples = 600L * 48_000 * 2;
 
@@ -39,7 +40,13 @@ public static class AudioClipLimits
             throw Refused(name, $"it holds {frames * channels} samples, more than the {MaxSamples} allowed");
     }
 
+    /// <summary>
+    /// The time one decode may take: ten seconds and a tenth of the clip's length (a minute for
+    /// the longest clip), many times what decoding takes, so only a decoder that is stuck meets it.
+    /// </summary>
+    public static TimeSpan DecodeTimeLimit(double clipSeconds) => TimeSpan.FromSeconds(10 + Math.Clamp(clipSeconds, 0, MaxDurationSeconds) / 10);
+
     internal static InvalidDataException Refused(string name, string why) => new($"The sound '{name}' is refused: {why}.");
 
-    internal static InvalidDataException Corrupt(string name, string why) => new($"The sound '{name}' could not be decoded: {why}.");
+    internal static InvalidDataException Corrupt(string name, string why, Exception? inner = null) => new($"The sound '{name}' could not be decoded: {why}.", inner);
 }

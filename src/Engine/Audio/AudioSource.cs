@@ -25,8 +25,8 @@ public sealed class AudioSource : Component
 
     private AudioPlayback _state = AudioPlayback.Stopped;
 
-    /// <summary>Frames of the clip already played (fractional: clips are resampled to the output rate).</summary>
-    internal double Position;
+    /// <summary>Frames of the clip already played, at the mixer's rate (the clip's own resampled to it).</summary>
+    internal long Position;
 
     /// <summary>0 silent to 1 as recorded; values outside are clamped, NaN and infinities refused.</summary>
     public float Volume
@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _state == AudioPlayback.Playing;
 
     /// <summary>Seconds into the clip.</summary>
-    public double PlaybackSeconds => Clip is { } c ? Position / c.SampleRate : 0;
+    public double PlaybackSeconds => Clip is not null ? (double)Position / AudioMixer.OutputRate : 0;
 
     protected internal override void OnCreate()
     {

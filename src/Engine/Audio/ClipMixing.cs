@@ -1,7 +1,6 @@
-// Adds one playing source into a stereo mix: its clip read from the source's position with linear
-// interpolation between neighbouring frames (the next frame of a looping clip's last is its
-// first), times the volume, the position moved on by the clip's rate over the output's. A clip
-// that does not loop stops its source when it ends.
+// Adds one playing source into a stereo mix: its clip's samples at the mixer's rate (resampled once
+// when the clip was made) copied from the source's position, times the volume, a looping clip
+// going on from its start after its end. A clip that does not loop stops its source when it ends.
 // Reads: the source's clip, volume, loop flag and position.
 namespace Corvane.Engine.Audio;
 
@@ -10,15 +9,21 @@ internal static class ClipMixing
     public static void Add(AudioSource source, AudioClip clip, Span<float> stereo)
     {
         float volume = source.Volume;
-        var samples = clip.Samples;
-        int channels = clip.Channels;
-        int count = clip.FrameCount;
+        var samples = clip.MixSamples;
+        bool mono = clip.Channels == 1;
+        int count = clip.MixFrameCount;
         bool loop = source.Loop;
-        double step = (double)clip.SampleRate / AudioMixer.OutputRate;
-        double position = source.Position;
+        if (count == 0)
+        {
+            // Nothing to play, looping or not.
+            source.Finished();
+            return;
+        }
+        long position = source.Position;
         // The clip may have been swapped for a shorter one while playing.
-        if (!(position >= 0) || position >= count) position = loop ? Wrap(position, count) : count;
-        for (int o = 0; o < stereo.Length; o += 2)
+        if (position < 0 || position >= count) position = loop && position > 0 ? position % count : loop ? 0 : count;
+        int frames = stereo.Length / 2;
+        for (int o = 0; o < frames;)
         {
             if (position >= count)
             {
@@ -27,39 +32,33 @@ internal static class ClipMixing
                     source.Finished();
                     return;
                 }
-                position = Wrap(position, count);
+                position = 0;
             }
-            int index = (int)position;
-            float t = (float)(position - index);
-            int next = index + 1 < count ? index + 1 : loop ? 0 : index;
-            if (channels == 1)
+            int run = (int)Math.Min(frames - o, count - position);
+            var into = stereo.Slice(o * 2, run * 2);
+            if (mono)
             {
-                float a = samples[index];
-                float v = (a + (samples[next] - a) * t) * volume;
-                stereo[o] += v;
-                stereo[o + 1] += v;
+                var from = samples.AsSpan((int)position, run);
+                for (int i = 0; i < run; i++)
+                {
+                    float v = from[i] * volume;
+                    into[2 * i] += v;
+                    into[2 * i + 1] += v;
+                }
             }
             else
             {
-                int i = index * 2, n = next * 2;
-                float l = samples[i], r = samples[i + 1];
-                stereo[o] += (l + (samples[n] - l) * t) * volume;
-                stereo[o + 1] += (r + (samples[n + 1] - r) * t) * volume;
+                var from = samples.AsSpan((int)position * 2, run * 2);
+                for (int i = 0; i < from.Length; i++) into[i] += from[i] * volume;
             }
-            position += step;
+            o += run;
+            position += run;
         }
         if (position >= count && !loop)
         {
             source.Finished();
             return;
         }
-        source.Position = position >= count ? Wrap(position, count) : position;
-    }
-
-    private static double Wrap(double position, int count)
-    {
-        if (!double.IsFinite(position) || position < 0) return 0;
-        double p = position % count;
-        return p < count ? p : 0;
+        source.Position = position >= count ? 0 : position;
     }
 }

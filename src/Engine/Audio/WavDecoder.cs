@@ -1,5 +1,8 @@
 // Reads a RIFF WAVE file: the "fmt " chunk (PCM of 8, 16, 24 or 32 bits, 32-bit float, or the
-// extensible form of either), then the "data" chunk, other chunks skipped. Every size is checked
+// extensible form of either), then the "data" chunk, other chunks skipped. A sample may sit in a
+// larger slot than its bits need (24 bits in 4 bytes, the block align saying so): the WAVE format
+// puts its bits at the top of the slot, and a file whose low bits show they hold the sample
+// instead (the bottom-aligned form some writers use) is read that way. Every size is checked
 // against the bytes present and against AudioClipLimits before the sample buffer is made, so a
 // header claiming billions of frames costs nothing.
 // Reads: the file's bytes, little-endian as WAVE is.
@@ -48,7 +51,8 @@ internal static class WavDecoder
         throw AudioClipLimits.Corrupt(name, format is null ? "it has no format chunk" : "it has no sound data");
     }
 
-    private readonly record struct Format(bool IsFloat, int Channels, int SampleRate, int BitsPerSample, int BlockAlign);
+    /// <param name="Slot">Bytes each sample takes (<paramref name="BlockAlign"/> over the channels), at least its bits.</param>
+    private readonly record struct Format(bool IsFloat, int Channels, int SampleRate, int BitsPerSample, int BlockAlign, int Slot);
 
     private static Format ReadFormat(ReadOnlySpan<byte> chunk, string name)
     {
@@ -68,26 +72,60 @@ internal static class WavDecoder
         AudioClipLimits.CheckFormat(name, channels, rate);
         bool bitsOk = isFloat ? bits == 32 : bits is 8 or 16 or 24 or 32;
         if (!bitsOk) throw AudioClipLimits.Refused(name, $"{bits}-bit {(isFloat ? "float" : "PCM")} samples are not read");
-        if (blockAlign != channels * bits / 8)
+        // A wider slot than the bits need is allowed for integer samples wider than a byte.
+        int slot = blockAlign / channels;
+        bool slotOk = blockAlign % channels == 0 && (slot == bits / 8 || !isFloat && bits > 8 && slot > bits / 8 && slot <= 4);
+        if (!slotOk)
             throw AudioClipLimits.Corrupt(name, $"a frame of {channels} channels at {bits} bits is {channels * bits / 8} bytes, not the {blockAlign} it claims");
-        return new Format(isFloat, channels, (int)rate, bits, blockAlign);
+        return new Format(isFloat, channels, (int)rate, bits, blockAlign, slot);
     }
 
     private static float[] ReadSamples(ReadOnlySpan<byte> bytes, Format f)
     {
-        int width = f.BitsPerSample / 8;
+        int width = f.Slot;
         var samples = new float[bytes.Length / width];
-        for (int i = 0, p = 0; i < samples.Length; i++, p += width)
+        if (f.IsFloat)
         {
-            samples[i] = f.IsFloat ? FloatSample(bytes.Slice(p, 4)) : width switch
-            {
-                1 => (bytes[p] - 128) / 128f,
-                2 => BinaryPrimitives.ReadInt16LittleEndian(bytes.Slice(p, 2)) / 32768f,
-                3 => ((bytes[p] | (bytes[p + 1] << 8) | (bytes[p + 2] << 16)) << 8 >> 8) / 8388608f,
-                _ => (float)(BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(p, 4)) / 2147483648.0),
-            };
+            for (int i = 0, p = 0; i < samples.Length; i++, p += width) samples[i] = FloatSample(bytes.Slice(p, 4));
+            return samples;
         }
+        if (width == 1)
+        {
+            for (int i = 0; i < samples.Length; i++) samples[i] = (bytes[i] - 128) / 128f;
+            return samples;
+        }
+        // The slot read as a signed integer of its own width is the sample at the top of the slot;
+        // a sample at the bottom of a wider slot is as many bits further down.
+        int spare = width * 8 - f.BitsPerSample;
+        double scale = BottomAligned(bytes, width, spare) ? 1L << (f.BitsPerSample - 1) : 1L << (width * 8 - 1);
+        for (int i = 0, p = 0; i < samples.Length; i++, p += width) samples[i] = (float)(Slot(bytes.Slice(p, width)) / scale);
         return samples;
+    }
+
+    private static long Slot(ReadOnlySpan<byte> b) => b.Length switch
+    {
+        2 => BinaryPrimitives.ReadInt16LittleEndian(b),
+        3 => (b[0] | (b[1] << 8) | (b[2] << 16)) << 8 >> 8,
+        _ => BinaryPrimitives.ReadInt32LittleEndian(b),
+    };
+
+    /// <summary>
+    /// Whether samples narrower than their slots sit at its bottom: some sample has a low spare bit
+    /// set, which a top-aligned sample never has, and every slot's top spare bits repeat its sign.
+    /// </summary>
+    private static bool BottomAligned(ReadOnlySpan<byte> bytes, int width, int spare)
+    {
+        if (spare == 0) return false;
+        bool lowBits = false;
+        for (int p = 0; p + width <= bytes.Length; p += width)
+        {
+            long v = Slot(bytes.Slice(p, width));
+            if ((v & ((1L << spare) - 1)) != 0) lowBits = true;
+            // Sign-extended from its bottom bits, the value is unchanged.
+            int bits = width * 8 - spare;
+            if (v << (64 - bits) >> (64 - bits) != v) return false;
+        }
+        return lowBits;
     }
 
     // A float file may carry NaN, infinities or values far past full scale; the mixer sums clips,

@@ -52,16 +52,7 @@ public static class MaterialReader
     /// <summary>Reads a material file's text; errors name the file and the place in it.</summary>
     public static Material ReadFile(string path, string text, AssetStore store)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text.AsMemory().TrimStart('\uFEFF'), SceneFileJson.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {SceneFileJson.SyntaxReason(e)}", e);
-        }
-        using (document)
+        using (var document = SceneFileJson.ParseFile(path, text))
         {
             var material = Read(document.RootElement, store, SceneFileJson.TopLevel, (place, reason) => new InvalidDataException($"{path}: {place}: {reason}"));
             if (material.Name.Length == 0) material.Name = path;

@@ -197,7 +197,7 @@ internal sealed partial class SceneFileBuild
         _ => throw Fail(place, $"expected true or false, found {SceneFileJson.FormOf(e)}"),
     };
 
-    private Vector3 ReadVector3(JsonElement e, string place)
+    internal Vector3 ReadVector3(JsonElement e, string place)
     {
         var f = ReadFloats(e, place, 3, 3);
         return new Vector3(f[0], f[1], f[2]);

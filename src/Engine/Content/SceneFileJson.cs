@@ -47,6 +47,74 @@ internal static class SceneFileJson
         }
     }
 
+    public const string UnreadableTextReason = "a text holds an escaped half of a surrogate pair (such as \\uDFAA) without its other half, which is no character";
+
+    /// <summary>
+    /// The place of the first text or key that cannot be read, or null when all of them can. The
+    /// parser lets an escape stand for half a surrogate pair alone ("\uDFAA"); reading such a
+    /// text fails, so it is found here, where its place is known, before anything reads it.
+    /// </summary>
+    public static string? FindUnreadableText(JsonElement e, string place)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(e.GetString) ? null : place;
+            case JsonValueKind.Object:
+                foreach (var property in e.EnumerateObject())
+                {
+                    string? name = null;
+                    if (!Readable(() => name = property.Name)) return place == TopLevel ? "a key at the top level" : $"a key of {place}";
+                    if (FindUnreadableText(property.Value, Key(place, name!)) is { } inside) return inside;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (FindUnreadableText(item, Index(place, i++)) is { } inside) return inside;
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Readable(Func<string?> read)
+    {
+        try
+        {
+            read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Parses the text of a package's JSON file (a byte order mark allowed); malformed JSON, and a
+    /// text that cannot be read, are an error naming the file and the line or place.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The text is not JSON whose every text reads.</exception>
+    public static JsonDocument ParseFile(string path, string text)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text.AsMemory().TrimStart('\uFEFF'), Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {SyntaxReason(e)}", e);
+        }
+        if (FindUnreadableText(document.RootElement, TopLevel) is { } unreadable)
+        {
+            document.Dispose();
+            throw new InvalidDataException($"{path}: {unreadable}: {UnreadableTextReason}");
+        }
+        return document;
+    }
+
     /// <summary>The message of a JSON syntax error without the line and position, which the place already gives.</summary>
     public static string SyntaxReason(JsonException e)
     {

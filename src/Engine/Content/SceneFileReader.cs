@@ -18,7 +18,6 @@ public sealed class SceneFileReader : ISceneReader
         [typeof(Rendering.Texture)] = static (store, path) => store.LoadTexture(path),
         [typeof(Rendering.Sprite)] = static (store, path) => store.LoadSprite(path),
         [typeof(Rendering.Material)] = static (store, path) => store.LoadMaterial(path),
-        [typeof(Audio.AudioClip)] = static (store, path) => Audio.AudioClipAssets.Load(store, path),
     };
 
     /// <summary>
@@ -51,6 +50,8 @@ public sealed class SceneFileReader : ISceneReader
         }
         using (document)
         {
+            if (SceneFileJson.FindUnreadableText(document.RootElement, SceneFileJson.TopLevel) is { } unreadable)
+                throw new SceneFileException(path, unreadable, SceneFileJson.UnreadableTextReason);
             // The world opens a build around a load already; opening one here too keeps a direct call
             // from running creation steps on a scene that is not loaded.
             world.BeginBuild();

@@ -1,17 +1,14 @@
 // The value forms of scene file fields: numbers, true/false, text, enum members by name,
-// vectors as arrays, quaternions as Euler degrees, colours as "#RRGGBB[AA]" or [r, g, b, a],
-// bounds as {"center", "extents"}, particle ranges as one value or {"Min", "Max"}, arrays and
-// lists, references by path (set in the reference pass), sprites, textures and materials by
-// package path, sprites and materials written in place, and plain data objects by their editable
-// fields.
+// vectors as arrays, quaternions as Euler degrees, arrays and lists, references by path (set in
+// the reference pass), assets by package path, and plain data objects by their editable fields.
+// A value type with forms of its own (colours, bounds, particle ranges, sprites and materials
+// written in place, audio clips) names its reader with [SceneValue] where it is defined.
 // Reads: the JSON value, the field's type and current value, the world's assets.
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Corvane.Engine.Mathematics;
-using Corvane.Engine.Particles;
-using Corvane.Engine.Rendering;
 
 namespace Corvane.Engine.Content;
 
@@ -47,26 +44,26 @@ internal sealed partial class SceneFileBuild
         if (type == typeof(Vector3)) return ReadVector3(e, place);
         if (type == typeof(Vector4)) { var f = ReadFloats(e, place, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion)) return Rotations.FromEuler(ReadVector3(e, place));
-        if (type == typeof(Color)) return ReadColor(e, place);
-        if (type == typeof(Color32)) return ReadColor(e, place).ToColor32();
-        if (type == typeof(Bounds)) return ReadBounds(e, place);
-        // A range given as one value is that value for every particle; as an object, its Min and Max.
-        if (type == typeof(FloatRange) && e.ValueKind == JsonValueKind.Number) return FloatRange.Constant((float)ReadNumber(e, typeof(float), place));
-        if (type == typeof(ColorRange) && e.ValueKind != JsonValueKind.Object) return ColorRange.Constant(ReadColor(e, place));
+        // An asset's own reader runs inside the asset reading, which turns missing files into reasons.
+        bool isAsset = typeof(Asset).IsAssignableFrom(type);
+        if (!isAsset && SceneValueReaders.For(type) is { } reader && reader.TryRead(this, e, type, place, out var read)) return read;
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return ReadReference(e, type, place, assign);
-        if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(e, type, place);
+        if (isAsset) return ReadAsset(e, type, place);
         if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(e, type.GetElementType()!, place);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, type, place);
         if (EditableFields.IsPlainData(type)) return ReadData(e, type, place, current, assign);
         throw Fail(place, $"a field of type {TypeName(type)} cannot be set from a scene file");
     }
 
+    /// <summary>The world's assets, which the readers of asset forms load through.</summary>
+    internal AssetStore Assets => _world.Assets;
+
     private static string TypeName(Type type) => type.IsGenericType
         ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>"
         : type.Name;
 
-    private object ReadNumber(JsonElement e, Type type, string place)
+    internal object ReadNumber(JsonElement e, Type type, string place)
     {
         if (e.ValueKind != JsonValueKind.Number) throw Fail(place, $"expected a number, found {SceneFileJson.FormOf(e)}");
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
@@ -105,7 +102,7 @@ internal sealed partial class SceneFileBuild
         throw Fail(place, $"expected one of {string.Join(", ", names.Select(static n => $"\"{n}\""))} ({type.Name}), found {SceneFileJson.FormOf(e)}");
     }
 
-    private float[] ReadFloats(JsonElement e, string place, int min, int max)
+    internal float[] ReadFloats(JsonElement e, string place, int min, int max)
     {
         string expected = min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
         if (e.ValueKind != JsonValueKind.Array) throw Fail(place, $"expected {expected}, found {SceneFileJson.FormOf(e)}");
@@ -121,29 +118,6 @@ internal sealed partial class SceneFileBuild
         return values;
     }
 
-    private Color ReadColor(JsonElement e, string place)
-    {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            if (Color.TryParseHex(e.GetString(), out var c)) return c;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            var f = ReadFloats(e, place, 3, 4);
-            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
-        throw Fail(place, $"expected a colour as \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], found {SceneFileJson.FormOf(e)}");
-    }
-
-    private Bounds ReadBounds(JsonElement e, string place)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw Fail(place, $"expected an object with \"center\" and \"extents\", found {SceneFileJson.FormOf(e)}");
-        SceneFileJson.CheckKeys(this, e, place, "center", "extents");
-        var center = e.TryGetProperty("center", out var c) ? ReadVector3(c, SceneFileJson.Key(place, "center")) : Vector3.Zero;
-        var extents = e.TryGetProperty("extents", out var x) ? ReadVector3(x, SceneFileJson.Key(place, "extents")) : Vector3.Zero;
-        return new Bounds(center, extents);
-    }
-
     private object? ReadReference(JsonElement e, Type type, string place, Action<object?> assign)
     {
         if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0)
@@ -154,14 +128,12 @@ internal sealed partial class SceneFileBuild
 
     private Asset ReadAsset(JsonElement e, Type type, string place)
     {
-        var store = _world.Assets;
+        var store = Assets;
         // The package path named, for the reason when it is missing.
         var named = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("texture", out var t) ? t.ToString() : e.ToString();
         try
         {
-            if (type == typeof(Sprite) && e.ValueKind == JsonValueKind.Object) return ReadSpriteOptions(e, store, place);
-            // Written in place, a material belongs to this field alone; by path, it is shared.
-            if (type == typeof(Material) && e.ValueKind == JsonValueKind.Object) return MaterialReader.Read(e, store, place, (at, reason) => Fail(at, reason));
+            if (SceneValueReaders.For(type) is { } reader && reader.TryRead(this, e, type, place, out var read)) return (Asset)read!;
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0)
                 throw Fail(place, $"expected a package path such as \"images/leaf.png\" for {type.Name}, found {SceneFileJson.FormOf(e)}");
             var path = e.GetString()!;
@@ -179,31 +151,6 @@ internal sealed partial class SceneFileBuild
         {
             throw Fail(place, ex.Message, ex);
         }
-    }
-
-    private Sprite ReadSpriteOptions(JsonElement e, AssetStore store, string place)
-    {
-        SceneFileJson.CheckKeys(this, e, place, "texture", "rect", "pivot", "pixelsPerUnit");
-        if (!e.TryGetProperty("texture", out var texture) || texture.ValueKind != JsonValueKind.String)
-            throw Fail(place, "a sprite object needs \"texture\": a package path");
-        PixelRect? rect = null;
-        if (e.TryGetProperty("rect", out var r))
-        {
-            var at = SceneFileJson.Key(place, "rect");
-            var f = ReadFloats(r, at, 4, 4);
-            if (f.Any(static v => v != MathF.Truncate(v))) throw Fail(at, "a sprite rectangle is in whole pixels");
-            rect = new PixelRect((int)f[0], (int)f[1], (int)f[2], (int)f[3]);
-        }
-        Vector2? pivot = null;
-        if (e.TryGetProperty("pivot", out var p))
-        {
-            var f = ReadFloats(p, SceneFileJson.Key(place, "pivot"), 2, 2);
-            pivot = new Vector2(f[0], f[1]);
-        }
-        float ppu = e.TryGetProperty("pixelsPerUnit", out var u)
-            ? (float)ReadNumber(u, typeof(float), SceneFileJson.Key(place, "pixelsPerUnit"))
-            : Sprite.DefaultPixelsPerUnit;
-        return store.LoadSprite(texture.GetString()!, rect, pivot, ppu);
     }
 
     private Array ReadArray(JsonElement e, Type elementType, string place)

@@ -3,7 +3,6 @@
 // folder, the streaming-assets folder) and its scenes and assets.
 // Reads: the package folder's package.json (through PackageFiles: a regular file inside the folder).
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Corvane.Engine.Content;
 
@@ -78,16 +77,8 @@ public sealed class WallpaperPackage
         {
             throw new InvalidDataException($"{manifestPath}: {e.Message}", e);
         }
-        Manifest? manifest;
-        try
-        {
-            manifest = JsonSerializer.Deserialize<Manifest>(text, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{manifestPath}: line {e.LineNumber + 1}: {e.Message}", e);
-        }
-        if (manifest is null || manifest.Scenes is not { Length: > 0 })
+        var manifest = ReadManifest(manifestPath, text);
+        if (manifest.Scenes is not { Length: > 0 })
             throw new InvalidDataException($"{manifestPath}: the package lists no scenes.");
         return new WallpaperPackage(full, manifestPath, manifest);
     }
@@ -117,22 +108,68 @@ public sealed class WallpaperPackage
         }
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly string[] ManifestKeys = ["name", "scenes", "pages", "eventsObject", "preferences", "description", "seed", "resources", "streamingAssets"];
+
+    // Each value is read by its key, so an error says in our words what was expected where; a
+    // value of null is the same as none.
+    private static Manifest ReadManifest(string manifestPath, string text)
     {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+        using (var document = SceneFileJson.ParseFile(manifestPath, text))
+        {
+            InvalidDataException Fail(string place, string reason) => new($"{manifestPath}: {place}: {reason}.");
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Fail(SceneFileJson.TopLevel, $"expected an object with \"scenes\", found {SceneFileJson.FormOf(root)}");
+            var manifest = new Manifest();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var property in root.EnumerateObject())
+            {
+                var (key, value) = (property.Name, property.Value);
+                if (!seen.Add(key)) throw Fail(key, $"'{key}' is given twice");
+                if (Array.IndexOf(ManifestKeys, key) < 0) throw Fail(key, $"unknown key '{key}'; expected one of: {string.Join(", ", ManifestKeys)}");
+                if (value.ValueKind == JsonValueKind.Null) continue;
+                switch (key)
+                {
+                    case "name": manifest.Name = Text(value, key); break;
+                    case "scenes": manifest.Scenes = Texts(value, key); break;
+                    case "pages": manifest.Pages = Whole(value, key); break;
+                    case "eventsObject": manifest.EventsObject = Text(value, key); break;
+                    case "preferences": manifest.Preferences = Text(value, key); break;
+                    case "description": _ = Text(value, key); break;
+                    case "seed": manifest.Seed = Whole(value, key); break;
+                    case "resources": manifest.Resources = Text(value, key); break;
+                    case "streamingAssets": manifest.StreamingAssets = Text(value, key); break;
+                }
+            }
+            return manifest;
+
+            string Text(JsonElement e, string place) =>
+                e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(place, $"expected a text in quotes, found {SceneFileJson.FormOf(e)}");
+
+            int Whole(JsonElement e, string place) =>
+                e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) ? n : throw Fail(place, $"expected a whole number from {int.MinValue} to {int.MaxValue}, found {SceneFileJson.FormOf(e)}");
+
+            string?[] Texts(JsonElement e, string place)
+            {
+                if (e.ValueKind != JsonValueKind.Array) throw Fail(place, $"expected an array of scene file paths, found {SceneFileJson.FormOf(e)}");
+                var texts = new string?[e.GetArrayLength()];
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    texts[i] = item.ValueKind == JsonValueKind.Null ? null : Text(item, SceneFileJson.Index(place, i));
+                    i++;
+                }
+                return texts;
+            }
+        }
+    }
 
     private sealed class Manifest
     {
         public string? Name { get; set; }
-        public string[]? Scenes { get; set; }
+        public string?[]? Scenes { get; set; }
         public int? Pages { get; set; }
         public string? EventsObject { get; set; }
         public string? Preferences { get; set; }
-        public string? Description { get; set; }
         public int? Seed { get; set; }
         public string? Resources { get; set; }
         public string? StreamingAssets { get; set; }

@@ -9,14 +9,33 @@ using Corvane.Engine.Rendering;
 
 namespace Corvane.Engine.Hosting;
 
-public sealed class HeadlessRunner
+public sealed class HeadlessRunner : IDisposable
 {
     public const float DefaultFrameTime = 1f / 30f;
 
-    /// <summary>A fresh world (which becomes <see cref="World.Current"/>) with a screen of the given size.</summary>
-    public HeadlessRunner(int width = 1080, int height = 1920, float dpi = Screen.DefaultDpi)
+    // The world of the runner made last. The next runner takes the currency over from it, as one
+    // test or tool run follows another; a world a player made current is never taken over.
+    private static readonly object CurrencyGate = new();
+    private static World? _lastCurrent;
+
+    /// <summary>
+    /// A fresh world with a screen of the given size. With current (the default) it becomes
+    /// <see cref="World.Current"/>, in place of the world of an earlier runner; a world that
+    /// something else made current and did not dispose is an error. A runner for a preview or a
+    /// check passes current: false and leaves the current world alone.
+    /// </summary>
+    public HeadlessRunner(int width = 1080, int height = 1920, float dpi = Screen.DefaultDpi, bool current = true)
     {
         World = new World();
+        if (current)
+        {
+            lock (CurrencyGate)
+            {
+                _lastCurrent?.ReleaseCurrent();
+                World.MakeCurrent();
+                _lastCurrent = World;
+            }
+        }
         LogSink = new MemoryLogSink(capacity: 100_000);
         World.Log.AddSink(LogSink);
         SetScreen(width, height, dpi);
@@ -132,4 +151,7 @@ public sealed class HeadlessRunner
     public void SetTouches(params Touch[] touches) => World.Input.SetTouches(touches);
 
     public void ClearLog() => LogSink.Clear();
+
+    /// <summary>Disposes the world, which ends its time as the current world.</summary>
+    public void Dispose() => World.Dispose();
 }

@@ -14,8 +14,12 @@ public interface IHttpTransport
     Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancel);
 }
 
-/// <summary>One outgoing request. A body of null sends none; the reply's body may be at most <paramref name="MaxResponseBytes"/>.</summary>
-public sealed record HttpCall(Uri Url, string Method, byte[]? Body, string? ContentType, long MaxResponseBytes);
+/// <summary>
+/// One outgoing request. A body of null sends none; the reply's body may be at most
+/// <paramref name="MaxResponseBytes"/>, and its bytes are taken from <paramref name="Lease"/> (when
+/// there is one) before they are read.
+/// </summary>
+public sealed record HttpCall(Uri Url, string Method, byte[]? Body, string? ContentType, long MaxResponseBytes, Requests.ResponseLease? Lease = null);
 
 /// <summary>
 /// One reply: the status, its reason phrase, the Location header of a redirect (as sent, perhaps
@@ -28,7 +32,7 @@ public sealed record HttpReply(int Status, string Reason, string? Location, byte
     public bool IsRedirect => Status is 301 or 302 or 303 or 307 or 308;
 }
 
-/// <summary>An exchange failed (no connection, a reset, a body over its cap); the message says which.</summary>
+/// <summary>An exchange failed (no connection, a reset, a body over its cap or the memory left for it); the message says which.</summary>
 public sealed class HttpTransportException : IOException
 {
     public HttpTransportException(string message, Exception? inner = null) : base(message, inner)

@@ -39,6 +39,7 @@ public sealed class InMemoryHttpTransport : IHttpTransport
         var reply = _respond?.Invoke(call) ?? Lookup(call) ?? new HttpReply(404, "Not Found", null, []);
         if (reply.Body.Length > call.MaxResponseBytes)
             throw new HttpTransportException($"the response is larger than the {call.MaxResponseBytes} bytes allowed");
+        call.Lease?.Take(reply.Body.Length);
         return Task.FromResult(reply);
     }
 

@@ -5,7 +5,8 @@
 // else; any thread may register and call.
 //
 // One bridge belongs to each World (World.PhoneBridge), so class-level code of the wallpaper
-// reaches it through World.Current, and a test that makes a fresh world starts with an empty one.
+// reaches it through the current world (World.Current), and a test that makes a fresh world
+// starts with an empty one.
 using System.Collections.Concurrent;
 
 namespace Corvane.Engine.Hosting;

@@ -4,6 +4,7 @@ using System.Numerics;
 
 namespace Corvane.Engine.Mathematics;
 
+[Content.SceneValue(typeof(BoundsValueReader))]
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
     public Vector3 Min => Center - Extents;

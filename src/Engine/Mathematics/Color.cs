@@ -4,6 +4,7 @@ using System.Globalization;
 
 namespace Corvane.Engine.Mathematics;
 
+[Content.SceneValue(typeof(ColorValueReader))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static Color White => new(1f, 1f, 1f, 1f);
@@ -43,6 +44,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }
 
+[Content.SceneValue(typeof(Color32ValueReader))]
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 {
     public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);

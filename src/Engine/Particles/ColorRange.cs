@@ -5,6 +5,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Particles;
 
+[Content.SceneValue(typeof(ColorRangeValueReader))]
 public struct ColorRange
 {
     public Color Min;

@@ -5,6 +5,7 @@ using System.Globalization;
 
 namespace Corvane.Engine.Particles;
 
+[Content.SceneValue(typeof(FloatRangeValueReader))]
 public struct FloatRange
 {
     public float Min;

@@ -37,6 +37,12 @@ public sealed class RigidBody2D : Component
     /// <summary>Whether the body is in the physics world now (running, and taken in by a physics run).</summary>
     public bool IsSimulated => Link is not null;
 
+    /// <summary>
+    /// The physics world has put the body to sleep: it has come to rest and costs no solving until a
+    /// force, a velocity or a touching body wakes it. False while it is not simulated.
+    /// </summary>
+    public bool IsAsleep => Link is { } link && !link.Body.Awake;
+
     /// <summary>The continuous force gathered for the next physics run.</summary>
     public Vector2 PendingForce => _pendingForce;
 

@@ -1,5 +1,6 @@
 // Measures a JPEG before it is decoded: finds its frame header (size, components and their
-// sampling, baseline or progressive) and refuses what the decoder would pay too much for. Every
+// sampling, baseline or progressive) and refuses what the decoder would pay too much for, then
+// walks its scans to see that each has the Huffman tables it uses. Every
 // 8x8 block of a complete JPEG costs at least one bit of coded data, so a file far smaller than
 // its claimed size needs is refused before the decoder fills gigabytes of empty blocks.
 // Reads: the encoded bytes.
@@ -15,25 +16,86 @@ internal static class JpegCheck
     public static void Check(byte[] bytes, string name)
     {
         int pos = 2;
+        bool sawFrame = false, progressive = false;
+        int tables = 0; // a bit for each Huffman table defined so far: DC 0 to 3, then AC 0 to 3
         while (true)
         {
             while (pos < bytes.Length && bytes[pos] != 0xFF) pos++; // stray bytes between segments
             while (pos < bytes.Length && bytes[pos] == 0xFF) pos++; // fill bytes
-            if (pos >= bytes.Length) throw ImageDecodeLimits.Corrupt(name, "it has no frame header");
+            if (pos >= bytes.Length)
+            {
+                if (!sawFrame) throw ImageDecodeLimits.Corrupt(name, "it has no frame header");
+                return;
+            }
             byte marker = bytes[pos++];
             if (marker is 0x01 or (>= 0xD0 and <= 0xD8)) continue; // markers without a length
-            if (marker == 0xD9) throw ImageDecodeLimits.Corrupt(name, "it ends before its frame header");
-            if (marker == 0xDA) throw ImageDecodeLimits.Corrupt(name, "its image data comes before its frame header");
+            if (marker == 0xD9)
+            {
+                if (!sawFrame) throw ImageDecodeLimits.Corrupt(name, "it ends before its frame header");
+                return;
+            }
+            if (marker == 0xDA && !sawFrame) throw ImageDecodeLimits.Corrupt(name, "its image data comes before its frame header");
             if (bytes.Length - pos < 2) throw ImageDecodeLimits.Corrupt(name, "it ends inside a segment");
             int length = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(pos));
             if (length < 2 || length > bytes.Length - pos) throw ImageDecodeLimits.Corrupt(name, "a segment runs past the end of the file");
+            var segment = bytes.AsSpan(pos + 2, length - 2);
             if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
             {
-                CheckFrame(bytes, name, marker, bytes.AsSpan(pos + 2, length - 2));
-                return;
+                CheckFrame(bytes, name, marker, segment);
+                sawFrame = true;
+                progressive = marker == 0xC2;
             }
+            else if (marker == 0xC4) tables |= DefinedTables(segment, name);
             pos += length;
+            if (marker == 0xDA)
+            {
+                CheckScanTables(segment, name, progressive, tables);
+                pos = AfterImageData(bytes, pos);
+            }
         }
+    }
+
+    private static int DefinedTables(ReadOnlySpan<byte> segment, string name)
+    {
+        int tables = 0;
+        while (segment.Length > 0)
+        {
+            if (segment.Length < 17) throw ImageDecodeLimits.Corrupt(name, "a Huffman table is cut short");
+            int kind = segment[0] >> 4, id = segment[0] & 15;
+            if (kind > 1 || id > 3) throw ImageDecodeLimits.Corrupt(name, "a Huffman table has an unknown class or number");
+            int codes = 0;
+            for (int i = 1; i <= 16; i++) codes += segment[i];
+            if (segment.Length < 17 + codes) throw ImageDecodeLimits.Corrupt(name, "a Huffman table is cut short");
+            tables |= 1 << (kind * 4 + id);
+            segment = segment[(17 + codes)..];
+        }
+        return tables;
+    }
+
+    // A scan decoded with tables nobody defined comes out flat grey (a Motion JPEG frame leaves
+    // its tables out and expects the standard ones), so it is refused. A progressive scan of the
+    // first coefficients uses only DC tables, one of the others only AC tables, and a refinement
+    // of the first coefficients none.
+    private static void CheckScanTables(ReadOnlySpan<byte> scan, string name, bool progressive, int tables)
+    {
+        if (scan.Length < 1 || scan.Length < 1 + 2 * scan[0] + 3) throw ImageDecodeLimits.Corrupt(name, "a scan header is cut short");
+        int count = scan[0];
+        int start = scan[1 + 2 * count], refinement = scan[3 + 2 * count] >> 4;
+        bool usesDc = !progressive || (start == 0 && refinement == 0), usesAc = !progressive || start > 0;
+        for (int i = 0; i < count; i++)
+        {
+            int dc = scan[2 + 2 * i] >> 4, ac = scan[2 + 2 * i] & 15;
+            if ((usesDc && (dc > 3 || (tables & (1 << dc)) == 0)) || (usesAc && (ac > 3 || (tables & (1 << (4 + ac))) == 0)))
+                throw ImageDecodeLimits.Corrupt(name, "its image data uses Huffman tables it does not define (as a Motion JPEG frame leaves them out)");
+        }
+    }
+
+    // Coded data runs to the next marker: a 0xFF followed by anything but a stuffed zero, a restart marker or more fill.
+    private static int AfterImageData(byte[] bytes, int pos)
+    {
+        for (; pos < bytes.Length - 1; pos++)
+            if (bytes[pos] == 0xFF && bytes[pos + 1] is not (0x00 or 0xFF or (>= 0xD0 and <= 0xD7))) return pos;
+        return bytes.Length;
     }
 
     private static void CheckFrame(byte[] bytes, string name, byte marker, ReadOnlySpan<byte> frame)

@@ -10,6 +10,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine.Rendering;
 
+[Content.SceneValue(typeof(MaterialValueReader))]
 public sealed class Material : Asset
 {
     /// <summary>Named properties a material holds at most: a scene file is written by hand, not generated.</summary>

@@ -1,10 +1,11 @@
-// Measures a PNG before it is decoded: walks its chunks, reads the size, depth, colour type and
+// Measures a PNG before it is decoded: walks its chunks, checking each one's checksum, reads the size, depth, colour type and
 // interlacing from IHDR, and inflates the image data once into a small reused buffer, counting,
 // to prove it holds no more than the header's size needs (a few compressed bytes can inflate to
 // gigabytes). Refuses an image whose decode would cost more than ImageDecodeLimits allow.
 // Reads: the encoded bytes.
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Corvane.Engine.Rendering;
 
@@ -35,6 +36,8 @@ internal static class PngCheck
             uint type = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 4));
             if (length > int.MaxValue || length > bytes.Length - pos - 12) throw ImageDecodeLimits.Corrupt(name, "a chunk runs past the end of the file");
             var data = bytes.AsSpan(pos + 8, (int)length);
+            if (Crc32.HashToUInt32(bytes.AsSpan(pos + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 8 + (int)length)))
+                throw ImageDecodeLimits.Corrupt(name, $"its {ChunkName(type)} chunk fails its checksum");
             if (!sawHeader)
             {
                 if (type == Cgbi && !rawDeflate) rawDeflate = true;
@@ -70,6 +73,15 @@ internal static class PngCheck
             throw ImageDecodeLimits.Corrupt(name, $"it holds {idatBytes} bytes of image data, far more than {width}x{height} pixels can need");
         CheckInflatedSize(bytes, name, raw, rawDeflate);
     }
+
+    private static string ChunkName(uint type) => string.Create(4, type, static (span, t) =>
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            char c = (char)(byte)(t >> (24 - 8 * i));
+            span[i] = char.IsAsciiLetter(c) ? c : '?';
+        }
+    });
 
     private static int? Channels(byte colourType, int depth) => (colourType, depth) switch
     {

@@ -8,6 +8,7 @@ namespace Corvane.Engine.Rendering;
 
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
+[Content.SceneValue(typeof(SpriteValueReader))]
 public sealed class Sprite : Asset
 {
     public const float DefaultPixelsPerUnit = 100f;

@@ -1,11 +1,14 @@
-// Reads an asset bundle from the bytes of a zip, refusing what could harm the reader: an entry
-// whose name would lead out of the bundle ("../x", "/etc/x", "C:x", a backslash or NUL in it),
-// two entries of one name, more entries than MaxEntries, and more unpacked bytes than the caps
-// allow (MaxUnpackedBytes in all, and beyond the first mebibyte no more than MaxRatio times the
-// zip's own size). The sizes the zip declares are checked first, and the bytes really unpacked
-// are counted as they come, since a zip may declare sizes it does not keep to.
-// Reads: the zip's bytes, with System.IO.Compression.
+// Reads an asset bundle from the bytes of a zip, refusing what could harm the reader or hand out
+// wrong bytes: more entries than MaxEntries (counted from the zip's end record before its
+// directory is read), an entry whose name would lead out of the bundle ("../x", "/etc/x", "C:x", a
+// backslash or NUL in it), two entries of one name, an encrypted entry, a compression other than
+// stored or deflate, an entry that unpacks to more or fewer bytes than it declares or fails its
+// checksum, and more unpacked bytes than the caps allow (MaxUnpackedBytes in all, and beyond the
+// first mebibyte no more than MaxRatio times the zip's own size). The declared sizes are checked
+// against the caps before anything is unpacked, and no entry unpacks past its declared size.
+// Reads: the zip's bytes; its directory through ZipDirectory.
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Corvane.Engine.Requests;
 
@@ -22,54 +25,74 @@ public static class AssetBundleReader
     /// <summary>A bundle may always unpack this much, however small the zip (1 MiB).</summary>
     public const long RatioFreeBytes = 1024 * 1024;
 
+    private const int Stored = 0, Deflated = 8;
+
     /// <exception cref="InvalidDataException">The bytes are not a zip, or the zip is refused; the message says why.</exception>
     public static AssetBundle Read(byte[] zip, string name)
     {
         ArgumentNullException.ThrowIfNull(zip);
         long budget = Math.Min(MaxUnpackedBytes, Math.Max(RatioFreeBytes, zip.LongLength * MaxRatio));
+        List<ZipEntry> entries;
         try
         {
-            using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
-            var entries = archive.Entries;
-            if (entries.Count > MaxEntries) throw Refused(name, $"it has {entries.Count} entries, more than the {MaxEntries} allowed");
-            long declared = 0;
-            foreach (var entry in entries)
-            {
-                CheckName(name, entry.FullName);
-                declared += entry.Length;
-            }
-            if (declared > budget) throw TooMuch(name, declared, budget);
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            long unpacked = 0;
-            foreach (var entry in entries)
-            {
-                if (entry.FullName.EndsWith('/')) continue;
-                if (files.ContainsKey(entry.FullName)) throw Refused(name, $"two entries are named '{entry.FullName}'");
-                var bytes = Unpack(entry, name, budget - unpacked);
-                unpacked += bytes.LongLength;
-                files.Add(entry.FullName, bytes);
-            }
-            return new AssetBundle(files, name);
+            var end = ZipDirectory.ReadEnd(zip);
+            if (end.Count < 0 || end.Count > MaxEntries) throw Refused(name, $"it has {(ulong)end.Count} entries, more than the {MaxEntries} allowed");
+            entries = ZipDirectory.ReadEntries(zip, end);
         }
         catch (InvalidDataException e) when (!e.Message.StartsWith(Prefix(name), StringComparison.Ordinal))
         {
-            throw new InvalidDataException($"{Prefix(name)}is not a readable zip: {e.Message}", e);
+            throw new InvalidDataException($"{Prefix(name)}is not a readable zip: {e.Message}.", e);
         }
+        long declared = 0;
+        foreach (var entry in entries)
+        {
+            CheckName(name, entry.Name);
+            declared += entry.Size;
+        }
+        if (declared > budget) throw TooMuch(name, declared, budget);
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (entry.IsFolder) continue;
+            if (files.ContainsKey(entry.Name)) throw Refused(name, $"two entries are named '{Printable(entry.Name)}'");
+            files.Add(entry.Name, Unpack(zip, entry, name));
+        }
+        return new AssetBundle(files, name);
     }
 
-    private static byte[] Unpack(ZipArchiveEntry entry, string name, long budget)
+    private static byte[] Unpack(byte[] zip, ZipEntry entry, string name)
     {
-        // An entry's declared size is a claim: read at most one byte past what the budget allows.
-        using var stream = entry.Open();
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, budget));
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
+        if (entry.IsEncrypted) throw Refused(name, $"the entry '{Printable(entry.Name)}' is encrypted");
+        byte[] bytes;
+        if (entry.Method == Stored)
         {
-            if (buffer.Length + read > budget) throw Refused(name, $"it unpacks to more than the allowed {MaxUnpackedBytes} bytes, or {MaxRatio} times its own size");
-            buffer.Write(chunk, 0, read);
+            if (entry.CompressedSize != entry.Size) throw Refused(name, $"the stored entry '{Printable(entry.Name)}' declares {entry.Size} bytes but holds {entry.CompressedSize}");
+            bytes = zip.AsSpan((int)entry.DataStart, (int)entry.Size).ToArray();
         }
-        return buffer.ToArray();
+        else if (entry.Method == Deflated) bytes = Inflate(new MemoryStream(zip, (int)entry.DataStart, (int)entry.CompressedSize, writable: false), entry, name);
+        else throw Refused(name, $"the entry '{Printable(entry.Name)}' is packed by method {entry.Method}; only stored and deflated entries are read");
+        if (Crc32.HashToUInt32(bytes) != entry.Crc) throw Refused(name, $"the entry '{Printable(entry.Name)}' fails its checksum");
+        return bytes;
+    }
+
+    // The declared size is all the room there is: one byte more is an entry that lies about its size.
+    private static byte[] Inflate(Stream packed, ZipEntry entry, string name)
+    {
+        var bytes = new byte[entry.Size];
+        try
+        {
+            using var inflate = new DeflateStream(packed, CompressionMode.Decompress);
+            int filled = 0, n;
+            while (filled < bytes.Length && (n = inflate.Read(bytes, filled, bytes.Length - filled)) > 0) filled += n;
+            if (filled < bytes.Length) throw Refused(name, $"the entry '{Printable(entry.Name)}' unpacks to {filled} bytes, fewer than the {entry.Size} it declares");
+            Span<byte> more = stackalloc byte[1];
+            if (inflate.Read(more) > 0) throw Refused(name, $"the entry '{Printable(entry.Name)}' unpacks to more than the {entry.Size} bytes it declares");
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith(Prefix(name), StringComparison.Ordinal))
+        {
+            throw Refused(name, $"the data of the entry '{Printable(entry.Name)}' is damaged ({e.Message})");
+        }
+        return bytes;
     }
 
     private static void CheckName(string bundle, string entry)
@@ -80,7 +103,11 @@ public static class AssetBundleReader
             if (segment is ".." or "." or "") throw Refused(bundle, $"the entry '{Printable(entry)}' is not a path inside the bundle");
     }
 
-    private static string Printable(string text) => text.Replace('\0', '?');
+    /// <summary>A name from a zip as it may stand in the log: control characters become '?'.</summary>
+    internal static string Printable(string text) => string.Create(text.Length, text, static (span, source) =>
+    {
+        for (int i = 0; i < span.Length; i++) span[i] = char.IsControl(source[i]) ? '?' : source[i];
+    });
 
     private static string Prefix(string name) => $"Asset bundle '{name}' ";
 

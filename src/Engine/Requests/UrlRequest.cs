@@ -1,9 +1,11 @@
-// One URL request: made by UrlFetcher, carried out on a worker thread, read on the main thread
+// One URL request: made by UrlFetcher, carried out on worker threads, read on the main thread
 // once done. A routine yields the request itself to wait for it. When done it offers an error
-// text (empty on success) and the response as bytes, text, a texture, an audio clip or an asset bundle; the form
-// asked for at the start is decoded on the worker, the others when first read. Disposing aborts
-// the transfer and drops the response.
-// Reads: what its worker writes; the worker publishes everything before it marks the request done.
+// text (empty on success) and the response as bytes, text, a texture, an audio clip or an asset
+// bundle; the form asked for at the start is decoded on a worker before the request is done, the
+// others when first read. Disposing aborts the transfer and drops the response at once: it never
+// waits for a transfer or a decoding, and whatever a decoding still running makes is dropped when
+// it ends.
+// Reads: what its workers write; they publish everything before they mark the request done.
 using Corvane.Engine.Audio;
 using Corvane.Engine.Rendering;
 
@@ -12,29 +14,32 @@ namespace Corvane.Engine.Requests;
 public sealed class UrlRequest : IRoutineWait, IDisposable
 {
     private readonly CancellationTokenSource _abort = new();
-    private readonly object _gate = new();
+    private readonly ResponseDecoders _decoders;
     private volatile bool _done;
-    private bool _disposed;
+    private volatile bool _disposed;
     private string _error = "";
-    private byte[]? _bytes;
-    private string? _text;
-    private Texture? _texture;
-    private AssetBundle? _bundle;
-    private AudioClip? _clip;
-    private bool _clipTried;
-    private string? _decodeError;
-    private bool _textureTried;
-    private bool _bundleTried;
+    private volatile byte[]? _bytes;
+    private Decoded? _text;
+    private Decoded? _texture;
+    private Decoded? _clip;
+    private Decoded? _bundle;
+    private volatile string? _decodeError;
 
     public const string AbortedError = "the request was aborted";
 
-    internal UrlRequest(string url, byte[]? body, string? contentType, ResponseForm prepare)
+    private static readonly Func<byte[], string, string> TextDecoder = static (bytes, _) => ResponseText.Decode(bytes);
+
+    internal UrlRequest(string url, byte[]? body, string? contentType, ResponseForm prepare, ResponseDecoders? decoders = null)
     {
         Url = url;
         Body = body;
         ContentType = contentType;
         Prepare = prepare;
+        _decoders = decoders ?? ResponseDecoders.Standard;
     }
+
+    // One decoding's outcome, published whole: the value, or why there is none.
+    private sealed record Decoded(object? Value, string? Error);
 
     public string Url { get; }
 
@@ -45,13 +50,15 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
 
     public string Method => Body is null ? "GET" : "POST";
 
-    /// <summary>The form decoded on the transfer thread.</summary>
+    /// <summary>The form decoded on a worker before the request is done.</summary>
     public ResponseForm Prepare { get; }
 
     /// <summary>Finished: the response is in, or the request failed or was aborted.</summary>
     public bool IsDone => _done;
 
     internal CancellationToken Aborted => _abort.Token;
+
+    internal bool IsDisposed => _disposed;
 
     /// <summary>Empty on success, otherwise why the request failed; empty while not done.</summary>
     public string Error => _done ? _error : "";
@@ -60,135 +67,102 @@ public sealed class UrlRequest : IRoutineWait, IDisposable
     public byte[]? Bytes => _done ? _bytes : null;
 
     /// <summary>The response as text (see <see cref="ResponseText"/>); null without a response.</summary>
-    public string? Text => _done ? DecodeText() : null;
+    public string? Text => _done ? Decode(ref _text, TextDecoder) : null;
 
     /// <summary>The response decoded as an image; null without a response or when it is not one (see <see cref="DecodeError"/>).</summary>
-    public Texture? Texture => _done ? DecodeTexture() : null;
+    public Texture? Texture => _done ? Decode(ref _texture, _decoders.Texture) : null;
 
     /// <summary>The response decoded as a sound (WAV or Ogg Vorbis, told by its first bytes); null without a response or when it is not one (see <see cref="DecodeError"/>).</summary>
-    public AudioClip? AudioClip => _done ? DecodeClip() : null;
+    public AudioClip? AudioClip => _done ? Decode(ref _clip, _decoders.AudioClip) : null;
 
     /// <summary>The response read as an asset bundle; null without a response or when it is refused (see <see cref="DecodeError"/>).</summary>
-    public AssetBundle? AssetBundle => _done ? DecodeBundle() : null;
+    public AssetBundle? AssetBundle => _done ? Decode(ref _bundle, _decoders.AssetBundle) : null;
 
     /// <summary>Why the last decoding of the response failed, or null.</summary>
-    public string? DecodeError
-    {
-        get
-        {
-            lock (_gate) return _decodeError;
-        }
-    }
+    public string? DecodeError => _decodeError;
 
-    private string? DecodeText()
+    // No lock is held while decoding: two threads asking at once may both decode, and the first
+    // outcome published is the one kept.
+    private T? Decode<T>(ref Decoded? slot, Func<byte[], string, T> decoder) where T : class
     {
-        lock (_gate) return _bytes is { } bytes ? _text ??= ResponseText.Decode(bytes) : null;
-    }
-
-    private Texture? DecodeTexture()
-    {
-        lock (_gate)
+        var known = Volatile.Read(ref slot);
+        if (known is null)
         {
             if (_bytes is not { } bytes) return null;
-            if (_textureTried) return _texture;
-            _textureTried = true;
+            Decoded fresh;
             try
             {
-                _texture = Texture.Decode(bytes, Url);
+                fresh = new Decoded(decoder(bytes, Url), null);
             }
             catch (InvalidDataException e)
             {
-                _decodeError = e.Message;
+                fresh = new Decoded(null, e.Message);
             }
-            return _texture;
+            known = Interlocked.CompareExchange(ref slot, fresh, null) ?? fresh;
+            if (known.Error is not null) _decodeError = known.Error;
         }
-    }
-
-    private AudioClip? DecodeClip()
-    {
-        lock (_gate)
+        if (_disposed)
         {
-            if (_bytes is not { } bytes) return null;
-            if (_clipTried) return _clip;
-            _clipTried = true;
-            try
-            {
-                _clip = AudioClip.Decode(bytes, Url);
-            }
-            catch (InvalidDataException e)
-            {
-                _decodeError = e.Message;
-            }
-            return _clip;
+            // Disposed while decoding: what the decoding made is dropped with the rest.
+            Volatile.Write(ref slot, null);
+            return null;
         }
+        return (T?)known.Value;
     }
 
-    private AssetBundle? DecodeBundle()
-    {
-        lock (_gate)
-        {
-            if (_bytes is not { } bytes) return null;
-            if (_bundleTried) return _bundle;
-            _bundleTried = true;
-            try
-            {
-                _bundle = AssetBundleReader.Read(bytes, Url);
-            }
-            catch (InvalidDataException e)
-            {
-                _decodeError = e.Message;
-            }
-            return _bundle;
-        }
-    }
-
-    /// <summary>Aborts the transfer if it is still running and drops the response.</summary>
+    /// <summary>Aborts the transfer if it is still running and drops the response; returns at once.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _bytes = null;
-            _text = null;
-            _texture = null;
-            _bundle = null;
-            _clip = null;
-        }
-        _abort.Cancel();
+        if (_disposed) return;
+        _disposed = true;
+        _bytes = null;
+        Volatile.Write(ref _text, null);
+        Volatile.Write(ref _texture, null);
+        Volatile.Write(ref _clip, null);
+        Volatile.Write(ref _bundle, null);
+        // What listens to the abort (a wait for a slot, the transfer's sockets) runs on another
+        // thread, not on the caller's.
+        _ = _abort.CancelAsync();
     }
 
-    internal void Succeed(byte[] bytes)
+    /// <summary>Keeps the response; false when the request was disposed first, and then nothing is kept.</summary>
+    internal bool Receive(byte[] bytes)
     {
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                _error = AbortedError;
-                _done = true;
-                return;
-            }
-            _bytes = bytes;
-        }
-        // Decoded here, on the transfer thread, before the main thread may look.
+        if (_disposed) return false;
+        _bytes = bytes;
+        if (!_disposed) return true;
+        _bytes = null;
+        return false;
+    }
+
+    /// <summary>Decodes the form asked for at the start; on a worker, before <see cref="Finish"/>.</summary>
+    internal void PrepareForm()
+    {
         _ = Prepare switch
         {
-            ResponseForm.Text => DecodeText(),
-            ResponseForm.Texture => DecodeTexture(),
-            ResponseForm.AudioClip => DecodeClip(),
-            ResponseForm.AssetBundle => (object?)DecodeBundle(),
+            ResponseForm.Text => Decode(ref _text, TextDecoder),
+            ResponseForm.Texture => Decode(ref _texture, _decoders.Texture),
+            ResponseForm.AudioClip => Decode(ref _clip, _decoders.AudioClip),
+            ResponseForm.AssetBundle => (object?)Decode(ref _bundle, _decoders.AssetBundle),
             _ => null,
         };
+    }
+
+    /// <summary>Marks a received response done; a request disposed meanwhile ends as aborted.</summary>
+    internal void Finish()
+    {
+        if (_disposed)
+        {
+            _error = AbortedError;
+            _bytes = null;
+        }
         _done = true;
     }
 
     internal void Fail(string error)
     {
-        lock (_gate)
-        {
-            _error = error.Length > 0 ? error : "the request failed";
-            _bytes = null;
-        }
+        _error = error.Length > 0 ? error : "the request failed";
+        _bytes = null;
         _done = true;
     }
 

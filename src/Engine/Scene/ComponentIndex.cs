@@ -3,6 +3,7 @@
 // [IndexedKind]; a component joins the list of each kind it is, in creation order, when its creation
 // step runs, and leaves it when the world sweeps destroyed components at the end of a frame.
 // Reads: the component's type (the kinds of each concrete type are worked out once).
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Corvane.Engine;
@@ -28,7 +29,7 @@ internal sealed class ComponentIndex
         public override void RemoveDestroyed() => Items.RemoveAll(static i => ((Component)(object)i).IsDestroyed);
     }
 
-    private static readonly Dictionary<Type, Type[]> KindsOfType = new();
+    private static readonly ConcurrentDictionary<Type, Type[]> KindsOfType = new();
     private readonly Dictionary<Type, KindList> _lists = new();
 
     public void Add(Component c)
@@ -75,19 +76,14 @@ internal sealed class ComponentIndex
         return list;
     }
 
-    private static Type[] KindsOf(Type type)
+    // Asked for every component a clone brings: read without a lock.
+    private static Type[] KindsOf(Type type) => KindsOfType.GetOrAdd(type, static type =>
     {
-        lock (KindsOfType)
-        {
-            if (KindsOfType.TryGetValue(type, out var kinds)) return kinds;
-            var found = new List<Type>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                if (t.GetCustomAttribute<IndexedKindAttribute>() is not null) found.Add(t);
-            foreach (var i in type.GetInterfaces())
-                if (i.GetCustomAttribute<IndexedKindAttribute>() is not null) found.Add(i);
-            kinds = found.ToArray();
-            KindsOfType[type] = kinds;
-            return kinds;
-        }
-    }
+        var found = new List<Type>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            if (t.GetCustomAttribute<IndexedKindAttribute>() is not null) found.Add(t);
+        foreach (var i in type.GetInterfaces())
+            if (i.GetCustomAttribute<IndexedKindAttribute>() is not null) found.Add(i);
+        return found.ToArray();
+    });
 }

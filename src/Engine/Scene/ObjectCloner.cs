@@ -2,8 +2,11 @@
 // references that point into the cloned hierarchy (objects, transforms, components) are remapped
 // to the clone's own; arrays and lists are copied rather than shared; plain data objects are copied
 // field by field; assets and references outside the hierarchy stay shared. The clone becomes a
-// root of the prototype's scene at the prototype's world pose, in its active state, and its
-// components of active objects get their creation step at once.
+// root of the prototype's scene at the prototype's world position and rotation with its local
+// scale, in its active state, and its components of active objects get their creation step at once.
+// A destroyed clone of the same prototype with the same shape is used again when the pool has one
+// (see ClonePool): its objects take the prototype's names, states and poses, its components are
+// reset to new ones and copied into exactly as a new tree's would be, in the same order.
 // Reads: the prototype's subtree and the editable fields of its components.
 using System.Collections;
 using System.Collections.Concurrent;
@@ -32,7 +35,8 @@ internal static class ObjectCloner
         world.BeginBuild();
         try
         {
-            root = CopyTree(world, prototype, null, map, pairs);
+            var kept = prototype.Clones?.TakeMatching(prototype);
+            root = kept is null ? CopyTree(world, prototype, null, map, pairs) : ReviveTree(world, prototype, kept, map, pairs);
             foreach (var (from, to) in pairs)
             {
                 FieldCopier.For(from.GetType(), General)(from, to, map);
@@ -56,7 +60,9 @@ internal static class ObjectCloner
         }
         root.Transform.LocalPosition = prototype.Transform.Position;
         root.Transform.LocalRotation = prototype.Transform.Rotation;
-        root.Transform.LocalScale = prototype.Transform.LossyScale;
+        // The clone keeps the prototype's own (local) scale, not its scale under its parent.
+        root.Transform.LocalScale = prototype.Transform.LocalScale;
+        root.ClonedFrom = prototype;
         world.CreateSubtree(root);
         return root;
     }
@@ -64,12 +70,7 @@ internal static class ObjectCloner
     private static SceneObject CopyTree(World world, SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var copy = world.CreateObjectIn(source.Scene, source.Name, parent);
-        copy.SetActiveDuringBuild(source.ActiveSelf);
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        TakeState(source, copy, map);
         foreach (var component in source.Components)
         {
             var clone = ComponentFactory.Create(component.GetType());
@@ -81,6 +82,37 @@ internal static class ObjectCloner
         foreach (var child in source.Children)
             CopyTree(world, child, copy, map, pairs);
         return copy;
+    }
+
+    // The same walk over a kept tree of the same shape, object for object and component for component.
+    private static SceneObject ReviveTree(World world, SceneObject source, SceneObject copy, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        world.ReviveObjectIn(source.Scene, copy, source.Name);
+        TakeState(source, copy, map);
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            var clone = copy.Components[i];
+            ComponentReset.Run(clone);
+            clone.Enabled = component.Enabled;
+            copy.ReattachComponent(clone);
+            map[component] = clone;
+            pairs.Add((component, clone));
+        }
+        for (int i = 0; i < source.Children.Count; i++)
+            ReviveTree(world, source.Children[i], copy.Children[i], map, pairs);
+        return copy;
+    }
+
+    private static void TakeState(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    {
+        copy.SetActiveDuringBuild(source.ActiveSelf);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)

@@ -16,6 +16,7 @@ public sealed class Scene
     public string? Path { get; }
     public int BuildIndex { get; internal set; } = -1;
     public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootList => _roots;
 
     internal void AddRoot(SceneObject obj) => SiblingList.Append(_roots, obj);
     internal void RemoveRoot(SceneObject obj) => SiblingList.Remove(_roots, obj);

@@ -12,6 +12,11 @@ public sealed class SceneObject
     private SceneObject? _parent;
     internal long SiblingOrder;
 
+    // Set on the root of a clone: the object it was cloned from, whose pool takes it back when it
+    // is destroyed. Set on a prototype once one of its clones has been destroyed: that pool.
+    internal SceneObject? ClonedFrom;
+    internal ClonePool? Clones;
+
     internal SceneObject(World world, Scene scene, string name)
     {
         World = world;
@@ -34,6 +39,7 @@ public sealed class SceneObject
         }
     }
     public IReadOnlyList<SceneObject> Children => _children;
+    internal List<SceneObject> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True once the object's destruction has taken effect (at the end of a frame).</summary>
@@ -147,6 +153,9 @@ public sealed class SceneObject
         ActiveInHierarchy = active && (Parent is null || Parent.ActiveInHierarchy);
     }
 
+    /// <summary>The list the object stands in: its parent's children, or its scene's roots.</summary>
+    internal List<SceneObject> Siblings => Parent is null ? Scene.RootList : Parent._children;
+
     /// <summary>Takes the object out of its parent's children (or its scene's roots), as moving or destruction needs.</summary>
     internal void LeaveSiblings()
     {
@@ -175,6 +184,26 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        World.ComponentAdded(component);
+    }
+
+    /// <summary>
+    /// Brings a destroyed object of a pooled clone back as if it had just been made in the scene
+    /// with the name (no component attached yet, so no creation step is due); its children stay linked.
+    /// </summary>
+    internal void Revive(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        _destroyed = false;
+        IsMarkedForDestruction = false;
+        Clones = null;
+    }
+
+    /// <summary>Attaches again a component of a revived object that has been reset to a new one's state.</summary>
+    internal void ReattachComponent(Component component)
+    {
+        component.Attach(this);
         World.ComponentAdded(component);
     }
 

@@ -17,11 +17,11 @@ internal static class SiblingList
 
     public static void Remove(List<SceneObject> list, SceneObject obj)
     {
-        int index = Find(list, obj);
+        int index = IndexOf(list, obj);
         if (index >= 0) list.RemoveAt(index);
     }
 
-    private static int Find(List<SceneObject> list, SceneObject obj)
+    public static int IndexOf(List<SceneObject> list, SceneObject obj)
     {
         int lo = 0, hi = list.Count - 1;
         while (lo <= hi)

@@ -1,6 +1,9 @@
 // Position, rotation and scale of a scene object, local to its parent and in the world.
 // Reads: the parent chain of its scene object. World values are composed on demand
-// (world = parent world applied to local), so there is no cache to keep in step.
+// (world = parent world applied to local), so there is no cache to keep in step. A world value
+// that the chain would carry past the single-precision range is held at the largest finite value,
+// and a world position or scale whose local value would be out of range is refused; each with
+// one error in the world's log naming the object.
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 
@@ -32,12 +35,22 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+            if (parent is null) return LocalPosition;
+            parent.ComposeWorld(out var position, out var rotation, out var scale);
+            var placed = PoseComposition.Place(position, rotation, scale, LocalPosition, out bool held);
+            NoteRange(RangeFlags.Position, held);
+            return placed;
         }
         set
         {
             var parent = Parent;
-            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            if (parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            var local = parent.InverseTransformPoint(value);
+            if (Accept(RangeFlags.PositionWrite, value, local)) LocalPosition = local;
         }
     }
 
@@ -46,7 +59,7 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? LocalRotation : Quaternion.Normalize(parent.Rotation * LocalRotation);
+            return parent is null ? LocalRotation : PoseComposition.Rotate(parent.Rotation, LocalRotation);
         }
         set
         {
@@ -67,17 +80,21 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? LocalScale : parent.LossyScale * LocalScale;
+            if (parent is null) return LocalScale;
+            var scale = PoseComposition.Scale(parent.LossyScale, LocalScale, out bool held);
+            NoteRange(RangeFlags.Scale, held);
+            return scale;
         }
     }
 
     public void SetLossyScale(Vector3 scale)
     {
         var parentScale = Parent?.LossyScale ?? Vector3.One;
-        LocalScale = new Vector3(
+        var local = new Vector3(
             parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
             parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
             parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
+        if (Accept(RangeFlags.ScaleWrite, scale, local)) LocalScale = local;
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -88,7 +105,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         ComposeWorld(out var position, out var rotation, out var scale);
-        return position + Vector3.Transform(local * scale, rotation);
+        return PoseComposition.Place(position, rotation, scale, local, out _);
     }
 
     /// <summary>A world point in this transform's local space.</summary>
@@ -112,10 +129,62 @@ public sealed class Transform
             return;
         }
         parent.ComposeWorld(out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
-        rotation = Quaternion.Normalize(parentRotation * LocalRotation);
-        scale = parentScale * LocalScale;
+        position = PoseComposition.Place(parentPosition, parentRotation, parentScale, LocalPosition, out bool positionHeld);
+        rotation = PoseComposition.Rotate(parentRotation, LocalRotation);
+        scale = PoseComposition.Scale(parentScale, LocalScale, out bool scaleHeld);
+        NoteRange(RangeFlags.Position, positionHeld);
+        NoteRange(RangeFlags.Scale, scaleHeld);
     }
+
+    [Flags]
+    private enum RangeFlags : byte
+    {
+        None = 0,
+        Position = 1,
+        Scale = 2,
+        PositionWrite = 4,
+        ScaleWrite = 8,
+    }
+
+    // What has been reported as out of range and not been back in range since (or, for a refused
+    // write, not been written in range since): one error each time a value leaves the range, not
+    // one for every frame that reads or writes it.
+    private RangeFlags _outOfRange;
+
+    private void NoteRange(RangeFlags what, bool held)
+    {
+        if (!FirstTimeOutOfRange(what, inRange: !held)) return;
+        var name = what == RangeFlags.Position ? "position" : "scale";
+        Report($"The world {name} of '{SceneObject.Path}' is beyond the single-precision range (its parents' positions, turns and scales add up past ±{float.MaxValue:G3}); it is held at the largest finite value.");
+    }
+
+    /// <summary>Whether a world value's write may go on: refused when the local value it gives is out of range.</summary>
+    private bool Accept(RangeFlags write, Vector3 world, Vector3 local)
+    {
+        bool accepted = !FiniteValues.IsFinite(world) || FiniteValues.IsFinite(local);
+        if (FirstTimeOutOfRange(write, inRange: accepted))
+        {
+            var name = write == RangeFlags.PositionWrite ? "position" : "scale";
+            Report($"'{SceneObject.Path}' cannot take the world {name} <{world.X:G7}, {world.Y:G7}, {world.Z:G7}>: relative to its parent that {name} is beyond the single-precision range; the {name} is left as it was.");
+        }
+        return accepted;
+    }
+
+    /// <summary>Notes whether a value is in range; true only when it has just left the range.</summary>
+    private bool FirstTimeOutOfRange(RangeFlags what, bool inRange)
+    {
+        if (inRange)
+        {
+            if (_outOfRange != RangeFlags.None) _outOfRange &= ~what;
+            return false;
+        }
+        if ((_outOfRange & what) != 0) return false;
+        _outOfRange |= what;
+        return true;
+    }
+
+    private void Report(FormattableString text) =>
+        SceneObject.World.Log.Error(FormattableString.Invariant(text), SceneObject);
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 

@@ -14,7 +14,7 @@ using Corvane.Engine.Timing;
 
 namespace Corvane.Engine;
 
-public sealed class World
+public sealed class World : IDisposable
 {
     private static World? _current;
 
@@ -23,10 +23,20 @@ public sealed class World
     private readonly PhaseList _frame = new();
     private readonly PhaseList _lateFrame = new();
     private readonly PhaseList _guides = new();
-    private readonly List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _destroying = new();
+    // Children of the objects being destroyed, copied out before their destruction steps run (which
+    // may move them); and the objects still to visit of a creation walk. Each walk uses the part
+    // above where it found them, so a step that starts another walk leaves the outer one intact.
+    private readonly List<SceneObject> _childrenToDestroy = new();
+    private readonly SiblingRemoval _leaving = new();
+    private readonly Stack<SceneObject> _toCreate = new();
+    private readonly CloneRecycling _recycling = new();
     private readonly ComponentIndex _index = new();
     private readonly List<IWorldSystem> _systems = new();
     private readonly RepeatedErrors _repeatedErrors = new();
+    // Frames, and the message deliveries and scene builds inside them, run on one thread.
+    private readonly OwnerThread _frameThread = new("The world's frames");
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
@@ -42,16 +52,46 @@ public sealed class World
         // Scene files load without further setup; a player may set another reader.
         SceneLoading = new SceneLoading(this) { Reader = new SceneFileReader() };
         Host = new WallpaperHost(Log);
-        _current = this;
     }
 
     /// <summary>
-    /// The world that was made last. Class-level code of the wallpaper (hubs, bridges) reaches the
-    /// engine through it; there is one world per process at a time.
+    /// The world the player (or a headless runner) made current. Class-level code of the wallpaper
+    /// (hubs, bridges, the camera controller) reaches the engine through it; a world made for a
+    /// preview or a check is not current and leaves it alone.
     /// </summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+    public static World Current => _current ?? throw new InvalidOperationException(
+        "No world is current: the player or a headless runner makes its world current (World.MakeCurrent).");
 
     public static World? CurrentOrNull => _current;
+
+    /// <summary>True once disposed: the world is no longer current and cannot become current again.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Makes this the current world. There is one at a time: another world that is current and not
+    /// disposed is an error, so a second world never takes over the first by accident.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var current = _current;
+        if (current is not null && !ReferenceEquals(current, this))
+            throw new InvalidOperationException("Another world is current; dispose it before making this one current.");
+        _current = this;
+    }
+
+    /// <summary>Ends this world's time as the current world, if it is current, and for good.</summary>
+    public void Dispose()
+    {
+        IsDisposed = true;
+        ReleaseCurrent();
+    }
+
+    /// <summary>Stops being the current world without ending this one (a headless runner giving way to the next).</summary>
+    internal void ReleaseCurrent()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
 
     public Clock Clock { get; } = new();
     public Screen Screen { get; } = new();
@@ -165,20 +205,33 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>Revives a pooled clone's object in a scene (see <see cref="ObjectCloner"/>); a root joins the scene's roots.</summary>
+    internal void ReviveObjectIn(Scene scene, SceneObject obj, string name)
+    {
+        obj.Revive(scene, name);
+        StructureChanges++;
+        if (obj.Parent is null) scene.AddRoot(obj);
+    }
+
     /// <summary>Runs the creation step of every waiting component of active objects under root, in scene order.</summary>
     internal void CreateSubtree(SceneObject root)
     {
-        var stack = new Stack<SceneObject>();
+        var stack = _toCreate;
+        int floor = stack.Count;
         stack.Push(root);
-        while (stack.Count > 0)
+        while (stack.Count > floor)
         {
             var o = stack.Pop();
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            // By index: a component that a creation step adds to its own object is created at once
+            // as it joins, so the walk finds it created.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
                 // A creation step may deactivate its object (the rest wait, as on any inactive object) or
                 // load a scene at once and so destroy it (the rest never come).
                 if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+                var c = components[i];
                 if (!c.Created) RunCreate(c);
             }
             for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
@@ -211,7 +264,11 @@ public sealed class World
         if ((steps & LifecycleStep.Create) != 0) Guard(c, static c => c.OnCreate());
     }
 
-    /// <summary>Clones an object with its components and children (see <see cref="ObjectCloner"/>).</summary>
+    /// <summary>
+    /// Clones an object with its components and children (see <see cref="ObjectCloner"/>). The
+    /// objects and components of a destroyed clone go back to its prototype's pool and may come
+    /// back as a later clone of it: keep a reference to a clone only while it lives.
+    /// </summary>
     public SceneObject Clone(SceneObject prototype) => ObjectCloner.Clone(this, prototype);
 
     // ---- destruction ----
@@ -228,14 +285,18 @@ public sealed class World
         // Destroying may mark more (a destruction step destroys another object): loop until settled.
         while (_toDestroy.Count > 0)
         {
-            var batch = _toDestroy.ToArray();
-            _toDestroy.Clear();
+            // The batch is taken whole; marks made meanwhile gather in the other list for the next round.
+            var batch = _toDestroy;
+            _toDestroy = _destroying;
+            _destroying = batch;
             foreach (var obj in batch)
             {
                 if (obj.IsDestroyed) continue;
                 DestroySubtree(obj);
-                obj.LeaveSiblings();
+                _leaving.Add(obj);
             }
+            batch.Clear();
+            _leaving.Apply();
         }
         if (_destroyedThisFrame && !_inPhases)
         {
@@ -245,13 +306,19 @@ public sealed class World
             _guides.RemoveDestroyed();
             _index.RemoveDestroyed();
             Routines.RemoveDestroyed();
+            _recycling.ListsSwept();
             _destroyedThisFrame = false;
         }
     }
 
     private void DestroySubtree(SceneObject obj)
     {
-        foreach (var child in obj.Children.ToArray()) DestroySubtree(child);
+        var children = _childrenToDestroy;
+        int from = children.Count;
+        children.AddRange(obj.ChildList);
+        int to = children.Count;
+        for (int i = from; i < to; i++) DestroySubtree(children[i]);
+        children.RemoveRange(from, to - from);
         // By index: a destruction step may add a component to its dying object, which then goes with it.
         for (int i = 0; i < obj.Components.Count; i++)
         {
@@ -265,6 +332,8 @@ public sealed class World
             if (!obj.Children[i].IsDestroyed) DestroySubtree(obj.Children[i]);
         obj.IsMarkedForDestruction = true;
         obj.IsDestroyed = true;
+        obj.Clones = null;
+        _recycling.Destroyed(obj);
         _destroyedThisFrame = true;
         StructureChanges++;
     }
@@ -274,6 +343,7 @@ public sealed class World
     /// <summary>Runs one frame with the measured duration of the last one (capped by the clock).</summary>
     public void Step(float measuredSeconds)
     {
+        _frameThread.Check();
         Clock.BeginFrame(measuredSeconds);
         Input.BeginFrame(Clock.FrameTime);
         _inPhases = true;
@@ -292,6 +362,7 @@ public sealed class World
             _inPhases = false;
         }
         DestroyMarked();
+        _recycling.FrameEnded();
         _repeatedErrors.Flush(Log, Clock.SinceStart);
         SceneLoading.ActivateIfReady();
     }

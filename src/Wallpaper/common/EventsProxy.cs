@@ -12,10 +12,10 @@ namespace Corvane.Common;
 public partial class EventsProxy : Component
 {
     /// <summary>The phone-side class that receives every outgoing message.</summary>
-    public const string ANDROID_EVENTS_CLASS = "com.corvane.quarn.eventsproxy.EventsProxy";
+    public const string ANDROID_EVENTS_CLASS = EventsEndpoints.PhoneClass;
 
     /// <summary>Its static method taking the message text.</summary>
-    public const string ANDROID_RECEIVE_METHOD = "receive";
+    public const string ANDROID_RECEIVE_METHOD = EventsEndpoints.PhoneReceiveMethod;
 
     /// <summary>A listener; the sender is null for global listeners.</summary>
     public delegate void OnEventListener(EventsProxyMessage message, IEventsSender? sender);

@@ -50,12 +50,7 @@ public partial class WWWLoader
                 callback(default, Failure(www.Error));
                 yield break;
             }
-            if (typeof(T) == typeof(string)) Deliver(www.Text);
-            else if (typeof(Texture).IsAssignableFrom(typeof(T))) DeliverDecoded(www, www.Texture);
-            else if (typeof(T) == typeof(AudioClip)) DeliverDecoded(www, www.AudioClip);
-            else if (typeof(T) == typeof(byte[])) Deliver(www.Bytes);
-            else if (typeof(T) == typeof(AssetBundle)) DeliverDecoded(www, www.AssetBundle);
-            else if (typeof(T) == typeof(Sprite)) DeliverSprite(www);
+            Family?.Deliver(this, www);
         }
 
         public void Cancel()
@@ -64,12 +59,22 @@ public partial class WWWLoader
             www?.Dispose();
         }
 
-        private static ResponseForm FormWanted =>
-            typeof(T) == typeof(string) ? ResponseForm.Text
-            : typeof(Texture).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(Sprite) ? ResponseForm.Texture
-            : typeof(T) == typeof(AudioClip) ? ResponseForm.AudioClip
-            : typeof(T) == typeof(AssetBundle) ? ResponseForm.AssetBundle
-            : ResponseForm.Bytes;
+        // The loader families: for each type a load may ask for, the form its response is read in
+        // and how the result is handed over. A type not listed is read as bytes and gets no callback.
+        private static readonly Dictionary<Type, (ResponseForm Form, Action<Loader<T>, UrlRequest> Deliver)> Families = new()
+        {
+            [typeof(string)] = (ResponseForm.Text, static (l, r) => l.Deliver(r.Text)),
+            [typeof(byte[])] = (ResponseForm.Bytes, static (l, r) => l.Deliver(r.Bytes)),
+            [typeof(Texture)] = (ResponseForm.Texture, static (l, r) => l.DeliverDecoded(r, r.Texture)),
+            [typeof(Sprite)] = (ResponseForm.Texture, static (l, r) => l.DeliverSprite(r)),
+            [typeof(AudioClip)] = (ResponseForm.AudioClip, static (l, r) => l.DeliverDecoded(r, r.AudioClip)),
+            [typeof(AssetBundle)] = (ResponseForm.AssetBundle, static (l, r) => l.DeliverDecoded(r, r.AssetBundle)),
+        };
+
+        private static readonly (ResponseForm Form, Action<Loader<T>, UrlRequest> Deliver)? Family =
+            Families.TryGetValue(typeof(T), out var family) ? family : null;
+
+        private static ResponseForm FormWanted => Family?.Form ?? ResponseForm.Bytes;
 
         private Exception Failure(string text) => new(text + "; url=" + url);
 

@@ -1,7 +1,7 @@
 // The frame rate the user picks ("FramesPerSecond"): a whole number within MinFrameRate..MaxFrameRate
 // (both included) becomes the engine's target frame rate; anything else, or a text that is not a
 // number, gives DefaultFrameRate. The default applies from creation until the phone's value arrives.
-using System.Globalization;
+using Corvane.Common;
 
 namespace Corvane.Vesk.Settings;
 
@@ -29,7 +29,7 @@ public class FramesPerSecondSettingController : StringsSettingController
         try
         {
             if (value.Length == 0) throw new FormatException("The frame rate setting holds no value.");
-            rate = int.Parse(value[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            rate = NeutralFormat.ParseInt(value[0]);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {

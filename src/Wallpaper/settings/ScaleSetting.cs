@@ -17,13 +17,15 @@ public class ScaleSetting : NormalizedFloatSettingController
 
     public override void OnSettingChange(string key, float value)
     {
+        // Without targets the scales are never taken, so a value kept for later would be lost
+        // without a word: every value fails here instead, and the base logs it.
+        var list = Targets();
         if (initialScales is null)
         {
             _early = value;
             return;
         }
         float factor = NormilizedIntensityUtils.Get(value);
-        var list = targets ?? throw new NullReferenceException($"ScaleSetting name={Name} targets==NULL");
         for (int j = 0; j < list.Count; j++)
         {
             var target = list[j] ?? throw new NullReferenceException($"ScaleSetting name={Name}: target {j} is missing.");
@@ -36,7 +38,7 @@ public class ScaleSetting : NormalizedFloatSettingController
     /// <summary>Takes the targets' scales; a value that came earlier is applied to them now.</summary>
     protected virtual void TakeInitialScales()
     {
-        var list = targets ?? throw new NullReferenceException($"ScaleSetting name={Name} targets==NULL");
+        var list = Targets();
         initialScales = new List<Vector3>(list.Count);
         foreach (var t in list) initialScales.Add(t?.LocalScale ?? Vector3.One);
         if (_early is { } value)
@@ -45,4 +47,7 @@ public class ScaleSetting : NormalizedFloatSettingController
             OnSettingChange(SettingKey, value);
         }
     }
+
+    private List<Transform?> Targets() =>
+        targets ?? throw new NullReferenceException($"ScaleSetting name={Name} targets==NULL");
 }

@@ -8,12 +8,7 @@ namespace Corvane.Vesk.Settings;
 
 public class Settings : Component
 {
-    public const string EVENTS_PROXY_HANDLER_ID = "vesk.settings";
-
-    private const string ListSettingsMessage = "listSettings";
-    private const string SettingChangeMessage = "onSettingChange";
-    private const string KeyParameter = "key";
-    private const string ValueParameter = "value";
+    public const string EVENTS_PROXY_HANDLER_ID = SettingsProtocol.HandlerId;
 
     public delegate void OnSettingChangeCallback(string key, string value);
 
@@ -72,11 +67,11 @@ public class Settings : Component
     /// </summary>
     public void OnEventListener(EventsProxyMessage message, EventsProxy.IEventsSender? sender)
     {
-        if (message.GetMessageId() != SettingChangeMessage) return;
+        if (message.GetMessageId() != SettingsProtocol.OnSettingChange) return;
 
         var parameters = message.GetDataParameters();
-        var key = Require(parameters, KeyParameter);
-        var value = Require(parameters, ValueParameter);
+        var key = Require(parameters, SettingsProtocol.KeyParameter);
+        var value = Require(parameters, SettingsProtocol.ValueParameter);
 
         bool known = onSettingChangeListeners.TryGetValue(key, out var list) && !list.IsEmpty;
         if (known)
@@ -91,7 +86,7 @@ public class Settings : Component
     protected override void OnCreate() => EventsProxy.RegisterListener(EVENTS_PROXY_HANDLER_ID, OnEventListener);
 
     // Every controller registered in its creation step, which the whole scene ran before this.
-    protected override void OnFirstFrame() => eventsSender.Send(ListSettingsMessage, "");
+    protected override void OnFirstFrame() => eventsSender.Send(SettingsProtocol.ListSettings, "");
 
     protected override void OnDestroying() => ClearListeners();
 

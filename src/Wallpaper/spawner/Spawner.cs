@@ -1,12 +1,15 @@
-using Corvane.Engine.Mathematics;
 // Makes clones of prototype objects on request. Before its first frame it collects the parameter
 // configurators, the spawned-object configurators and a prototype provider from its own object
 // and active descendants; each spawn call then builds fresh parameters from the configurators and
 // places, turns and scales every clone by them (a caller's parameters override aspect by aspect).
-// It decides nothing about timing: emitters call it.
-// Reads: the components on its object and active descendants, the prototypes' world poses.
+// It decides nothing about timing: emitters call it. Two limits, editable per spawner, keep a
+// scene that asks for millions of clones from building them: clones per frame and clones alive
+// at once; the rest of a request is not made (see CloneAllowance).
+// Reads: the components on its object and active descendants, the prototypes' world poses, the
+// frame count.
 using Corvane.Common;
 using Corvane.Engine;
+using Corvane.Engine.Mathematics;
 
 namespace Corvane.Spawner;
 
@@ -17,6 +20,14 @@ public class Spawner : Component, ISpawner
 
     [Editable]
     protected IPtototypesProvider? prototypesProvider;
+
+    /// <summary>Most clones made in one frame; far above what a steady scene spawns in its longest frame.</summary>
+    public int MaxClonesPerFrame = 1000;
+
+    /// <summary>Most clones of this spawner alive at once.</summary>
+    public int MaxLiveClones = 20000;
+
+    private readonly CloneAllowance _allowance = new();
 
     /// <summary>Prefix for log lines about this spawner.</summary>
     protected string LOG_TAG => "Spawner {" + Name + "}: ";
@@ -42,18 +53,28 @@ public class Spawner : Component, ISpawner
         prototypesProvider ??= SceneObject.FindInDescendants<IPtototypesProvider>();
     }
 
-    public virtual SceneObject Spawn() => Spawn(1, null)[0];
+    public virtual SceneObject Spawn()
+    {
+        var made = Spawn(1, null);
+        return made.Count > 0 ? made[0] : throw new InvalidOperationException(LOG_TAG + "no clone made: the spawner is at its limit of clones.");
+    }
 
     public virtual List<SceneObject> Spawn(int count) => Spawn(count, null);
 
     /// <summary>
-    /// Makes count clones. The configurators run once per call, also for a count below 1. An error
-    /// ends the call; clones made before it stay in the scene.
+    /// Makes count clones, or as many as the limits allow. The configurators run once per call,
+    /// also for a count below 1. An error ends the call; clones made before it stay in the scene.
     /// </summary>
     public virtual List<SceneObject> Spawn(int count, SpawnParameters? parameters)
     {
         var defaults = getSpawnParameters();
-        var result = new List<SceneObject>(count > 0 ? Math.Min(count, 1024) : 0);
+        if (count > 0)
+        {
+            int allowed = _allowance.Allow(count, MaxClonesPerFrame, MaxLiveClones, World, out var cut);
+            if (cut != CloneLimit.None) World.Log.Warning(LOG_TAG + _allowance.Explain(cut, count, MaxClonesPerFrame), SceneObject);
+            count = allowed;
+        }
+        var result = new List<SceneObject>(Math.Clamp(count, 0, 1024));
         if (count < 1) return result;
         // Random draws per clone come in this order: prototype, position, rotation, scale, configurators.
         var prototypeStrategy = parameters?.Prototype ?? defaults.Prototype;
@@ -64,6 +85,7 @@ public class Spawner : Component, ISpawner
         {
             var prototype = prototypeStrategy is not null ? prototypeStrategy.GetPrototype() : prototypesProvider?.GetRandom();
             var clone = ClonePrototype(prototype);
+            _allowance.Made(clone);
             var t = clone.Transform;
             // A value that is not finite (a hostile setting) leaves the prototype's pose rather than a NaN one.
             if (position is not null)
@@ -87,6 +109,8 @@ public class Spawner : Component, ISpawner
         }
         return result;
     }
+
+    protected override void OnLateFrame() => _allowance.Sweep(World);
 
     /// <summary>A clone of the prototype at its world pose and in its active state, as a root object.</summary>
     protected virtual SceneObject ClonePrototype(SceneObject? prototype)

@@ -27,7 +27,7 @@ public class FollowTouch : Component, ITouchListener
     public OnTouchStatusChangeAction onTouchFinish = OnTouchStatusChangeAction.DisableChildren;
 
     /// <summary>The world's main camera, looked up on every use (null when there is none).</summary>
-    public Camera? MainCamera => World.MainCamera;
+    public virtual Camera? MainCamera => World.MainCamera;
 
     public virtual void OnTouchStart(Touch touch)
     {

@@ -14,7 +14,7 @@ namespace Corvane.Vesk;
 
 public partial class MotionEvents : Component
 {
-    public const string HANDLER_ID = "WallpaperOnTouchEvent";
+    public const string HANDLER_ID = TouchProtocol.HandlerId;
 
     public delegate void OnMotionEventCallback(MotionEvent motionEvent);
 
@@ -40,9 +40,9 @@ public partial class MotionEvents : Component
     {
         var e = new MotionEvent
         {
-            PointerCount = ParseCode(parameters, "PointerCount"),
-            DeviceId = ParseCode(parameters, "DeviceId"),
-            Action = ParseCode(parameters, "Action"),
+            PointerCount = ParseCode(parameters, TouchProtocol.PointerCount),
+            DeviceId = ParseCode(parameters, TouchProtocol.DeviceId),
+            Action = ParseCode(parameters, TouchProtocol.Action),
         };
         int count = e.PointerCount;
         if (count < 0) throw new FormatException($"PointerCount {count} is negative.");
@@ -55,8 +55,8 @@ public partial class MotionEvents : Component
         for (int i = 0; i < count; i++)
         {
             string index = NeutralFormat.Format(i);
-            e.Xarr[i] = NeutralFormat.ParseFiniteFloat(Require(parameters, "X." + index));
-            e.Yarr[i] = NeutralFormat.ParseFiniteFloat(Require(parameters, "Y." + index));
+            e.Xarr[i] = NeutralFormat.ParseFiniteFloat(Require(parameters, TouchProtocol.XPrefix + index));
+            e.Yarr[i] = NeutralFormat.ParseFiniteFloat(Require(parameters, TouchProtocol.YPrefix + index));
         }
         return e;
     }

@@ -12,7 +12,9 @@ using Desktop.Tests.Preferences;
 public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const int Frames = 45;
-    private const float Step = 1f / 30f;
+
+    // A step a float holds exactly, of 1378.125 sample frames at 44.1 kHz.
+    private const float Step = 1f / 32f;
 
     private readonly VirtualDisplay _display;
     private readonly TemporaryFolder _folder = new();
@@ -41,7 +43,7 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         var display = _display.Require();
         var file = _folder.Combine($"sound-{volume}.wav");
         var result = PlayerProcess.Run(display, null,
-            [MakePackage($"tone-{volume}", volume), "--size", "60x60", "--frames", Frames.ToString(), "--fixed-step", "0.0333333", "--record-audio", file]);
+            [MakePackage($"tone-{volume}", volume), "--size", "60x60", "--frames", Frames.ToString(), "--fixed-step", Step.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record-audio", file]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(file), "no recording was written\n" + result);
         return (AudioClip.Decode(File.ReadAllBytes(file), file), result);
@@ -54,8 +56,10 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         var (quiet, _) = Record(0.25f);
 
         Assert.Equal((2, AudioMixer.OutputRate), (loud.Channels, loud.SampleRate));
-        // The loop steps the scene once before its first drawn frame, so the run is N or N + 1 steps long.
-        Assert.InRange(loud.DurationSeconds, Frames * Step - 0.001, (Frames + 1) * Step + 0.001);
+        // N frames are N steps of scene time, and the sound of exactly that (the step the loop makes
+        // before its first frame takes none): 45 steps of 1378.125 sample frames, the fraction carried.
+        Assert.Equal((int)(Frames * (double)Step * AudioMixer.OutputRate), loud.FrameCount);
+        Assert.Equal(62_015, loud.FrameCount);
         double high = ToneWav.Rms(loud.Samples, 2, 0), low = ToneWav.Rms(quiet.Samples, 2, 0);
         Assert.Equal(0.5 / Math.Sqrt(2), high, 0.01);
         Assert.Equal(high, ToneWav.Rms(loud.Samples, 2, 1), 0.001);
@@ -63,6 +67,19 @@ public sealed class RecordedSoundWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.DoesNotContain(loudRun.ErrorLines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
         // Without a sound device the player says so once and plays on.
         Assert.True(loudRun.ErrorLines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1, loudRun.ToString());
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_device_the_players_one_line_about_it_is_the_only_line()
+    {
+        var display = _display.Require();
+
+        var result = PlayerProcess.Run(display, null, [MakePackage("quiet", 1f), "--size", "60x60", "--frames", "3"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        // None of the sound library's own lines (ALSA's, PipeWire's, OpenAL Soft's) come before it.
+        Assert.All(result.ErrorLines, l => Assert.Matches("^(info|warning|error): ", l));
+        Assert.True(result.ErrorLines.Count(l => l.Contains("No sound device", StringComparison.Ordinal)) <= 1, result.ToString());
     }
 
     [SkippableFact]

@@ -90,7 +90,18 @@ public sealed class PlayerOptionsTests
         Assert.True(options?.ShowHelp);
     }
 
+    [Fact]
+    public void Send_takes_its_line_and_the_package_folder()
+    {
+        var options = PlayerOptions.Parse(["pkg", "--send", "vesk.settings;onSettingChange;PARAMETERS;key&k&value&1&"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("pkg", "vesk.settings;onSettingChange;PARAMETERS;key&k&value&1&"), (options!.PackageFolder, options.SendLine));
+    }
+
     [Theory]
+    [InlineData("--send", "option --send needs a value")]
+    [InlineData("--send vesk.state? --frames 3", "--send opens no window")]
+    [InlineData("--listen-socket --send vesk.state?", "--send opens no window")]
     [InlineData("--what", "unknown option '--what'")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("--size", "option --size needs a value")]

@@ -98,6 +98,41 @@ public sealed class ControlChannelTests : IDisposable
     }
 
     [Fact]
+    public void Players_of_one_package_started_at_once_each_get_a_live_socket_of_their_own()
+    {
+        const int players = 6, rounds = 15;
+        var folder = _folder.Combine("vesk");
+        for (int round = 0; round < rounds; round++)
+        {
+            var opened = new ControlSocket?[players];
+            using (var start = new Barrier(players))
+            {
+                var threads = Enumerable.Range(0, players).Select(p => new Thread(() =>
+                {
+                    start.SignalAndWait();
+                    opened[p] = _channel.ListenOnSocket(folder, "pkg");
+                })).ToArray();
+                foreach (var t in threads) t.Start();
+                foreach (var t in threads) t.Join();
+            }
+            try
+            {
+                Assert.All(opened, s => Assert.NotNull(s));
+                Assert.Equal(players, opened.Select(s => s!.Path).Distinct().Count());
+                foreach (var s in opened)
+                    using (var client = Connect(s!.Path)) { }
+            }
+            finally
+            {
+                foreach (var s in opened) s?.Dispose();
+            }
+            Assert.Empty(Directory.GetFiles(folder, "*.sock"));
+            Assert.Empty(Directory.GetFiles(folder, ".*"));
+        }
+        Assert.Empty(_entries.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_folder_that_is_a_link_is_refused()
     {
         var real = _folder.Combine("real");
@@ -117,27 +152,101 @@ public sealed class ControlChannelTests : IDisposable
         return client;
     }
 
-    [Fact]
-    public void A_connection_that_sends_nothing_is_closed_after_the_idle_timeout()
+    private static ControlSocketTimings Timings(double idleSeconds = 60, double partialSeconds = 60, double giveWaySeconds = 1) => new()
     {
-        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", idleTimeout: TimeSpan.FromMilliseconds(300));
+        IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+        PartialLineTimeout = TimeSpan.FromSeconds(partialSeconds),
+        GiveWayAfter = TimeSpan.FromSeconds(giveWaySeconds),
+    };
+
+    // Sends one byte without a line end to each client every interval until disposed.
+    private sealed class Drip : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread _thread;
+
+        public Drip(IReadOnlyList<Socket> clients, TimeSpan interval)
+        {
+            _thread = new Thread(() =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    foreach (var c in clients)
+                        try { c.Send("x"u8); } catch (SocketException) { } catch (ObjectDisposedException) { }
+                    _stop.Token.WaitHandle.WaitOne(interval);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _thread.Join();
+        }
+    }
+
+    // The player's end closes: the client reads the end of the stream, or a reset where bytes it
+    // sent were still unread.
+    private static bool ClosedByPlayer(Socket client)
+    {
+        try
+        {
+            return client.Receive(new byte[1]) == 0;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
+    public static TheoryData<string, double, double, string> Closings => new()
+    {
+        // what the client sends, idle and partial-line limits in seconds, the reason logged
+        { "nothing", 0.3, 60, "closed after 0.3 s without a complete line" },
+        { "a byte now and then", 0.3, 60, "closed after 0.3 s without a complete line" },
+        { "a byte now and then", 60, 0.3, "closed after a line was left unfinished for 0.3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Closings))]
+    public void A_connection_without_complete_lines_is_closed(string sends, double idleSeconds, double partialSeconds, string reason)
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(idleSeconds, partialSeconds));
+        using var client = Connect(socket!.Path);
+        using var drip = sends == "nothing" ? null : new Drip([client], TimeSpan.FromMilliseconds(50));
+
+        Assert.True(ClosedByPlayer(client));
+        Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains($"(socket #1): {reason}")), TimeSpan.FromSeconds(5)),
+            string.Join("\n", _entries.Entries));
+    }
+
+    [Fact]
+    public void A_connection_that_sends_complete_lines_keeps_its_place_past_the_limits()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(idleSeconds: 0.3, partialSeconds: 0.3));
         using var client = Connect(socket!.Path);
 
-        // The player's end closes: the client reads the end of the stream.
-        Assert.Equal(0, client.Receive(new byte[1]));
-        Assert.True(SpinWait.SpinUntil(() => _entries.Entries.Any(e => e.Text.Contains("(socket #1): closed after 0.3 s without a byte")), TimeSpan.FromSeconds(5)),
-            string.Join("\n", _entries.Entries));
+        for (int i = 0; i < 10; i++)
+        {
+            client.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+            Thread.Sleep(100);
+            _channel.Deliver();
+        }
+
+        Assert.Equal(10, _delivered.Count);
+        Assert.DoesNotContain(_entries.Entries, e => e.Text.Contains("closed"));
     }
 
     [Fact]
     public void When_every_connection_is_taken_the_longest_idle_one_makes_room_for_a_newcomer()
     {
-        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg");
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(giveWaySeconds: 0.3));
         var idle = new List<Socket>();
         try
         {
             for (int i = 0; i < ControlSocket.MaxConnections; i++) idle.Add(Connect(socket!.Path));
-            Thread.Sleep(1500);
+            Thread.Sleep(500);
             using var newcomer = Connect(socket!.Path);
             newcomer.Send(Encoding.UTF8.GetBytes(Good + "\n"));
 
@@ -149,6 +258,29 @@ public sealed class ControlChannelTests : IDisposable
         finally
         {
             foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Connections_that_trickle_bytes_without_a_line_end_make_room_for_a_newcomer()
+    {
+        using var socket = _channel.ListenOnSocket(_folder.Combine("vesk"), "pkg", Timings(giveWaySeconds: 0.3));
+        var drippers = Enumerable.Range(0, ControlSocket.MaxConnections).Select(_ => Connect(socket!.Path)).ToList();
+        try
+        {
+            using var drip = new Drip(drippers, TimeSpan.FromMilliseconds(100));
+            Thread.Sleep(500);
+            using var newcomer = Connect(socket!.Path);
+            newcomer.Send(Encoding.UTF8.GetBytes(Good + "\n"));
+
+            Assert.True(SpinWait.SpinUntil(() => _channel.Deliver() > 0 || !_delivered.IsEmpty, TimeSpan.FromSeconds(10)), string.Join("\n", _entries.Entries));
+            Assert.Equal(Good, _delivered.Single());
+            Assert.DoesNotContain(_entries.Entries, e => e.Text.Contains("refused"));
+            Assert.Contains(_entries.Entries, e => e.Text.Contains("without a complete line, to make room for socket #"));
+        }
+        finally
+        {
+            foreach (var c in drippers) c.Dispose();
         }
     }
 

@@ -96,6 +96,32 @@ public sealed class DesktopModeWindowTests : IClassFixture<VirtualDisplay>, IDis
         Assert.Equal(0, player.WaitForExit().ExitCode);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_closes_a_windowed_player_but_not_a_desktop_background(bool desktop)
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        using var config = new TemporaryFolder();
+        string[] args = desktop ? [Package(), "--desktop"] : [Package()];
+        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, config.Path, args));
+        Assert.True(player.WaitForLog("Playing", TimeSpan.FromSeconds(30)), player.LogSoFar);
+        driver.WaitForWindow();
+
+        driver.Key("Escape");
+        // Keys are taken in order: once the pause after it shows, the Escape has been seen.
+        if (desktop)
+        {
+            driver.Key("p");
+            Assert.True(player.WaitForLog("Run state: paused (user)", TimeSpan.FromSeconds(20)), "the desktop background did not take the key after Escape\n" + player.LogSoFar);
+            Assert.False(player.HasExited, "Escape closed the desktop background");
+            player.Signal("TERM");
+        }
+        var result = player.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
     [SkippableFact]
     public void A_monitor_that_is_not_there_is_a_command_line_mistake_that_lists_the_monitors()
     {

@@ -99,8 +99,8 @@ public sealed class InputInWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         Assert.InRange(MarkerX(image), expected - Tolerance, expected + Tolerance);
     }
 
-    [SkippableFact]
-    public void A_right_click_pins_a_finger_and_a_follow_touch_object_stands_under_it()
+    // A follow-touch object with a red marker under a camera that shows two units across.
+    private string FollowPackage()
     {
         var root = _folder.Combine("follow");
         Directory.CreateDirectory(root);
@@ -113,8 +113,13 @@ public sealed class InputInWindowTests : IClassFixture<VirtualDisplay>, IDisposa
               { "name": "Point", "components": [ { "type": "FollowTouch" }, { "type": "SpriteRenderer", "fields": { "Sprite": "red.png" } } ] } ] }
             """);
         TestImages.WriteSolid(Path.Combine(root, "red.png"), 10, 10, Red);
+        return root;
+    }
 
-        var image = Run(root, d =>
+    [SkippableFact]
+    public void A_right_click_pins_a_finger_and_a_follow_touch_object_stands_under_it()
+    {
+        var image = Run(FollowPackage(), d =>
         {
             d.MoveTo(150, 60);
             d.RightClick();
@@ -122,5 +127,37 @@ public sealed class InputInWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         }, "200x200");
         // The marker is found only in the rows around the click, and there at its x.
         Assert.InRange(Screenshots.FeatureX(image, Red, 3, 50, 70, 50), 150 - Tolerance, 150 + Tolerance);
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_click_of_a_millisecond_is_a_touch_that_moves_a_follow_touch_object_under_it(int button)
+    {
+        var image = Run(FollowPackage(), d =>
+        {
+            d.MoveTo(150, 60);
+            d.TapButton(button);
+            d.MoveTo(20, 180);
+        }, "200x200");
+        Assert.InRange(Screenshots.FeatureX(image, Red, 3, 50, 70, 50), 150 - Tolerance, 150 + Tolerance);
+    }
+
+    [SkippableFact]
+    public void A_key_tapped_for_a_millisecond_is_taken()
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(display, null, _folder.Combine("config"), [FollowPackage(), "--size", "200x200"]));
+        Assert.True(player.WaitForLog("Playing", TimeSpan.FromSeconds(30)), player.LogSoFar);
+        driver.WaitForWindow();
+
+        driver.TapKey("p");
+        Assert.True(player.WaitForLog("Run state: paused (user)", TimeSpan.FromSeconds(20)), "a quick P did not pause\n" + player.LogSoFar);
+        driver.TapKey("p");
+        Assert.True(player.WaitForLog("Run state: running", TimeSpan.FromSeconds(20)), "a quick P did not resume\n" + player.LogSoFar);
+        driver.TapKey("Escape");
+        var result = player.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
     }
 }

@@ -27,10 +27,28 @@ public sealed class WindowDriver
     /// <summary>Waits until the player's window is up and gives it the keyboard.</summary>
     public void WaitForWindow()
     {
-        _window = Run(WindowTimeout, "search", "--sync", "--onlyvisible", "--name", "^Vesk").Split('\n', StringSplitOptions.RemoveEmptyEntries).First().Trim();
+        _window = SearchWindow();
         Run("windowfocus", "--sync", _window);
         // A few frames, so the player has read the focus and the mouse before the first action.
         Thread.Sleep(400);
+    }
+
+    // A player whose display refuses multisampling closes its first window and opens another; a
+    // search that meets the closing one fails with the X server's BadWindow or BadDrawable, and
+    // is only asked again.
+    private string SearchWindow()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Run(WindowTimeout, "search", "--sync", "--onlyvisible", "--name", "^Vesk").Split('\n', StringSplitOptions.RemoveEmptyEntries).First().Trim();
+            }
+            catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("X Error", StringComparison.Ordinal))
+            {
+                Thread.Sleep(200);
+            }
+        }
     }
 
     public void Key(string key)
@@ -38,6 +56,24 @@ public sealed class WindowDriver
         Run("keydown", key);
         Thread.Sleep(150);
         Run("keyup", key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>
+    /// Presses and releases a key about a millisecond apart, in one call of the tool: far shorter
+    /// than a frame, as a quick tap of a key is.
+    /// </summary>
+    public void TapKey(string key)
+    {
+        Run("keydown", key, "sleep", "0.001", "keyup", key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Presses and releases a mouse button (1 left, 3 right) about a millisecond apart, as a touchpad's tap-to-click does.</summary>
+    public void TapButton(int button)
+    {
+        var name = button.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Run("mousedown", name, "sleep", "0.001", "mouseup", name);
         Thread.Sleep(150);
     }
 

@@ -37,7 +37,7 @@ public sealed class PhoneSideTests
         _phone.Connect();
     }
 
-    private void SceneSends(string text) => _world.PhoneBridge.CallStatic(PhoneSide.EndpointClass, PhoneSide.EndpointMethod, text);
+    private void SceneSends(string text) => _world.PhoneBridge.CallStatic(EventsEndpoints.PhoneClass, EventsEndpoints.PhoneReceiveMethod, text);
 
     private static Dictionary<string, string> Setting(string text)
     {
@@ -94,7 +94,7 @@ public sealed class PhoneSideTests
         _preferences.Set("FramesPerSecond", "20");
         _world.Step(1 / 30f);
         Assert.Single(_scene.Texts);
-        Assert.False(_world.PhoneBridge.IsRegistered(PhoneSide.EndpointClass));
+        Assert.False(_world.PhoneBridge.IsRegistered(EventsEndpoints.PhoneClass));
     }
 
     [Fact]

@@ -47,6 +47,21 @@ public sealed class PlayerCommandLineTests
         Path.GetFullPath(Path.Combine(Vesk.Desktop.Hosting.PackageLocator.FindDefaultPackage(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("wallpapers/default was not found above the test folder"), "..", ".."));
 
+    [Fact]
+    public void Send_opens_no_window_and_says_in_one_line_that_no_player_listens()
+    {
+        using var folders = new Desktop.Tests.Preferences.TemporaryFolder();
+        var info = PlayerProcess.StartInfo(display: null, workingDirectory: null, folders.Combine("config"), ["--send", "vesk.state?"]);
+        info.Environment["XDG_RUNTIME_DIR"] = folders.Path;
+        using var player = RunningPlayer.Start(info);
+
+        var result = player.WaitForExit();
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Equal("", result.StandardOutput);
+        Assert.Contains("no player is listening", Assert.Single(result.ErrorLines));
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--size 10", "--size expects")]

@@ -50,12 +50,42 @@ public class PreferenceDefinitionsTests
     [InlineData("""{ "preferences": [ { "key": "a", "kind": "integer", "title": "t", "max": 10, "default": 11 } ] }""", "\"default\": 11 is outside")]
     [InlineData("""{ "preferences": [ { "key": "a", "kind": "switch", "title": "t", "default": "yes" } ] }""", "\"default\": 'yes' is not a valid switch value")]
     [InlineData("""{ "preferences": [ { "key": "a", "kind": "switch", "title": "t" }, { "key": "a", "kind": "text", "title": "u" } ] }""", "preference 1: the key 'a' is defined twice")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": [3] } ] }""", "option 0: expected a text or")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": [{ "label": "X" }] } ] }""", "option 0: \"value\" is missing")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": ["x", { "value": "y" }] } ] }""", "option 1: \"label\" is missing")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": [{ "value": "y", "label": " " }] } ] }""", "\"label\" is empty")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": [{ "value": "y", "label": "Y", "icon": "i" }] } ] }""", "unknown field \"icon\"")]
+    [InlineData("""{ "preferences": [ { "key": "a", "kind": "list", "title": "t", "options": ["x", { "value": "x", "label": "X" }] } ] }""", "repeats an option")]
     [InlineData("""{ "preferences": [ """, "line ")]
     public void Rejects_a_wrong_file_naming_the_place_and_what_was_expected(string json, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => PreferenceDefinitions.Parse(json, "prefs.json"));
         Assert.StartsWith("prefs.json", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"preferences\": [\n  { \"key\": \"a\" \"kind\": 1 } ] }", "prefs.json: line 2: malformed JSON:")]
+    [InlineData("{ \"preferences\": [ { \"key\": \"\\uDFAA\", \"kind\": \"switch\", \"title\": \"t\" } ] }", "prefs.json: preferences[0].key: a text holds an escaped half of a surrogate pair")]
+    public void A_file_that_is_no_json_is_told_in_our_words_with_lines_from_one(string json, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PreferenceDefinitions.Parse(json, "prefs.json"));
+        Assert.StartsWith(expected, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    [Fact]
+    public void Options_may_carry_labels_for_the_window_while_the_values_stay_what_the_scene_is_sent()
+    {
+        var sky = PreferenceDefinitions.Parse("""
+            { "preferences": [ { "key": "Sky", "kind": "list", "title": "Sky",
+                "options": [{ "value": "moonlit.png", "label": "Moonlit" }, "aurora.png"], "default": "moonlit.png" } ] }
+            """, "p.json").Find("Sky")!;
+
+        Assert.Equal(["moonlit.png", "aurora.png"], sky.Options);
+        Assert.Equal(["Moonlit", "aurora.png"], Enumerable.Range(0, 2).Select(sky.LabelOf));
+        Assert.Equal("moonlit.png", sky.Default);
+        Assert.False(sky.TryNormalize("Moonlit", out _, out _));
     }
 
     [Fact]

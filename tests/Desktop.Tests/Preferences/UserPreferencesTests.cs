@@ -46,6 +46,36 @@ public sealed class UserPreferencesTests : IDisposable
         Assert.Empty(_entries.Entries);
     }
 
+    [Theory]
+    [InlineData("Volume", "Infinity")]
+    [InlineData("Volume", "NaN")]
+    [InlineData("Volume", "7,5")]
+    [InlineData("FramesPerSecond", "fast")]
+    [InlineData("Mode", "C")]
+    [InlineData("Shadows", "1")]
+    public void A_text_that_is_no_value_of_the_preference_is_refused_and_the_stored_choice_kept(string key, string text)
+    {
+        var definitions = PreferenceDefinitions.Parse("""
+            { "preferences": [
+              { "key": "Volume", "kind": "slider", "title": "t", "min": 0, "max": 100, "default": 50 },
+              { "key": "FramesPerSecond", "kind": "integer", "title": "t", "min": 10, "max": 60, "default": 30 },
+              { "key": "Mode", "kind": "list", "title": "t", "options": ["A", "B"], "default": "A" },
+              { "key": "Shadows", "kind": "switch", "title": "t", "default": false } ] }
+            """, "p.json");
+        Directory.CreateDirectory(Store().Folder);
+        File.WriteAllText(Store().Path, """{ "values": { "Volume": "77", "FramesPerSecond": "45", "Mode": "B", "Shadows": "True" } }""");
+        var preferences = new UserPreferences(definitions, Store(), _log);
+        var stored = preferences.Get(key);
+        preferences.Changed += (k, v) => Assert.Fail($"announced {k} = {v}");
+
+        Assert.Equal(stored, preferences.Set(key, text));
+
+        Assert.Equal(stored, preferences.Get(key));
+        Assert.False(preferences.HasUnsavedChanges);
+        Assert.Contains("refused", Assert.Single(_entries.OfLevel(LogLevel.Warning)).Text);
+        Assert.Equal(stored, new UserPreferences(definitions, Store(), _log).Get(key));
+    }
+
     [Fact]
     public void Without_a_file_every_preference_has_its_default()
     {
@@ -128,7 +158,8 @@ public sealed class UserPreferencesTests : IDisposable
         var written = File.ReadAllText(Store().Path);
         Assert.Contains("\"FramesPerSecond\": \"50\"", written);
         Assert.Contains("\"Old\": null", written);
-        Assert.Contains("\"Label\": { \"a\": [1] }", written);
+        using (var document = System.Text.Json.JsonDocument.Parse(written))
+            Assert.Equal(1, document.RootElement.GetProperty("values").GetProperty("Label").GetProperty("a")[0].GetInt32());
         Assert.Equal("50", new UserPreferences(definitions, Store(), _log).Get("FramesPerSecond"));
 
         // A value set since replaces the one that could not be read.
@@ -149,7 +180,7 @@ public sealed class UserPreferencesTests : IDisposable
         preferences.SaveChanges();
         // It could not be read, so it is not written over either: the change lasts for the session.
         Assert.Contains(_entries.OfLevel(LogLevel.Error), e => e.Text.Contains("is left as it is"));
-        Assert.Equal([pipe], Directory.GetFiles(Store().Folder));
+        Assert.Equal([pipe], Directory.GetFiles(Store().Folder).Where(f => f != Store().LockPath));
     }
 
     [Fact]

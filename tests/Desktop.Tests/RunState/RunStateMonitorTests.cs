@@ -66,6 +66,19 @@ public sealed class RunStateMonitorTests : IDisposable
     }
 
     [Fact]
+    public void The_player_is_starting_up_until_a_frame_finds_the_window_shown_and_not_again_after()
+    {
+        var starting = new List<bool>();
+        foreach (bool hidden in new[] { true, true, false, true })
+        {
+            _monitor.Update(hidden);
+            starting.Add(!_monitor.ShownYet);
+        }
+
+        Assert.Equal([true, true, false, false], starting);
+    }
+
+    [Fact]
     public void The_state_query_answer_is_one_line_of_json_with_every_field()
     {
         _monitor.Update(false);

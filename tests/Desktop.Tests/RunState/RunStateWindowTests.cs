@@ -29,7 +29,9 @@ public sealed class RunStateWindowTests : IClassFixture<VirtualDisplay>, IDispos
     private string Runtime => _folder.Combine("runtime");
 
     /// <summary>A camera over a plain background, and a power-supply folder on mains unless a test says otherwise.</summary>
-    private RunningPlayer Start(string display, params string[] options)
+    private RunningPlayer Start(string display, params string[] options) => StartSized(display, "200x200", options);
+
+    private RunningPlayer StartSized(string display, string size, params string[] options)
     {
         var package = _folder.Combine("package");
         Directory.CreateDirectory(package);
@@ -40,7 +42,7 @@ public sealed class RunStateWindowTests : IClassFixture<VirtualDisplay>, IDispos
             """);
         if (!Directory.Exists(Power)) SetPower(onBattery: false);
         Directory.CreateDirectory(Runtime);
-        var info = PlayerProcess.StartInfo(display, null, _folder.Combine("config"), [package, "--size", "200x200", .. options]);
+        var info = PlayerProcess.StartInfo(display, null, _folder.Combine("config"), [package, "--size", size, .. options]);
         info.Environment["XDG_RUNTIME_DIR"] = Runtime;
         info.Environment["VESK_POWER_SUPPLY"] = Power;
         var player = RunningPlayer.Start(info);
@@ -172,6 +174,38 @@ public sealed class RunStateWindowTests : IClassFixture<VirtualDisplay>, IDispos
             Assert.Equal(["user"], Reasons(paused));
             Assert.Equal(0, paused.GetProperty("frameRate").GetDouble());
         }
+    }
+
+    /// <summary>The width of the statistics line's dark box in the last picture the player drew, read from its screenshot.</summary>
+    private int StatisticsWidth(string display, bool pause)
+    {
+        var driver = WindowDriver.For(display);
+        var shot = _folder.Combine(pause ? "paused.png" : "running.png");
+        using var player = StartSized(display, "640x120", "--stats", "--screenshot", shot);
+        driver.WaitForWindow();
+        Thread.Sleep(1000);
+        if (pause)
+        {
+            driver.Key("p");
+            ExpectLog(player, "paused (user)");
+            Thread.Sleep(500);
+        }
+        End(player);
+        var image = Corvane.Engine.Rendering.Texture.Decode(File.ReadAllBytes(shot), shot);
+        // The row above the text is the box alone: darker than the scene's background (#204060).
+        int x = 0;
+        while (x < image.Width && image.GetPixel(x, 1).B < 80) x++;
+        return x;
+    }
+
+    [SkippableFact]
+    public void While_paused_by_the_user_the_statistics_line_shows_the_pause()
+    {
+        var display = _display.Require();
+        int running = StatisticsWidth(display, pause: false);
+        int paused = StatisticsWidth(display, pause: true);
+        // "paused (user)" is six signs longer than "running".
+        Assert.True(running > 100 && paused > running + 20, $"the line is {running} px wide running and {paused} px paused");
     }
 
     [SkippableFact]

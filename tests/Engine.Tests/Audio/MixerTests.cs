@@ -146,6 +146,19 @@ public sealed class MixerTests
         Assert.Equal(0.5 / Math.Sqrt(2), AudioLevels.Rms(mix, 2, 1), 2);
     }
 
+    [Theory]
+    [InlineData(44_100, true)]
+    [InlineData(22_050, true)]
+    [InlineData(22_050, false)]
+    public void A_clip_without_a_frame_stops_its_source_looping_or_not(int rate, bool loop)
+    {
+        var (world, mixer) = AudioScene.Make();
+        var source = AudioScene.AddSource(world, new AudioClip([], 1, rate, "empty"), loop: loop);
+
+        Assert.All(mixer.Mix(Frame).ToArray(), s => Assert.Equal(0f, s));
+        Assert.False(source.IsPlaying);
+    }
+
     [Fact]
     public void Pause_holds_the_position_play_goes_on_from_it_and_stop_goes_back_to_the_start()
     {

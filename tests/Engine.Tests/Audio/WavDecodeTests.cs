@@ -26,6 +26,33 @@ public sealed class WavDecodeTests
         for (int i = 0; i < StereoSamples.Length; i++) Assert.Equal(StereoSamples[i], clip.Samples[i], tolerance + 1e-7);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Samples_of_24_bits_in_4_byte_slots_decode_whether_they_sit_at_the_top_of_the_slot_or_its_bottom(bool top)
+    {
+        // The WAVE format's own layout puts the bits at the top; some writers put them at the bottom,
+        // the sign repeated above. Values of sound, not round fractions, so their lowest bits are set.
+        float[] values = [0.3f, -0.7f, 0.123f, -0.999f, 0.01f, 0f];
+        var packed = TestWav.Encode(values, 24);
+        var slotted = new byte[values.Length * 4];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (top) packed.AsSpan(i * 3, 3).CopyTo(slotted.AsSpan(i * 4 + 1));
+            else
+            {
+                packed.AsSpan(i * 3, 3).CopyTo(slotted.AsSpan(i * 4));
+                slotted[i * 4 + 3] = (packed[i * 3 + 2] & 0x80) != 0 ? (byte)0xFF : (byte)0;
+            }
+        }
+        var file = TestWav.Build(TestWav.Pcm, 2, 22_050, 24, slotted, blockAlign: 8);
+
+        var clip = AudioClip.Decode(file, "slotted.wav");
+
+        Assert.Equal((2, 3), (clip.Channels, clip.FrameCount));
+        for (int i = 0; i < values.Length; i++) Assert.Equal(values[i], clip.Samples[i], 1e-6);
+    }
+
     [Fact]
     public void A_mono_clip_knows_its_duration()
     {
@@ -78,6 +105,10 @@ public sealed class WavDecodeTests
         { "64-bit floats", TestWav.Build(TestWav.Float, 1, 8000, 64, new byte[16]), "64-bit float samples are not read" },
         { "a compressed encoding", TestWav.Build(2, 1, 8000, 4, new byte[4], blockAlign: 256), "format 2" },
         { "a frame size that does not fit", TestWav.Build(TestWav.Pcm, 2, 8000, 16, new byte[8], blockAlign: 1), "not the 1 it claims" },
+        { "slots of 5 bytes", TestWav.Build(TestWav.Pcm, 2, 8000, 24, new byte[20], blockAlign: 10), "is 6 bytes, not the 10 it claims" },
+        { "a frame that is not whole slots", TestWav.Build(TestWav.Pcm, 2, 8000, 24, new byte[14], blockAlign: 7), "is 6 bytes, not the 7 it claims" },
+        { "8-bit samples in 2-byte slots", TestWav.Build(TestWav.Pcm, 1, 8000, 8, new byte[4], blockAlign: 2), "is 1 bytes, not the 2 it claims" },
+        { "floats in 8-byte slots", TestWav.Build(TestWav.Float, 1, 8000, 32, new byte[16], blockAlign: 8), "is 4 bytes, not the 8 it claims" },
         { "more sound claimed than held", TestWav.Build(TestWav.Pcm, 1, 8000, 16, new byte[4], claimedDataBytes: 4000), "claims 4000 bytes of sound but holds 4" },
         { "no sound data", TestWav.Build(TestWav.Pcm, 1, 8000, 16, [])[..36], "it has no sound data" },
         { "no format", [.. "RIFF"u8.ToArray(), 12, 0, 0, 0, .. "WAVE"u8.ToArray(), .. "data"u8.ToArray(), 0, 0, 0, 0], "its sound data comes before its format" },

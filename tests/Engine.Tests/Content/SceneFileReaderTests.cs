@@ -149,6 +149,8 @@ public sealed class SceneFileReaderTests : IDisposable
         { "[]", "top level", "expected an object with \"name\" and \"objects\", found an array" },
         { "{\n  \"objects\": [\n    { \"name\": \"A\" \"active\": true }\n  ]\n}", "line 3, position 19", "malformed JSON" },
         { "{ \"objects\": [ ", "line 1, position 16", "malformed JSON" },
+        { Scene("""{ "Label": "x\uDFAA" }"""), HolderPlace + ".fields.Label", SceneFileJson.UnreadableTextReason },
+        { Scene("""{ "La\uDFAAbel": "x" }"""), "a key of " + HolderPlace + ".fields", SceneFileJson.UnreadableTextReason },
     };
 
     [Theory]

@@ -1,12 +1,14 @@
+using Corvane.Engine.Audio;
 using Corvane.Engine.Content;
 using Corvane.Engine.Hosting;
 using Corvane.Engine.Mathematics;
 using Corvane.Engine.Rendering;
+using Engine.Tests.Audio;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Fuzz;
 
-/// <summary>Mutated scene files, package manifests and images against their readers.</summary>
+/// <summary>Mutated scene files, package manifests, images and sounds against their readers.</summary>
 [Trait("Category", "Fuzz")]
 public sealed class ReaderFuzzTests : IDisposable
 {
@@ -54,6 +56,37 @@ public sealed class ReaderFuzzTests : IDisposable
         {
             var texture = Texture.Decode(input, "fuzzed.png");
             Assert.Equal(texture.Width * texture.Height * 4, texture.Pixels.Length);
+        }, e => e is InvalidDataException);
+    }
+
+    [Fact]
+    public void Sounds_decode_or_fail_with_an_invalid_data_error_in_bounded_time_and_memory()
+    {
+        Fuzzer.Run("sounds", Fuzzer.Form.Binary, input =>
+        {
+            // The pages' checksums made again, so a change reaches the codec instead of failing a page's check.
+            var file = TestOgg.FixChecksums(input);
+            Exception? error = null;
+            long allocated = 0;
+            // On a thread of its own, so a decoder that spins fails the input instead of holding the run.
+            var decoding = new Thread(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                try
+                {
+                    var clip = AudioClip.Decode(file, "fuzzed");
+                    Assert.Equal((long)clip.FrameCount * clip.Channels, clip.Samples.Length);
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }) { IsBackground = true };
+            decoding.Start();
+            if (!decoding.Join(TimeSpan.FromSeconds(10))) Assert.Fail("still decoding after 10 s");
+            if (allocated > 64L * 1024 * 1024) Assert.Fail($"allocated {allocated} bytes");
+            if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         }, e => e is InvalidDataException);
     }
 }

@@ -72,6 +72,20 @@ public sealed class ImageDecodeLimitsTests
         Assert.Contains(reason, RefusedCheaply(image).Message);
     }
 
+    // The sound image's chunks: IHDR's data at 16, its checksum at 29; IDAT's data at 41; IEND's checksum last.
+    [Theory]
+    [InlineData(16 + 12, "IHDR")]
+    [InlineData(29, "IHDR")]
+    [InlineData(41 + 2, "IDAT")]
+    [InlineData(-1, "IEND")]
+    public void A_png_chunk_that_fails_its_checksum_is_refused(int at, string chunk)
+    {
+        var image = TestPng.Solid(4, 4, new Color32(9, 8, 7, 255));
+        image[at >= 0 ? at : image.Length + at] ^= 0x01;
+
+        Assert.Contains($"its {chunk} chunk fails its checksum", RefusedCheaply(image).Message);
+    }
+
     [Fact]
     public void An_interlaced_and_a_palette_png_of_sound_size_pass_the_check()
     {
@@ -119,6 +133,39 @@ public sealed class ImageDecodeLimitsTests
         Assert.Equal(0xC2, jpeg[FrameMarkerAt(jpeg)]);
         var texture = Texture.Decode(jpeg, "leaf.jpg");
         Assert.True(texture.Width > 0 && texture.Height > 0);
+    }
+
+    [Theory]
+    [InlineData("leaf-baseline.jpg")]
+    [InlineData("leaf-444.jpg")]
+    [InlineData("leaf-progressive.jpg")]
+    [InlineData("grey-progressive.jpg")]
+    public void A_jpeg_without_its_huffman_tables_is_refused_not_shown_grey(string file)
+    {
+        var jpeg = File.ReadAllBytes(Path.Combine(FuzzCorpus.Folder("images"), file));
+        Assert.True(Texture.Decode(jpeg, file).Width > 0);
+
+        var motionFrame = WithoutHuffmanTables(jpeg);
+
+        Assert.Contains("its image data uses Huffman tables it does not define", RefusedCheaply(motionFrame).Message);
+    }
+
+    // The file with its DHT segments taken out, as a Motion JPEG frame is stored.
+    private static byte[] WithoutHuffmanTables(byte[] jpeg)
+    {
+        var kept = new List<byte>(jpeg.Length);
+        int pos = 0;
+        while (pos < jpeg.Length)
+        {
+            if (pos + 3 < jpeg.Length && jpeg[pos] == 0xFF && jpeg[pos + 1] == 0xC4)
+            {
+                pos += 2 + (jpeg[pos + 2] << 8 | jpeg[pos + 3]);
+                continue;
+            }
+            kept.Add(jpeg[pos++]);
+        }
+        Assert.True(kept.Count < jpeg.Length);
+        return [.. kept];
     }
 
     private static int FrameMarkerAt(byte[] jpeg)

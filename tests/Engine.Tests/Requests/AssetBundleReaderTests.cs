@@ -8,13 +8,15 @@ namespace Engine.Tests.Requests;
 
 public class AssetBundleReaderTests
 {
-    private static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    private static byte[] Zip(params (string Name, byte[] Bytes)[] entries) => Zip(CompressionLevel.SmallestSize, entries);
+
+    private static byte[] Zip(CompressionLevel level, params (string Name, byte[] Bytes)[] entries)
     {
         var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
             foreach (var (name, bytes) in entries)
             {
-                using var stream = archive.CreateEntry(name, CompressionLevel.SmallestSize).Open();
+                using var stream = archive.CreateEntry(name, level).Open();
                 stream.Write(bytes);
             }
         return zip.ToArray();
@@ -81,19 +83,82 @@ public class AssetBundleReaderTests
         Assert.Equal(512 * 1024, bundle.LoadBytes("zeros")!.Length);
     }
 
-    [Fact]
-    public void An_entry_that_unpacks_to_more_than_it_declares_is_cut_off_at_the_budget()
+    // An odd size, so that its four bytes stand in the zip only where they give the size.
+    private const uint Size = 64 * 1024 + 123;
+
+    public enum Tampering { Encrypted, Checksum, InflatesPast, InflatesShort, Deflate64 }
+
+    [Theory]
+    [InlineData(Tampering.Encrypted, "the entry 'zeros.bin' is encrypted")]
+    [InlineData(Tampering.Checksum, "the entry 'zeros.bin' fails its checksum")]
+    [InlineData(Tampering.InflatesPast, "the entry 'zeros.bin' unpacks to more than the 1 bytes it declares")]
+    [InlineData(Tampering.InflatesShort, "the entry 'zeros.bin' unpacks to 65659 bytes, fewer than the 65660 it declares")]
+    [InlineData(Tampering.Deflate64, "the entry 'zeros.bin' is packed by method 9; only stored and deflated entries are read")]
+    public void An_entry_that_would_hand_out_wrong_bytes_is_refused_with_its_reason(Tampering tampering, string reason)
     {
-        // The declared size in both headers is rewritten to 1 byte; the data still inflates to 4 MiB.
-        var zip = Zip(("zeros.bin", new byte[4 * 1024 * 1024]));
-        LieAboutSize(zip, 4 * 1024 * 1024, 1);
+        bool stored = tampering is Tampering.Encrypted or Tampering.Checksum;
+        var zip = Zip(stored ? CompressionLevel.NoCompression : CompressionLevel.SmallestSize, ("zeros.bin", new byte[Size]));
+        int central = Find(zip, "PK\u0001\u0002"u8);
+        switch (tampering)
+        {
+            case Tampering.Encrypted:
+                // The flag alone: a stored entry's bytes would otherwise be handed out as its ciphertext.
+                zip[6] |= 1;
+                zip[central + 8] |= 1;
+                break;
+            case Tampering.Checksum:
+                zip[30 + "zeros.bin".Length + 100] ^= 0x40;
+                break;
+            case Tampering.InflatesPast:
+                LieAboutSize(zip, Size, 1);
+                break;
+            case Tampering.InflatesShort:
+                LieAboutSize(zip, Size, Size + 1);
+                break;
+            case Tampering.Deflate64:
+                zip[8] = zip[central + 10] = 9;
+                break;
+        }
 
-        AssetBundle? bundle = null;
-        var e = Record.Exception(() => bundle = AssetBundleReader.Read(zip, "liar.zip"));
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundleReader.Read(zip, "t.zip"));
 
-        // Either the lie is noticed, or the entry is cut short: never 4 MiB unpacked from a 4 KiB zip.
-        if (e is not null) Assert.IsType<InvalidDataException>(e);
-        else Assert.True(bundle!.LoadBytes("zeros.bin")!.Length <= AssetBundleReader.RatioFreeBytes);
+        Assert.Equal($"Asset bundle 't.zip' is refused: {reason}.", e.Message);
+    }
+
+    [Fact]
+    public void A_zip_of_too_many_entries_is_refused_by_its_end_record_before_its_directory_is_read()
+    {
+        var many = Zip(CompressionLevel.NoCompression, Enumerable.Range(0, AssetBundleReader.MaxEntries + 1).Select(i => ($"{i}", Array.Empty<byte>())).ToArray());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundleReader.Read(many, "many.zip"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal($"Asset bundle 'many.zip' is refused: it has {AssetBundleReader.MaxEntries + 1} entries, more than the {AssetBundleReader.MaxEntries} allowed.", e.Message);
+        Assert.True(allocated < 64 * 1024, $"Refusing the zip allocated {allocated} bytes.");
+    }
+
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(200_000, "is refused: it has 200000 entries, more than the 4096 allowed")]
+    public void A_zip64_end_record_gives_the_count_of_entries(long claimed, string? error)
+    {
+        var zip = WithZip64End(Zip(CompressionLevel.NoCompression, ("a.txt", Utf8("alpha"))), claimed);
+
+        if (error is null) Assert.Equal("alpha", AssetBundleReader.Read(zip, "z.zip").LoadText("a"));
+        else Assert.Contains(error, Assert.Throws<InvalidDataException>(() => AssetBundleReader.Read(zip, "z.zip")).Message);
+    }
+
+    [Fact]
+    public void A_directory_that_holds_more_entries_than_its_end_record_claims_is_refused()
+    {
+        var zip = Zip(("a.txt", [1]), ("b.txt", [2]));
+        int end = zip.Length - 22;
+        zip[end + 8] = zip[end + 10] = 1;
+
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundleReader.Read(zip, "d.zip"));
+
+        Assert.Contains("is not a readable zip: its directory holds more than the 1 entries its end record claims", e.Message);
     }
 
     [Theory]
@@ -125,6 +190,24 @@ public class AssetBundleReaderTests
             for (long left = length; left > 0; left -= chunk.Length) stream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
         }
         return zip.ToArray();
+    }
+
+    private static int Find(byte[] bytes, ReadOnlySpan<byte> what) => bytes.AsSpan().IndexOf(what);
+
+    // The zip's plain end record (no comment) replaced by a zip64 end record, its locator and a
+    // plain one whose fields all say "see the zip64 record".
+    private static byte[] WithZip64End(byte[] zip, long count)
+    {
+        int end = zip.Length - 22;
+        uint directorySize = BitConverter.ToUInt32(zip, end + 12), directoryStart = BitConverter.ToUInt32(zip, end + 16);
+        var tail = new MemoryStream();
+        var w = new BinaryWriter(tail);
+        w.Write(0x06064b50u); w.Write(44L); w.Write((ushort)45); w.Write((ushort)45); w.Write(0u); w.Write(0u);
+        w.Write(count); w.Write(count); w.Write((long)directorySize); w.Write((long)directoryStart);
+        w.Write(0x07064b50u); w.Write(0u); w.Write((long)end); w.Write(1u);
+        w.Write(0x06054b50u); w.Write((ushort)0); w.Write((ushort)0); w.Write(ushort.MaxValue); w.Write(ushort.MaxValue);
+        w.Write(uint.MaxValue); w.Write(uint.MaxValue); w.Write((ushort)0);
+        return [.. zip.AsSpan(0, end), .. tail.ToArray()];
     }
 
     private static void LieAboutSize(byte[] zip, uint truth, uint claim)

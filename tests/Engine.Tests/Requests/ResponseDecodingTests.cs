@@ -12,7 +12,8 @@ public class ResponseDecodingTests
     private static UrlRequest Arrived(byte[] body, ResponseForm form)
     {
         var request = new UrlRequest("http://example.test/r", null, null, form);
-        request.Succeed(body);
+        if (request.Receive(body)) request.PrepareForm();
+        request.Finish();
         return request;
     }
 
@@ -60,7 +61,8 @@ public class ResponseDecodingTests
         var request = new UrlRequest("http://example.test/r", null, null, ResponseForm.Text);
         request.Dispose();
 
-        request.Succeed("late"u8.ToArray());
+        Assert.False(request.Receive("late"u8.ToArray()));
+        request.Finish();
 
         Assert.True(request.IsDone);
         Assert.Equal(UrlRequest.AbortedError, request.Error);

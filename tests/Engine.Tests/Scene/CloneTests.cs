@@ -89,7 +89,7 @@ public sealed class CloneTests
     }
 
     [Fact]
-    public void A_copy_is_a_root_at_the_prototypes_world_pose_in_its_active_state()
+    public void A_copy_is_a_root_at_the_prototypes_world_position_and_rotation_with_its_local_scale_in_its_active_state()
     {
         var runner = HeadlessRunner.FromSceneText(Prototype);
         var world = runner.World;
@@ -104,7 +104,9 @@ public sealed class CloneTests
         Assert.True(Vector3.Distance(proto.Transform.Position, copy.Transform.Position) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(10, 0, -2), copy.Transform.Position) < 1e-4f);
         Assert.True(Quaternion.Dot(proto.Transform.Rotation, copy.Transform.Rotation) > 0.99999f);
-        Assert.Equal(new Vector3(2, 6, 2), copy.Transform.LossyScale);
+        // Under a parent scaled 2 the prototype's own scale (1, 3, 1) is what the root copy keeps.
+        Assert.Equal(new Vector3(1, 3, 1), copy.Transform.LocalScale);
+        Assert.Equal(new Vector3(1, 3, 1), copy.Transform.LossyScale);
         Assert.False(copy.FindChild("Part")!.ActiveSelf);
 
         proto.SetActive(false);

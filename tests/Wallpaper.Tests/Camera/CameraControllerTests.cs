@@ -209,7 +209,8 @@ public sealed class CameraControllerTests
     public void Home_pose_is_taken_even_when_the_camera_comes_after_the_controller()
     {
         CameraController.ResetStaticState();
-        var world = new Corvane.Engine.World();
+        // The controller finds its camera in the current world, which a runner's world is.
+        var world = new Corvane.Engine.Hosting.HeadlessRunner().World;
         var controller = world.CreateObject("Controller").AddComponent<CameraController>();
         var cameraObject = world.CreateObject("Camera");
         cameraObject.Transform.Position = new Vector3(3f, 4f, -10f);

@@ -6,7 +6,11 @@ using Corvane.Engine.Paths;
 
 namespace Corvane.Vesk.Tests.Effects;
 
-/// <summary>The butterfly on the nodes A (0,0,0), B (10,0,0), C (10,10,0) with a duration of 9 s, and the Part's other cases.</summary>
+/// <summary>
+/// The butterfly on the nodes A (0,0,0), B (10,0,0), C (10,10,0) with a duration of 9 s, closed and
+/// open; then node order by name, switched-off and hidden nodes, a single node, coinciding nodes,
+/// flights that cannot start, and the guide drawing of the path.
+/// </summary>
 public sealed class ButterflySplineControllerTests
 {
     private static readonly Vector3 A = ButterflyScene.A, B = ButterflyScene.B, C = ButterflyScene.C;

@@ -43,7 +43,9 @@ public sealed class SceneApplierTests
     [InlineData("60", 60)]
     [InlineData("9", 30)]
     [InlineData("61", 30)]
-    public void Frame_rates_outside_the_bounds_give_the_default(string text, int expected)
+    [InlineData(" 45", 45)]
+    [InlineData("45 ", 45)]
+    public void Frame_rates_read_as_integers_and_outside_the_bounds_give_the_default(string text, int expected)
     {
         var clock = _hub.World.Clock;
         clock.VSyncCount = 2;
@@ -145,6 +147,23 @@ public sealed class SceneApplierTests
         Send("Scale", "75");
         Send("Scale", "75");
         Assert.Equal(new Vector3(2f, 1f, 1f) * 2.25f, target.LocalScale);
+    }
+
+    [Fact]
+    public void A_scale_setting_without_targets_logs_every_value_it_gets()
+    {
+        Add<ScaleSetting>("Scale");
+        _hub.Queue(HubHarness.Setting("Scale", "30"));
+        _hub.Runner.Step();
+        _hub.Runner.ClearLog();
+
+        Send("Scale", "40");
+        Send("Scale", "60");
+        Send("Scale", "60");
+
+        var errors = _hub.Runner.Errors;
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.Contains("targets==NULL", e.Text, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -62,8 +62,15 @@ public sealed class SpawningSceneFileTests
         });
 
         // Falling 4 per second from 10..12, the flakes pass y = -1 within about 3 s, the lifetime.
-        runner.Step(20, 0.25f);
-        Assert.All(flakes, f => Assert.True(f.IsDestroyed));
+        // A culled flake may come back later as a new clone from the prototype's pool, so each is
+        // looked at after every frame.
+        var culled = new HashSet<Corvane.Engine.SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            runner.Step(1, 0.25f);
+            culled.UnionWith(flakes.Where(f => f.IsDestroyed));
+        }
+        Assert.Equal(flakes, flakes.Where(culled.Contains));
         int live = roots.Count(r => r.Name == "Flake");
         // Two every half second, each living about 3 s.
         Assert.InRange(live, 10, 14);

@@ -220,6 +220,32 @@ public sealed class FollowTouchTests : IDisposable
         AssertUnder(540, 960, other);
     }
 
+    /// <summary>Follows the finger as a second camera sees it, not the main one.</summary>
+    private sealed class FollowUnderOverlay : FollowTouch
+    {
+        public Camera? Overlay;
+
+        public override Camera? MainCamera => Overlay;
+    }
+
+    [Fact]
+    public void A_subclass_can_choose_the_camera_the_touch_is_converted_with()
+    {
+        var overlayObject = _runner.World.CreateObject("Overlay camera");
+        overlayObject.Transform.Position = new Vector3(-30f, 40f, -10f);
+        var overlay = overlayObject.AddComponent<Camera>();
+        overlay.OrthographicSize = 2f;
+        var follower = _runner.World.CreateObject("Cursor").AddComponent<FollowUnderOverlay>();
+        follower.Overlay = overlay;
+        _runner.Step();
+
+        Frame(At(0, 810, 480, TouchPhase.Began));
+
+        var expected = overlay.ScreenToWorld(new Vector3(810, 480, 0));
+        Assert.Equal(new Vector2(expected.X, expected.Y), new Vector2(follower.Transform.Position.X, follower.Transform.Position.Y));
+        Assert.NotEqual(_runner.World.MainCamera, overlay);
+    }
+
     [Fact]
     public void The_children_list_is_a_new_list_of_the_direct_children_in_order()
     {
