@@ -255,7 +255,7 @@ public sealed class PlayerGame : Game
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
-            _onDemand.Drawn();
+            _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

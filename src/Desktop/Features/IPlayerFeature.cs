@@ -8,6 +8,8 @@
 // OnResize follows a change of the window size, after the engine's screen has the new size.
 // The drawing steps run only for frames whose fingerprint (the scene's and AddToFingerprint's)
 // differs from the picture on screen, or that input or a message forces.
+// A frame that repaints only what changed runs the drawing steps once for each damaged rectangle,
+// scissored to it: they draw, and keep their per-frame work elsewhere (BeforeFrame).
 namespace Vesk.Desktop.Features;
 
 using Vesk.Desktop.Rendering;

@@ -87,13 +87,13 @@ public sealed class DrawOnDemand
         Damage.MarkAll();
     }
 
-    /// <summary>The frame decided on is on screen now.</summary>
-    public void Drawn()
+    /// <summary>The frame decided on is on screen now; <paramref name="inPart"/>: only its damage was repainted.</summary>
+    public void Drawn(bool inPart = false)
     {
         _fingerprint.MarkDrawn();
         _scene.MarkDrawn();
         FramesDrawn++;
-        if (!Damage.IsFull) FramesRepaintedInPart++;
+        if (inPart) FramesRepaintedInPart++;
     }
 
     /// <summary>The frame could not be drawn: the next one is drawn, all of it, whatever it shows.</summary>
