@@ -7,8 +7,8 @@
 // least every SwapAtLeastEvery frames one is swapped all the same, because the framework frees
 // the GPU objects that were let go (textures an asset release dropped, say) only when it swaps;
 // the back buffer's pixels are not known after a swap, so the next frame is repainted whole. The
-// first frame is swapped too: the display's copy of part of a buffer fails on a window that has
-// never been swapped.
+// first frame, and the first at a new window size, is swapped too: the display's copy of part of
+// a buffer fails on a window not swapped since it took its size.
 // Reads: the frame's damage, the device's presentation settings.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -29,7 +29,7 @@ public sealed class WindowPresenter : IDisposable
     private bool _windowHoldsPicture;
     private int _windowWidth, _windowHeight;
     private int _sinceSwap;
-    private bool _everSwapped;
+    private bool _swappedAtThisSize;
 
     public WindowPresenter(GraphicsDevice device)
     {
@@ -64,6 +64,7 @@ public sealed class WindowPresenter : IDisposable
             fresh = _picture.Prepare(width, height) || _intoWindow;
             _device.SetRenderTarget(_picture.Target);
         }
+        if (width != _windowWidth || height != _windowHeight) _swappedAtThisSize = false;
         _intoWindow = intoWindow;
         _windowWidth = width;
         _windowHeight = height;
@@ -91,7 +92,7 @@ public sealed class WindowPresenter : IDisposable
             _copy.End();
             return false;
         }
-        if (!_everSwapped || ++_sinceSwap >= SwapAtLeastEvery) return Swapped();
+        if (!_swappedAtThisSize || ++_sinceSwap >= SwapAtLeastEvery) return Swapped();
         if (whole || damage.IsFull)
         {
             if (!_subBuffer!.Copy(new Rectangle(0, 0, _windowWidth, _windowHeight), _windowHeight)) return Swapped();
@@ -109,7 +110,7 @@ public sealed class WindowPresenter : IDisposable
     private bool Swapped()
     {
         _sinceSwap = 0;
-        _everSwapped = true;
+        _swappedAtThisSize = true;
         _windowHoldsPicture = false;
         return false;
     }
