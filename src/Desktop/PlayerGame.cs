@@ -50,6 +50,8 @@ public sealed class PlayerGame : Game
     private FrameRenderer? _renderer;
     private OverlayCanvas? _canvas;
     private FrameCapture? _capture;
+    private WindowPresenter? _presenter;
+    private bool _shownWithoutSwap;
     private PlayerAudio? _audio;
     private DrawOnDemand? _onDemand;
     private WindowEventWatch? _windowEvents;
@@ -93,6 +95,8 @@ public sealed class PlayerGame : Game
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
+        // The back buffer is not cleared when drawing returns to it: each frame covers what it shows.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         Window.AllowUserResizing = true;
         Window.Title = "Vesk";
         _signals = EndSignals.Listen(OnEndSignal);
@@ -139,7 +143,8 @@ public sealed class PlayerGame : Game
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
         _inputEvents = new InputEventQueue(Window);
-        _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null);
+        _onDemand = new DrawOnDemand(_options.ShowStatistics ? World.Log : null, _options.FullRedraw);
+        _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
@@ -207,7 +212,8 @@ public sealed class PlayerGame : Game
         GraphicsDevice.SetRenderTarget(target);
         try
         {
-            _renderer!.Draw(World, _features, _canvas!, target.Width, target.Height);
+            // Fresh: the whole picture, whatever the last frame damaged.
+            _renderer!.Draw(World, _features, _canvas!, target.Width, target.Height, _onDemand!.Damage, fresh: true);
         }
         finally
         {
@@ -273,13 +279,13 @@ public sealed class PlayerGame : Game
     private void DecideDrawing(bool messages)
     {
         bool inputChanged = _input.Keyboard != _input.PreviousKeyboard || _input.Mouse != _input.PreviousMouse;
-        bool force = _drawAnyway || messages || inputChanged || IsLastFrame;
+        bool force = _drawAnyway || messages || inputChanged;
         _drawAnyway = false;
         var size = BackBufferSize;
         bool draw;
         try
         {
-            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force);
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -297,7 +303,12 @@ public sealed class PlayerGame : Game
     private void WhilePaused(RunStatus run)
     {
         bool inSight = (run.Reasons & (RunReasons.Hidden | RunReasons.Covered)) == 0;
-        if (inSight && run != _pauseDrawn) _pauseDrawn = run;
+        if (inSight && run != _pauseDrawn)
+        {
+            _pauseDrawn = run;
+            // Drawn without a look at what changed: all of it.
+            _onDemand?.RepaintAll(BackBufferSize.X, BackBufferSize.Y);
+        }
         else SuppressDraw();
         TakeInput();
         _runState.TakeKeys(_input);
@@ -319,23 +330,34 @@ public sealed class PlayerGame : Game
     {
         var size = BackBufferSize;
         bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
-        if (capture) _capture!.Begin(size.X, size.Y);
+        _shownWithoutSwap = false;
         try
         {
-            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y);
-            _onDemand!.Drawn();
+            bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
+            if (capture) _presenter.Capture(_capture!);
+            _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
+            _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A frame that cannot be drawn is reported; the next frame tries again.
+            // A frame that cannot be drawn is reported; the next frame tries again, all of it.
             _canvas!.Flush();
+            GraphicsDevice.SetRenderTarget(null);
             _onDemand!.DrawFailed();
             ReportFrameFault(e);
         }
-        if (capture) _capture!.End();
         base.Draw(gameTime);
 
         if (IsLastFrame) Exit();
+    }
+
+    // A frame the presenter showed in part is on the window already; a swap would show all of the
+    // back buffer, which holds only the parts.
+    protected override void EndDraw()
+    {
+        if (_shownWithoutSwap) return;
+        base.EndDraw();
     }
 
     /// <summary>Logs a fault of the loop, but the same fault frame after frame only once.</summary>
@@ -407,6 +429,8 @@ public sealed class PlayerGame : Game
         _appliedVSync = vsync;
         _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
         _graphics.ApplyChanges();
+        // Applying the settings may reset the device: the next frame is drawn and shown whole.
+        _drawAnyway = true;
         if (vsync > 1) _native?.TrySetSwapInterval(vsync);
     }
 
@@ -419,7 +443,7 @@ public sealed class PlayerGame : Game
             // After a fault that escaped the loop the exit steps never ran: features still get to
             // save what they hold (detaching twice does nothing).
             _features.Detach();
-            _capture?.Dispose();
+            _presenter?.Dispose();
             _audio?.Dispose();
             _windowEvents?.Dispose();
             _inputEvents?.Dispose();

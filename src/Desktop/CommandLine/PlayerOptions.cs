@@ -60,6 +60,8 @@ public sealed record PlayerOptions
     /// <summary>The monitor's name or index for <see cref="Desktop"/>; null for the primary one.</summary>
     public string? DesktopMonitor { get; init; }
 
+    /// <summary>Repaint and show the whole window in every drawn frame, not only what changed.</summary>
+    public bool FullRedraw { get; init; }
     /// <summary>Where to keep the wallpaper's colours as JSON; null for nowhere.</summary>
     public string? ColorsFile { get; init; }
 
@@ -106,6 +108,8 @@ public sealed record PlayerOptions
           --mute               start with the sound silenced
           --stats              show frame rate, sprites, meshes and draw calls (F3 toggles)
           --guides             show the scene's guides, such as paths (G toggles)
+          --full-redraw        repaint the whole window in every frame, not only what
+                               changed (the same picture, at a higher cost)
           --page K             start on launcher page K (0 is the leftmost; default the middle one)
           --seed N             start the random generator from N (repeatable runs)
           --fixed-step S       advance every frame by exactly S seconds of scene time
@@ -177,6 +181,10 @@ public sealed record PlayerOptions
                 case "--guides":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
                     options = options with { ShowGuides = true };
+                    break;
+                case "--full-redraw":
+                    if (inlineValue is not null) return Fail($"option {name} takes no value", out error);
+                    options = options with { FullRedraw = true };
                     break;
                 case "--listen" or "--listen-socket":
                     if (inlineValue is not null) return Fail($"option {name} takes no value", out error);

@@ -11,6 +11,8 @@
 // A playlist puts one package in place of another: PackageClosing, then (once the next package's
 // world is loaded) PackageOpened. By default that detaches the feature and attaches it again; a
 // feature that serves the whole run (the control channel, the colours file) keeps what it has.
+// A frame that repaints only what changed runs the drawing steps once for each damaged rectangle,
+// scissored to it: they draw, and keep their per-frame work elsewhere (BeforeFrame).
 namespace Vesk.Desktop.Features;
 
 using Vesk.Desktop.Rendering;

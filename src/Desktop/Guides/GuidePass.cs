@@ -47,7 +47,7 @@ public sealed class GuidePass : IDisposable
         _effect.Projection = view.Projection;
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
         var passes = _effect.CurrentTechnique.Passes;
         for (int first = 0; first < segments.Length; first += LinesPerCall)
         {

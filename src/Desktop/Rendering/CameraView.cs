@@ -13,6 +13,9 @@ public readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
 {
     public XnaMatrix ViewProjection => View * Projection;
 
+    /// <summary>Passes drawing through this view keep to the device's scissor rectangle (a repaint of part of the window).</summary>
+    public bool Scissored { get; init; }
+
     public static CameraView For(Camera camera, int viewportWidth, int viewportHeight)
     {
         var t = camera.Transform;

@@ -4,6 +4,11 @@
 // neither drawn nor presented, and the window keeps its last picture; the loop itself goes on at
 // its rate, so behaviours and messages keep their time. With --stats the decision is told in the
 // log: a line when drawing resumes after a quiet spell, and the counts at the end.
+// A frame that is drawn also says what to repaint (Damage): the rectangles of the renderers that
+// changed, or the whole window when something else changed, when the frame was forced (input, a
+// message, a window event: what changed is not known), when a feature changes every frame (an
+// open panel, guides), when the last picture drew overlays (their areas are not known), or always
+// with --full-redraw.
 // Reads: the scene (SceneFingerprint), the features' own state (IPlayerFeature.AddToFingerprint),
 // the window's events (WindowEventWatch).
 using System.Globalization;
@@ -19,30 +24,52 @@ public sealed class DrawOnDemand
     public const int QuietSpellWorthTelling = 15;
 
     private readonly FrameFingerprint _fingerprint = new();
+    private readonly SceneDamage _scene = new();
+    private readonly bool _fullRedraw;
     private readonly Log? _tell;
     private int _windowEvents = WindowEventWatch.Count;
     private int _skippedInARow;
 
     /// <param name="tell">Where to tell what was decided (the --stats log), or null.</param>
-    public DrawOnDemand(Log? tell = null) => _tell = tell;
+    /// <param name="fullRedraw">Repaint the whole window in every drawn frame.</param>
+    public DrawOnDemand(Log? tell = null, bool fullRedraw = false)
+    {
+        _tell = tell;
+        _fullRedraw = fullRedraw;
+    }
+
+    /// <summary>What the frame decided on has to repaint over the picture on screen.</summary>
+    public DamageRegion Damage { get; } = new();
+
+    /// <summary>Frames drawn that repainted only part of the window.</summary>
+    public long FramesRepaintedInPart { get; private set; }
 
     public long FramesStepped { get; private set; }
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Whether the frame just stepped is to be drawn; <paramref name="force"/> draws it whatever it shows.</summary>
-    public bool ShouldDraw(World world, FeatureSet features, int width, int height, bool force)
+    /// <summary>
+    /// Whether the frame just stepped is to be drawn; <paramref name="force"/> draws it whatever it
+    /// shows and repaints all of it, <paramref name="drawAnyway"/> only draws it (what changed is known).
+    /// </summary>
+    /// <param name="overlaysShown">Whether the picture on screen has overlays drawn over the scene.</param>
+    public bool ShouldDraw(World world, FeatureSet features, int width, int height, bool force, bool overlaysShown = false, bool drawAnyway = false)
     {
         FramesStepped++;
         _fingerprint.Begin();
-        SceneFingerprint.Add(_fingerprint, world, width, height);
+        SceneFingerprint.Add(_fingerprint, world, width, height, _scene);
+        var featuresStart = _fingerprint.Position;
+        int marks = _fingerprint.EveryFrameMarks;
         features.AddToFingerprint(_fingerprint);
+        _scene.AddWhole(_fingerprint.HashSince(featuresStart));
+        bool featureEveryFrame = _fingerprint.EveryFrameMarks != marks;
         int events = WindowEventWatch.Count;
         if (events != _windowEvents)
         {
             _windowEvents = events;
             force = true;
         }
-        if (!force && !_fingerprint.DiffersFromDrawn())
+        _scene.Decide(Damage, _fullRedraw || force || featureEveryFrame || overlaysShown);
+        if (!force && !drawAnyway && !_fingerprint.DiffersFromDrawn())
         {
             _skippedInARow++;
             return false;
@@ -53,15 +80,28 @@ public sealed class DrawOnDemand
         return true;
     }
 
-    /// <summary>The frame decided on is on screen now.</summary>
-    public void Drawn()
+    /// <summary>The next frame is drawn without a decision (a paused scene shown once): it repaints everything.</summary>
+    public void RepaintAll(int width, int height)
     {
-        _fingerprint.MarkDrawn();
-        FramesDrawn++;
+        Damage.Begin(width, height);
+        Damage.MarkAll();
     }
 
-    /// <summary>The frame could not be drawn: the next one is drawn whatever it shows.</summary>
-    public void DrawFailed() => _fingerprint.Forget();
+    /// <summary>The frame decided on is on screen now; <paramref name="inPart"/>: only its damage was repainted.</summary>
+    public void Drawn(bool inPart = false)
+    {
+        _fingerprint.MarkDrawn();
+        _scene.MarkDrawn();
+        FramesDrawn++;
+        if (inPart) FramesRepaintedInPart++;
+    }
 
-    public string Summary => string.Create(CultureInfo.InvariantCulture, $"Frames: {FramesStepped} stepped, {FramesDrawn} drawn.");
+    /// <summary>The frame could not be drawn: the next one is drawn, all of it, whatever it shows.</summary>
+    public void DrawFailed()
+    {
+        _fingerprint.Forget();
+        _scene.Forget();
+    }
+
+    public string Summary => string.Create(CultureInfo.InvariantCulture, $"Frames: {FramesStepped} stepped, {FramesDrawn} drawn. {FramesRepaintedInPart} drawn frames repainted part of the window.");
 }

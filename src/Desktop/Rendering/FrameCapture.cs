@@ -1,68 +1,54 @@
-// Screenshots: a frame to be kept is drawn into an off-screen target (reading the window back is
-// unreliable where parts of it lie off screen), shown by copying it to the window, and written as
-// a PNG on request.
+// Screenshots: the pixels of a frame to be written, read from where it was drawn (the window's
+// back buffer or the kept picture) before it is shown, and written as a PNG on request. The pixel
+// array is kept, so capturing every frame (a screenshot of whatever frame comes last) makes no garbage.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class FrameCapture : IDisposable
+public sealed class FrameCapture
 {
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _copy;
-    private RenderTarget2D? _target;
+    private Color[] _pixels = [];
+    private int _width, _height;
 
-    public FrameCapture(GraphicsDevice device)
-    {
-        _device = device;
-        _copy = new SpriteBatch(device);
-    }
+    public FrameCapture(GraphicsDevice device) => _device = device;
 
     /// <summary>Whether a captured frame is held.</summary>
-    public bool HasFrame { get; private set; }
+    public bool HasFrame => _width > 0;
 
-    /// <summary>Sends the following drawing to the off-screen target.</summary>
-    public void Begin(int width, int height)
+    /// <summary>Takes the frame from a render target.</summary>
+    public void Take(RenderTarget2D picture)
     {
-        // As many samples as the window has, so a screenshot shows the edges the window shows.
-        int samples = _device.PresentationParameters.MultiSampleCount;
-        if (_target is null || _target.Width != width || _target.Height != height || _target.MultiSampleCount != samples)
-        {
-            _target?.Dispose();
-            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, samples, RenderTargetUsage.DiscardContents);
-        }
-        _device.SetRenderTarget(_target);
+        Size(picture.Width, picture.Height);
+        picture.GetData(_pixels);
     }
 
-    /// <summary>Back to the window, which gets a copy of the captured frame.</summary>
-    public void End()
+    /// <summary>Takes the frame from the window's back buffer, which must be the device's target.</summary>
+    public void TakeWindow(int width, int height)
     {
-        _device.SetRenderTarget(null);
-        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(_target!, Vector2.Zero, Color.White);
-        _copy.End();
-        HasFrame = true;
+        Size(width, height);
+        _device.GetBackBufferData(_pixels);
+    }
+
+    private void Size(int width, int height)
+    {
+        if (_pixels.Length != width * height) _pixels = new Color[width * height];
+        (_width, _height) = (width, height);
     }
 
     /// <summary>Writes the captured frame as an opaque PNG.</summary>
     public void SavePng(string path)
     {
-        if (_target is null || !HasFrame) throw new InvalidOperationException("No frame has been captured.");
-        var pixels = new Color[_target.Width * _target.Height];
-        _target.GetData(pixels);
+        if (!HasFrame) throw new InvalidOperationException("No frame has been captured.");
+        var pixels = (Color[])_pixels.Clone();
         for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var image = new Texture2D(_device, _target.Width, _target.Height, false, SurfaceFormat.Color);
+        using var image = new Texture2D(_device, _width, _height, false, SurfaceFormat.Color);
         image.SetData(pixels);
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var file = File.Create(full);
-        image.SaveAsPng(file, _target.Width, _target.Height);
-    }
-
-    public void Dispose()
-    {
-        _target?.Dispose();
-        _copy.Dispose();
+        image.SaveAsPng(file, _width, _height);
     }
 }

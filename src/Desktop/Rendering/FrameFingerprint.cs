@@ -26,6 +26,43 @@ public sealed class FrameFingerprint
     /// <summary>Values and references written so far in this frame.</summary>
     public int Length => _valueCount + _referenceCount;
 
+    /// <summary>Where the next value and reference go: marks the start of a part to hash.</summary>
+    public (int Values, int References) Position => (_valueCount, _referenceCount);
+
+    /// <summary>Calls of ChangeEveryFrame in this frame, to tell who asked.</summary>
+    public int EveryFrameMarks { get; private set; }
+
+    /// <summary>
+    /// A hash of what was written since <paramref name="start"/>: equal parts hash equally (texts by
+    /// their characters, other objects by identity), so a change of one drawn thing can be told
+    /// from the others without keeping its values apart.
+    /// </summary>
+    public long HashSince((int Values, int References) start)
+    {
+        var hash = new HashCode();
+        for (int i = start.Values; i < _valueCount; i++) hash.Add(_values[i]);
+        for (int i = start.References; i < _referenceCount; i++)
+            hash.Add(_references[i] switch
+            {
+                null => 0,
+                string text => string.GetHashCode(text, StringComparison.Ordinal),
+                var other => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(other),
+            });
+        // Two halves of different mixes, so a clash needs both to clash.
+        long high = hash.ToHashCode();
+        return (high << 32) ^ (uint)HashValues(start.Values);
+    }
+
+    private int HashValues(int start)
+    {
+        unchecked
+        {
+            long h = 1469598103934665603L;
+            for (int i = start; i < _valueCount; i++) h = (h ^ _values[i]) * 1099511628211L;
+            return (int)(h ^ (h >> 32));
+        }
+    }
+
     /// <summary>Starts a new frame's fingerprint.</summary>
     public void Begin()
     {
@@ -34,10 +71,15 @@ public sealed class FrameFingerprint
         Array.Clear(_references, 0, _referenceCount);
         _referenceCount = 0;
         ChangesEveryFrame = false;
+        EveryFrameMarks = 0;
     }
 
     /// <summary>Marks this frame as one to draw whatever else it holds.</summary>
-    public void ChangeEveryFrame() => ChangesEveryFrame = true;
+    public void ChangeEveryFrame()
+    {
+        ChangesEveryFrame = true;
+        EveryFrameMarks++;
+    }
 
     public void Add(long value)
     {

@@ -53,6 +53,9 @@ public sealed class OverlayCanvas : IDisposable
     /// <summary>The bundled font at every size; null when it could not be loaded.</summary>
     public FontSystem? Fonts { get; }
 
+    /// <summary>Keep to the device's scissor rectangle (a repaint of part of the window); set between frames.</summary>
+    public bool Scissored { get; set; }
+
     public int Width => _device.PresentationParameters.BackBufferWidth;
     public int Height => _device.PresentationParameters.BackBufferHeight;
 
@@ -105,10 +108,14 @@ public sealed class OverlayCanvas : IDisposable
         _begun = false;
     }
 
+    /// <summary>Times a batch was begun: it changes when anything is drawn.</summary>
+    public int Drawings { get; private set; }
+
     private void Begin()
     {
         if (_begun) return;
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Drawings++;
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerStates.For(CullMode.None, Scissored));
         _begun = true;
     }
 

@@ -50,15 +50,11 @@ public sealed class ParticleRenderPass : IDisposable
         int count = CollectVisible(world.ComponentsOfKind<ParticleSystem>());
         if (count == 0) return;
 
-        // The camera's own right and up in world space: the columns of the view's turning part
-        // (the z mirror of the view leaves x and y alone).
-        var v = view.View;
-        var right = new Vector3(v.M11, v.M21, v.M31);
-        var up = new Vector3(v.M12, v.M22, v.M32);
+        var (right, up) = CameraAxes(view);
 
         _batch.Begin(view);
         _device.DepthStencilState = DepthStencilState.DepthRead;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
 
         for (int s = 0; s < count; s++)
         {
@@ -69,6 +65,16 @@ public sealed class ParticleRenderPass : IDisposable
         }
         _batch.End();
         Array.Clear(_visible, 0, count);
+    }
+
+    /// <summary>
+    /// The camera's own right and up in world space, along which particle quads lie: the columns
+    /// of the view's turning part (the z mirror of the view leaves x and y alone).
+    /// </summary>
+    public static (Vector3 Right, Vector3 Up) CameraAxes(in CameraView view)
+    {
+        var v = view.View;
+        return (new Vector3(v.M11, v.M21, v.M31), new Vector3(v.M12, v.M22, v.M32));
     }
 
     private int CollectVisible(IReadOnlyList<ParticleSystem> systems)

@@ -2,7 +2,8 @@
 // field: projection, clip planes, background), every renderer (visible or not, its world pose and
 // every field: sprite or mesh, texture and its version, colour, flips, sorting order) and every
 // text element, the materials they draw with and the skybox (each by its version). A particle system with live particles changes every frame: its particles move
-// and age.
+// and age. Given a SceneDamage, it also hands that each renderer's hash and window rectangle, and
+// a hash of the rest (size, camera, skybox, texts), so a frame can repaint only what changed.
 // Reads: world.MainCamera, world.Renderers, world.Skybox, world.ComponentsOfKind<TextElement>().
 using Corvane.Engine;
 using Corvane.Engine.Particles;
@@ -12,8 +13,9 @@ namespace Vesk.Desktop.Rendering;
 
 public static class SceneFingerprint
 {
-    public static void Add(FrameFingerprint fingerprint, World world, int width, int height)
+    public static void Add(FrameFingerprint fingerprint, World world, int width, int height, SceneDamage? damage = null)
     {
+        var wholeStart = fingerprint.Position;
         fingerprint.Add(width);
         fingerprint.Add(height);
 
@@ -24,6 +26,9 @@ public static class SceneFingerprint
             AddPose(fingerprint, camera.Transform);
             FieldPrints.Add(fingerprint, camera);
         }
+        damage?.Begin(width, height);
+        damage?.AddWhole(fingerprint.HashSince(wholeStart));
+        var view = camera is not null && damage is not null ? CameraView.For(camera, width, height) : default;
 
         // Index loops: enumerating the read-only lists would allocate every frame.
         var renderers = world.Renderers;
@@ -31,16 +36,27 @@ public static class SceneFingerprint
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
+            var start = fingerprint.Position;
             fingerprint.AddReference(renderer);
             fingerprint.Add(renderer.IsVisible);
-            if (!renderer.IsVisible) continue;
-            AddPose(fingerprint, renderer.Transform);
-            FieldPrints.Add(fingerprint, renderer);
-            // The material a setting tints is the renderer's own copy, behind a property.
-            AddMaterial(fingerprint, renderer.DrawnMaterial);
-            if (renderer is ParticleSystem { ParticleCount: > 0 }) fingerprint.ChangeEveryFrame();
+            if (renderer.IsVisible)
+            {
+                AddPose(fingerprint, renderer.Transform);
+                FieldPrints.Add(fingerprint, renderer);
+                // The material a setting tints is the renderer's own copy, behind a property.
+                AddMaterial(fingerprint, renderer.DrawnMaterial);
+            }
+            bool live = renderer.IsVisible && renderer is ParticleSystem { ParticleCount: > 0 };
+            if (live) fingerprint.ChangeEveryFrame();
+            // Without a camera nothing is drawn through one; the whole hash below covers that frame.
+            if (damage is not null && camera is not null)
+            {
+                damage.Add(renderer, fingerprint.HashSince(start), live);
+                DrawnAreas.Add(damage, renderer, view, width, height);
+            }
         }
 
+        var restStart = fingerprint.Position;
         AddMaterial(fingerprint, world.Skybox);
 
         var texts = world.ComponentsOfKind<TextElement>();
@@ -52,6 +68,7 @@ public static class SceneFingerprint
             fingerprint.Add(text.IsVisible);
             if (text.IsVisible) FieldPrints.Add(fingerprint, text);
         }
+        damage?.AddWhole(fingerprint.HashSince(restStart));
     }
 
     private static void AddMaterial(FrameFingerprint fingerprint, Material? material)

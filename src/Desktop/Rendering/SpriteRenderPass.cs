@@ -63,7 +63,7 @@ public sealed class SpriteRenderPass : IDisposable
         _batch.Begin(view);
         var viewProjection = view.ViewProjection;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
 
         for (int i = 0; i < count; i++)
         {
@@ -86,9 +86,9 @@ public sealed class SpriteRenderPass : IDisposable
     }
 
     /// <summary>A sprite's corners in the world: bottom-left, top-left, top-right, bottom-right.</summary>
-    private readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight);
+    internal readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight);
 
-    private static Quad QuadOf(SpriteRenderer renderer)
+    internal static Quad QuadOf(SpriteRenderer renderer)
     {
         var t = renderer.Transform;
         var scale = t.LossyScale;

@@ -86,7 +86,7 @@ public sealed class MeshPass : IDisposable
             _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
-            _device.RasterizerState = RasterizerFor(m.Faces);
+            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored);
             _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
             var texture = m.Texture is null ? null : _textures.Get(m.Texture, world.Log);
             _effect.TextureEnabled = texture is not null;
@@ -141,11 +141,11 @@ public sealed class MeshPass : IDisposable
     private static Xna.Vector3 Rgb(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f));
 
     // Front faces wind clockwise on screen (see Mesh), which is what the framework keeps by default.
-    private static RasterizerState RasterizerFor(MeshFaces faces) => faces switch
+    private static CullMode CullFor(MeshFaces faces) => faces switch
     {
-        MeshFaces.Inside => RasterizerState.CullClockwise,
-        MeshFaces.Both => RasterizerState.CullNone,
-        _ => RasterizerState.CullCounterClockwise,
+        MeshFaces.Inside => CullMode.CullClockwiseFace,
+        MeshFaces.Both => CullMode.None,
+        _ => CullMode.CullCounterClockwiseFace,
     };
 
     // Insertion sort: stable (equal orders keep creation order), allocates nothing, and costs

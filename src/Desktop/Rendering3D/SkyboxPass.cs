@@ -59,7 +59,8 @@ public sealed class SkyboxPass : IDisposable
     public SkyboxForm LastDrawn { get; private set; }
 
     /// <summary>Draws the skybox for a perspective camera; draws nothing for an orthographic one or a material that is no skybox.</summary>
-    public void Draw(Material? skybox, Camera camera, int width, int height, Log? log = null)
+    /// <param name="scissored">Keep to the device's scissor rectangle (a repaint of part of the window).</param>
+    public void Draw(Material? skybox, Camera camera, int width, int height, Log? log = null, bool scissored = false)
     {
         LastDrawn = SkyboxForm.None;
         if (skybox is null || camera.Orthographic) return;
@@ -73,7 +74,7 @@ public sealed class SkyboxPass : IDisposable
         _effect.Projection = Xna.Matrix.CreatePerspectiveFieldOfView(fov, aspect, SkyNear, SkyFar);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, scissored);
 
         if (form == SkyboxForm.Cube) DrawCube(skybox, log);
         else DrawGradient(skybox);

@@ -73,6 +73,14 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("--full-redraw", true)]
+    [InlineData("pkg --stats --frames 2", false)]
+    public void Only_changed_parts_are_repainted_unless_a_full_redraw_is_asked_for(string line, bool expected)
+    {
+        Assert.Equal(expected, PlayerOptions.Parse(line.Split(' '), out _)?.FullRedraw);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("pkg --help --frames 3")]
@@ -109,6 +117,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--record-audio=", "--record-audio expects a file name")]
     [InlineData("--record-audio", "option --record-audio needs a value")]
     [InlineData("--help=yes", "takes no value")]
+    [InlineData("--full-redraw=1", "takes no value")]
     [InlineData("--stats=1", "takes no value")]
     [InlineData("--guides=on", "takes no value")]
     [InlineData("a b", "only one package folder")]

@@ -1,0 +1,47 @@
+// Clears the part of the picture inside the device's scissor rectangle, as a clear of the whole
+// would leave it: an opaque quad of the colour over the window, depth written as the far plane.
+// The framework's own clear reaches past the scissor rectangle, so it cannot clear a part.
+// Reads: the device's scissor rectangle (through the scissored rasterizer state).
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Vesk.Desktop.Rendering;
+
+internal sealed class AreaClear : IDisposable
+{
+    // Depth is written whatever it was, as a clear writes it.
+    private static readonly DepthStencilState WriteDepth = new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferFunction = CompareFunction.Always,
+        DepthBufferWriteEnable = true,
+        Name = "write depth always",
+    };
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+
+    public AreaClear(GraphicsDevice device)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([Color.White]);
+    }
+
+    public void Clear(Color colour)
+    {
+        var viewport = _device.Viewport;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, WriteDepth, RasterizerStates.For(CullMode.None, true));
+        // At layer depth 1 the quad lies on the far plane, the depth a clear leaves.
+        _batch.Draw(_white, new Rectangle(0, 0, viewport.Width, viewport.Height), null, colour, 0f, Vector2.Zero, SpriteEffects.None, 1f);
+        _batch.End();
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+    }
+}

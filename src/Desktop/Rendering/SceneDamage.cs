@@ -1,0 +1,141 @@
+// What changed between the picture on screen and the frame about to be drawn, as window areas.
+// Each drawn thing (a renderer) comes with a hash of everything that decides how it looks and the
+// rectangles it covers (one, or one per particle); a thing that changed damages the rectangles it
+// covered and those it covers now, one that appeared or went away damages its own. Everything else the frame shows (window
+// size, camera, skybox, scene texts, the features' overlays) comes as one hash: when that changes,
+// or a repaint of everything is asked for, the whole window is damaged. A steady frame allocates
+// nothing: the arrays and the lookup by thing are kept and reused.
+// Reads: what the scene fingerprint hands it.
+using Microsoft.Xna.Framework;
+
+namespace Vesk.Desktop.Rendering;
+
+public sealed class SceneDamage
+{
+    private struct Item
+    {
+        public object Thing;
+        public long Hash;
+        public int FirstArea;
+        public int Areas;
+        public bool Changing;
+    }
+
+    private Item[] _items = new Item[128];
+    private Item[] _drawn = new Item[128];
+    private Rectangle[] _areas = new Rectangle[256];
+    private Rectangle[] _drawnAreas = new Rectangle[256];
+    private int _areaCount;
+    private bool[] _drawnMatched = new bool[128];
+    private readonly Dictionary<object, int> _drawnIndex = new(ReferenceEqualityComparer.Instance);
+    private bool _drawnIndexBuilt;
+    private int _count;
+    private int _drawnCount;
+    private long _global;
+    private long _drawnGlobal;
+    private int _width, _height, _drawnWidth, _drawnHeight;
+    private bool _hasDrawn;
+
+    /// <summary>Starts a frame's list for a window of this size.</summary>
+    public void Begin(int width, int height)
+    {
+        // Leftovers would keep a gone scene's objects alive until they are overwritten.
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _areaCount = 0;
+        _global = 17;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>Adds to what the whole frame depends on.</summary>
+    public void AddWhole(long hash) => _global = (_global * 31) ^ hash;
+
+    /// <summary>One drawn thing: how it looks (a hash) and whether it changes every frame anyway; its areas follow (AddArea).</summary>
+    public void Add(object thing, long hash, bool changing = false)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = new Item { Thing = thing, Hash = hash, FirstArea = _areaCount, Changing = changing };
+    }
+
+    /// <summary>A window rectangle the thing added last draws into.</summary>
+    public void AddArea(Rectangle area)
+    {
+        if (_count == 0 || area.Width <= 0 || area.Height <= 0) return;
+        if (_areaCount == _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
+        _areas[_areaCount++] = area;
+        _items[_count - 1].Areas++;
+    }
+
+    /// <summary>Marks in <paramref name="region"/> what this frame has to repaint over the picture on screen.</summary>
+    public void Decide(DamageRegion region, bool everything)
+    {
+        region.Begin(_width, _height);
+        if (everything || !_hasDrawn || _global != _drawnGlobal || _width != _drawnWidth || _height != _drawnHeight)
+        {
+            region.MarkAll();
+            return;
+        }
+        if (_drawnMatched.Length < _drawnCount) _drawnMatched = new bool[_drawn.Length];
+        Array.Clear(_drawnMatched, 0, _drawnCount);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var item = ref _items[i];
+            int j = DrawnIndexOf(item.Thing, i);
+            if (j < 0)
+            {
+                Mark(region, _areas, item);
+                continue;
+            }
+            _drawnMatched[j] = true;
+            ref readonly var before = ref _drawn[j];
+            if (item.Changing || before.Changing || item.Hash != before.Hash || !SameAreas(item, before))
+            {
+                Mark(region, _drawnAreas, before);
+                Mark(region, _areas, item);
+            }
+        }
+        for (int j = 0; j < _drawnCount; j++)
+            if (!_drawnMatched[j]) Mark(region, _drawnAreas, _drawn[j]);
+        region.Finish();
+    }
+
+    private static void Mark(DamageRegion region, Rectangle[] areas, in Item item)
+    {
+        for (int a = 0; a < item.Areas; a++) region.Mark(areas[item.FirstArea + a]);
+    }
+
+    private bool SameAreas(in Item now, in Item before) =>
+        _areas.AsSpan(now.FirstArea, now.Areas).SequenceEqual(_drawnAreas.AsSpan(before.FirstArea, before.Areas));
+
+    /// <summary>The frame decided on is on screen now.</summary>
+    public void MarkDrawn()
+    {
+        (_items, _drawn) = (_drawn, _items);
+        (_areas, _drawnAreas) = (_drawnAreas, _areas);
+        int previous = _drawnCount;
+        _drawnCount = _count;
+        _count = previous;
+        _drawnGlobal = _global;
+        _drawnWidth = _width;
+        _drawnHeight = _height;
+        _drawnIndexBuilt = false;
+        _hasDrawn = true;
+    }
+
+    /// <summary>The picture on screen is not known: the next frame repaints everything.</summary>
+    public void Forget() => _hasDrawn = false;
+
+    // The same thing usually sits at the same place in the list; the lookup is built only when not.
+    private int DrawnIndexOf(object thing, int guess)
+    {
+        if (guess < _drawnCount && ReferenceEquals(_drawn[guess].Thing, thing)) return guess;
+        if (!_drawnIndexBuilt)
+        {
+            _drawnIndex.Clear();
+            for (int j = 0; j < _drawnCount; j++) _drawnIndex.TryAdd(_drawn[j].Thing, j);
+            _drawnIndexBuilt = true;
+        }
+        return _drawnIndex.TryGetValue(thing, out var index) ? index : -1;
+    }
+}

@@ -1,0 +1,93 @@
+namespace Desktop.Tests.Rendering;
+
+using Microsoft.Xna.Framework;
+using Vesk.Desktop.Rendering;
+
+public sealed class DamageRegionTests
+{
+    private const int Width = 540, Height = 960;
+    private const int T = DamageRegion.TileSize;
+
+    private static DamageRegion Marked(params Rectangle[] areas)
+    {
+        var region = new DamageRegion();
+        region.Begin(Width, Height);
+        foreach (var a in areas) region.Mark(a);
+        region.Finish();
+        return region;
+    }
+
+    private static bool Covers(DamageRegion region, int x, int y)
+    {
+        foreach (var r in region.Rectangles)
+            if (r.Contains(x, y)) return true;
+        return false;
+    }
+
+    public static TheoryData<string, Rectangle[], Rectangle[]> Cases => new()
+    {
+        // A small area repaints the tiles it touches, no more.
+        { "inside one tile", [new(40, 40, 10, 10)], [new(T, T, T, T)] },
+        { "across a tile corner", [new(30, 30, 4, 4)], [new(0, 0, 2 * T, 2 * T)] },
+        // Runs of equal columns in rows below each other become one rectangle.
+        { "a tall strip", [new(70, 10, 20, 200)], [new(2 * T, 0, T, 7 * T)] },
+        { "two apart", [new(0, 0, 10, 10), new(500, 900, 10, 10)], [new(0, 0, T, T), new(15 * T, 28 * T, T, T)] },
+        // The last column and row of tiles stop at the window's edge.
+        { "at the bottom-right edge", [new(530, 950, 40, 40)], [new(16 * T, 29 * T, Width - 16 * T, Height - 29 * T)] },
+        { "wholly outside", [new(-50, -50, 20, 20), new(600, 0, 10, 10)], [] },
+        { "nothing", [], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Marked_areas_become_the_tiles_they_touch(string name, Rectangle[] marked, Rectangle[] expected)
+    {
+        var region = Marked(marked);
+        Assert.False(region.IsFull, name);
+        Assert.Equal(expected, region.Rectangles.ToArray());
+        Assert.Equal(expected.Length == 0, region.IsEmpty);
+    }
+
+    [Fact]
+    public void Many_scattered_areas_merge_into_a_few_rectangles_that_still_cover_every_one()
+    {
+        var random = new Random(3);
+        var areas = Enumerable.Range(0, 60).Select(_ => new Rectangle(random.Next(0, 200), random.Next(0, 960), 6, 6)).ToArray();
+        var region = Marked(areas);
+        Assert.False(region.IsFull);
+        Assert.InRange(region.Rectangles.Length, 1, DamageRegion.MaxRectangles);
+        foreach (var a in areas)
+            Assert.True(Covers(region, a.X, a.Y) && Covers(region, a.Right - 1, a.Bottom - 1), $"{a} is not repainted");
+        // Everything marked lies in the left part of the window; merging must not spread far past it.
+        Assert.All(region.Rectangles.ToArray(), r => Assert.True(r.Right <= 7 * T, $"{r} reaches far past what was marked"));
+    }
+
+    [Fact]
+    public void Damage_over_half_the_window_repaints_all_of_it()
+    {
+        var region = Marked(new Rectangle(0, 0, Width, Height / 2 + T));
+        Assert.True(region.IsFull);
+        Assert.Equal([new Rectangle(0, 0, Width, Height)], region.Rectangles.ToArray());
+    }
+
+    [Fact]
+    public void Marking_all_repaints_the_window_and_ignores_later_marks()
+    {
+        var region = new DamageRegion();
+        region.Begin(Width, Height);
+        region.MarkAll();
+        region.Mark(new Rectangle(0, 0, 5, 5));
+        region.Finish();
+        Assert.True(region.IsFull);
+        Assert.Equal([new Rectangle(0, 0, Width, Height)], region.Rectangles.ToArray());
+    }
+
+    [Fact]
+    public void A_new_frame_starts_from_nothing_marked()
+    {
+        var region = Marked(new Rectangle(0, 0, 5, 5));
+        region.Begin(Width, Height);
+        region.Finish();
+        Assert.True(region.IsEmpty);
+    }
+}
