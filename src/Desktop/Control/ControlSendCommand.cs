@@ -57,7 +57,7 @@ public static class ControlSendCommand
 
     // The player would drop such a line with a warning in its own log, out of the sender's sight.
     [UnsupportedOSPlatform("windows")]
-    private static string? BadLine(string line)
+    internal static string? BadLine(string line)
     {
         if (line.Contains('\n') || line.Contains('\r')) return "takes one line, without line ends";
         if (System.Text.Encoding.UTF8.GetByteCount(line) > ControlLineReader.DefaultMaxLineBytes)
