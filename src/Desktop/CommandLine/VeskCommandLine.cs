@@ -75,7 +75,9 @@ public sealed class VeskCommandLine
         if (IsPlay(command)) return RunPlay(result, output, error);
         if ((result.Errors.Count > 0 || PlayWordsBefore(result) is { }))
         {
-            var problem = result.Errors.Count > 0 ? result.Errors[0].Message.ReplaceLineEndings(" ") : PlayWordsBefore(result)!;
+            var problem = result.UnmatchedTokens.Count > 0 ? $"'{result.UnmatchedTokens[0]}' is no command or argument here"
+                : result.Errors.Count > 0 ? result.Errors[0].Message.ReplaceLineEndings(" ")
+                : PlayWordsBefore(result)!;
             return Wrong(error, $"vesk {CommandPath(command)}", problem);
         }
         return result.Invoke(invocation);

@@ -41,11 +41,13 @@ public static class ControlCommand
                 error.WriteLine($"vesk ctl: '{key}' is not a preference of '{player.Label}'; it goes to the scene as it is");
                 continue;
             }
-            if (!definition.TryNormalize(value, out _, out var problem))
+            if (!definition.TryNormalize(value, out var stored, out var problem))
             {
                 error.WriteLine($"vesk ctl: '{player.Label}' refuses {key} = '{value}': {problem}");
                 return ExitCodes.Usage;
             }
+            // Taken, but not as written (out of range, between steps): the player stores this.
+            if (problem is not null) error.WriteLine($"vesk ctl: '{player.Label}' stores {key} as {stored}: {problem}");
         }
         return SendTo(players, SettingMessages.SettingChange(key, value), output, error);
     }
