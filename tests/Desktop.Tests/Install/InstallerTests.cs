@@ -180,17 +180,33 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("XDG_DATA_HOME", "/etc")]
-    [InlineData("XDG_CONFIG_HOME", "/tmp/elsewhere")]
-    [InlineData("XDG_DATA_HOME", "HOME/../..")]
-    public void Folders_outside_the_home_are_refused(string name, string value)
+    [InlineData("XDG_DATA_HOME", "/etc", "outside the home")]
+    [InlineData("XDG_CONFIG_HOME", "/tmp/elsewhere", "outside the home")]
+    [InlineData("XDG_DATA_HOME", "HOME/../..", "outside the home")]
+    [InlineData("HOME", "relative/home", "HOME is not set to an absolute path")]
+    [InlineData("HOME", "/", "HOME is /")]
+    public void Folders_outside_the_home_are_refused(string name, string value, string expected)
     {
         _environment[name] = value.Replace("HOME", Home);
 
         var (code, _, error) = Install(new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null));
 
         Assert.Equal(ExitCodes.Failed, code);
-        Assert.Contains("outside the home", error);
+        Assert.Contains(expected, error);
+        Assert.False(Directory.Exists(Path.Combine(Home, ".local")));
+    }
+
+    [Fact]
+    public void A_playlist_is_played_where_it_is_its_quotes_and_all()
+    {
+        var playlist = _folder.Combine("my \"evening\" $list 100%.json");
+        File.WriteAllText(playlist, """{ "items": [] }""");
+
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(playlist, Autostart: false, Desktop: false, Monitor: null)).Code);
+
+        Assert.False(Directory.Exists(Path.Combine(Data, "wallpapers")));
+        Assert.EndsWith($"{StartFiles.UnitWord(playlist)}", File.ReadAllLines(Unit).Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal)));
+        Assert.EndsWith(StartFiles.DesktopExecWord(playlist).Replace("\\", "\\\\"), File.ReadAllLines(Entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal)));
     }
 
     [Fact]
