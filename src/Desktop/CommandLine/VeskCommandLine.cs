@@ -67,11 +67,12 @@ public sealed class VeskCommandLine
             ProcessTerminationTimeout = null,
             EnableDefaultExceptionHandler = false,
         };
+        // The directives such as [suggest] that the shell's completion asks, whatever is typed after them.
+        if (result.Tokens is [{ Type: System.CommandLine.Parsing.TokenType.Directive }, ..]) return result.Invoke(invocation);
         var command = result.CommandResult.Command;
         // "--help=yes" is a mistake before it is a request for help.
         if (IsPlay(command) && Play.InlineMistake(args) is { } inline) return Wrong(error, "vesk", inline);
-        // Help, and the directives such as [suggest] that the shell's completion asks.
-        if (result.Action is VeskHelpAction || result.Tokens is [{ Type: System.CommandLine.Parsing.TokenType.Directive }, ..]) return result.Invoke(invocation);
+        if (result.Action is VeskHelpAction) return result.Invoke(invocation);
         if (IsPlay(command)) return RunPlay(result, output, error);
         if ((result.Errors.Count > 0 || PlayWordsBefore(result) is { }))
         {

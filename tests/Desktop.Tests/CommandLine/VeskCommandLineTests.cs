@@ -74,6 +74,7 @@ public sealed class VeskCommandLineTests
     [InlineData("ctl pa", "pause")]
     [InlineData("ctl --pa", "--package")]
     [InlineData("inst", "install")]
+    [InlineData("--stats=1 --fr", "--frames")]
     public void Completions_come_from_the_parser(string typed, string expected)
     {
         var (code, output, _) = Run(new VeskCommandLine(), $"[suggest:{typed.Length}]", typed);
