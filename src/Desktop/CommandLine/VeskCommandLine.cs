@@ -74,14 +74,10 @@ public sealed class VeskCommandLine
         if (IsPlay(command) && Play.InlineMistake(args) is { } inline) return Wrong(error, "vesk", inline);
         if (result.Action is VeskHelpAction) return result.Invoke(invocation);
         if (IsPlay(command)) return RunPlay(result, output, error);
-        if ((result.Errors.Count > 0 || PlayWordsBefore(result) is { }))
-        {
-            var problem = result.UnmatchedTokens.Count > 0 ? $"'{result.UnmatchedTokens[0]}' is no command or argument here"
-                : result.Errors.Count > 0 ? result.Errors[0].Message.ReplaceLineEndings(" ")
-                : PlayWordsBefore(result)!;
-            return Wrong(error, $"vesk {CommandPath(command)}", problem);
-        }
-        return result.Invoke(invocation);
+        var problem = result.UnmatchedTokens.Count > 0 ? $"'{result.UnmatchedTokens[0]}' is no command or argument here"
+            : result.Errors.Count > 0 ? result.Errors[0].Message.ReplaceLineEndings(" ")
+            : PlayWordsBefore(result);
+        return problem is null ? result.Invoke(invocation) : Wrong(error, $"vesk {CommandPath(command)}", problem);
     }
 
     private int RunPlay(ParseResult result, TextWriter output, TextWriter error)
@@ -109,7 +105,7 @@ public sealed class VeskCommandLine
         return Play.Bind(result, args, help: result.Action is VeskHelpAction, out error);
     }
 
-    /// <summary>The player's help: its usage and options, and the keys of the window.</summary>
+    /// <summary>The player's help: its usage and options, the keys of the window and the setting keys of the default package.</summary>
     public static string PlayUsage()
     {
         var commandLine = new VeskCommandLine();
