@@ -46,7 +46,8 @@ public sealed class Installer(InstallSource source, TextWriter output, TextWrite
         if (Check(request) is { } wrong) return Fail(wrong, ExitCodes.Usage);
         var old = InstallManifest.Load(paths.ManifestFile, out var unreadable);
         if (unreadable is not null) error.WriteLine($"vesk install: {unreadable}; files it names are left as they are");
-        var manager = request.UseSystemd ? UserServiceManager.Find(source.Environment) : null;
+        // Asked also with --no-systemd when the last install enabled the unit: it is disabled then.
+        var manager = request.UseSystemd || old?.UnitEnabled == true ? UserServiceManager.Find(source.Environment) : null;
         var files = new HomeFiles(paths.Home);
         var written = new List<InstalledFile>();
         try
@@ -95,14 +96,16 @@ public sealed class Installer(InstallSource source, TextWriter output, TextWrite
             if (manager is not null)
             {
                 if (manager.Call(source.Environment, "daemon-reload") is { } reload) error.WriteLine($"vesk install: {reload}");
-                if (request.Autostart)
+                if (request.Autostart && request.UseSystemd)
                 {
                     if (manager.Call(source.Environment, "enable", InstallPaths.UnitName) is { } enable) error.WriteLine($"vesk install: {enable}; the autostart entry starts it instead");
                     else (unitEnabled, startSaid) = (true, $"the user unit {InstallPaths.UnitName} starts it with the graphical session (enabled)");
                 }
-                else if (old?.UnitEnabled == true)
-                    manager.Call(source.Environment, "disable", InstallPaths.UnitName);
+                else if (old?.UnitEnabled == true && manager.Call(source.Environment, "disable", InstallPaths.UnitName) is { } disable)
+                    error.WriteLine($"vesk install: {disable}");
             }
+            // Whatever systemctl said: a unit not meant to start must not, beside the entry.
+            if (!unitEnabled) RemoveUnitLinks(paths);
             var entryInEffect = request.Autostart && !unitEnabled;
             if (entryInEffect) startSaid = $"the autostart entry {paths.AutostartEntry} starts it at login";
             Put(paths.AutostartEntry, Encoding.UTF8.GetBytes(StartFiles.AutostartEntry(paths.Launcher, playArgs, entryInEffect)), HomeFiles.Plain);

@@ -138,6 +138,23 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Fact]
+    public void An_install_that_moves_to_the_entry_disables_the_unit_the_last_one_enabled()
+    {
+        var log = FakeSystemctl();
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: true, Desktop: false, Monitor: null)).Code);
+        // What systemctl enable leaves: the unit wanted by the graphical session.
+        var wants = Path.Combine(Config, "systemd", "user", "graphical-session.target.wants");
+        Directory.CreateDirectory(wants);
+        File.CreateSymbolicLink(Path.Combine(wants, "vesk.service"), Unit);
+
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: true, Desktop: false, Monitor: null, UseSystemd: false)).Code);
+
+        Assert.Contains("--user disable vesk.service", File.ReadAllLines(log));
+        Assert.Null(new FileInfo(Path.Combine(wants, "vesk.service")).LinkTarget);
+        Assert.DoesNotContain("Hidden=true", File.ReadAllText(Entry));
+    }
+
+    [Fact]
     public void No_systemd_leaves_systemctl_alone()
     {
         var log = FakeSystemctl();
