@@ -103,6 +103,21 @@ public sealed class PlaySymbols
     {
         error = InlineMistake(args) ?? ParseMistake(result) ?? UnknownOption(result);
         if (error is not null) return null;
+        try
+        {
+            return Values(result, help, out error);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value the parser could not read, when help has cleared its list of mistakes.
+            error = e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
+    }
+
+    private PlayerOptions? Values(ParseResult result, bool help, out string? error)
+    {
+        error = null;
 
         var folder = PackageWord(result);
         var desktop = result.GetResult(Desktop) is not null;
