@@ -40,7 +40,7 @@ public sealed class PlaySymbols
         {
             Arity = ArgumentArity.ZeroOrOne,
             HelpName = "MONITOR",
-            Description = "be the desktop background of a monitor (X11), below every window, on every workspace; MONITOR is a name or an index, and may be left out (--desktop [MONITOR]) for the primary monitor",
+            Description = "--desktop [MONITOR]: be the desktop background of a monitor (X11), below every window, on every workspace; MONITOR is a name or an index, and may be left out for the primary monitor",
         };
         _valueChecks["--desktop"] = t => t.Length == 0 || string.IsNullOrWhiteSpace(t) ? "--desktop expects a monitor name or index, got an empty one" : null;
         Add(Desktop);
