@@ -55,14 +55,18 @@ public static class ControlSendCommand
         }
     }
 
+    // The channel's own lines, which are no scene messages but are the player's to carry out.
+    private static readonly HashSet<string> OwnLines =
+        [ControlLines.Pause, ControlLines.Resume, ControlLines.Next, ControlLines.Previous, ControlLines.Mute, ControlLines.Unmute];
+
     // The player would drop such a line with a warning in its own log, out of the sender's sight.
     [UnsupportedOSPlatform("windows")]
-    private static string? BadLine(string line)
+    internal static string? BadLine(string line)
     {
         if (line.Contains('\n') || line.Contains('\r')) return "takes one line, without line ends";
         if (System.Text.Encoding.UTF8.GetByteCount(line) > ControlLineReader.DefaultMaxLineBytes)
             return $"takes a line of at most {ControlLineReader.DefaultMaxLineBytes} bytes";
-        if (ControlClient.ExpectsAnswer(line) || ControlChannel.NotAMessage(line) is not { } reason) return null;
+        if (ControlClient.ExpectsAnswer(line) || OwnLines.Contains(line.Trim()) || ControlChannel.NotAMessage(line) is not { } reason) return null;
         return $"expects a message line or {RunStateReport.QueryLine}: {reason}";
     }
 }
