@@ -1,5 +1,5 @@
-// The headless subcommands (check, schema, new) by the word that names them; the player's entry
-// hands its arguments here when the first one is such a word.
+// The headless subcommands (check, schema, new) by the word that names them; the vesk command
+// makes a subcommand of its parser of each.
 using Vesk.Authoring.Checking;
 
 namespace Vesk.Authoring.Commands;
@@ -15,6 +15,4 @@ public sealed class AuthoringCommands
     }
 
     public IReadOnlyList<IAuthoringCommand> All => _commands;
-
-    public IAuthoringCommand? Find(string word) => _commands.FirstOrDefault(c => c.Name == word);
 }

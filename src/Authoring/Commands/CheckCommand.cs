@@ -12,6 +12,15 @@ public sealed class CheckCommand(PreferencesReader preferences) : IAuthoringComm
 
     public string Usage => "vesk check PACKAGE... [--json] [--max-shown N]";
 
+    public string Summary => "Check wallpaper packages without a window; every problem as file:line:column: error|warning: text (exit 0 none, 1 some).";
+
+    public IReadOnlyList<(string Words, string Meaning)> Arguments { get; } =
+    [
+        ("PACKAGE...", "the package folders to check"),
+        ("--json", "write the problems as JSON instead of lines"),
+        ("--max-shown N", $"show at most N problems (default {ProblemReport.DefaultShown}, up to {MaxShown}); all are counted"),
+    ];
+
     /// <summary>The most --max-shown may ask for; every problem is counted whatever it is.</summary>
     public const int MaxShown = 10_000;
 

@@ -10,5 +10,11 @@ public interface IAuthoringCommand
     /// <summary>One line of usage, for the help text and for a wrong command line.</summary>
     string Usage { get; }
 
+    /// <summary>What it does, in a sentence, for the list of commands.</summary>
+    string Summary { get; }
+
+    /// <summary>Its arguments and options, a line each, for its help.</summary>
+    IReadOnlyList<(string Words, string Meaning)> Arguments { get; }
+
     int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error);
 }

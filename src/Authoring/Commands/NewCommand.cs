@@ -14,6 +14,14 @@ public sealed class NewCommand : IAuthoringCommand
 
     public const string DefaultTemplate = "flat";
 
+    public string Summary => "Make a new wallpaper package from a template; it plays at once and passes vesk check.";
+
+    public IReadOnlyList<(string Words, string Meaning)> Arguments { get; } =
+    [
+        ("FOLDER", "the package folder to make (it must not exist); the package is named after it"),
+        ("--template NAME", $"one of {string.Join(", ", PackageTemplate.All.Select(t => t.Name))} (default {DefaultTemplate})"),
+    ];
+
     public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
     {
         string? folder = null;

@@ -11,6 +11,13 @@ public sealed class SchemaCommand : IAuthoringCommand
 
     public string Usage => "vesk schema [FOLDER]";
 
+    public string Summary => "Write the JSON schemas of a package's files (package.json, preferences.json, materials, scenes) for an editor.";
+
+    public IReadOnlyList<(string Words, string Meaning)> Arguments { get; } =
+    [
+        ("FOLDER", $"where to write them (default {DefaultFolder}, made when missing)"),
+    ];
+
     public const string DefaultFolder = "schemas";
 
     public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)

@@ -56,9 +56,10 @@ public static class ControlSendCommand
         }
     }
 
+    // The channel's own lines, which are no scene messages but are the player's to carry out.
     // The player would drop such a line with a warning in its own log, out of the sender's sight.
     [UnsupportedOSPlatform("windows")]
-    private static string? BadLine(string line)
+    internal static string? BadLine(string line)
     {
         if (line.Contains('\n') || line.Contains('\r')) return "takes one line, without line ends";
         if (System.Text.Encoding.UTF8.GetByteCount(line) > ControlLineReader.DefaultMaxLineBytes)

@@ -1,5 +1,5 @@
-// Runs a subcommand as the vesk command would (the player's entry picks it by its first word),
-// with its output and errors caught.
+// Runs a subcommand through the vesk command's parser, as the command line would, with its
+// output and errors caught.
 using Vesk.Desktop.CommandLine;
 
 namespace Authoring.Tests.Support;
@@ -15,7 +15,7 @@ internal static class Subcommands
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var exit = AuthoringEntry.TryRun(args, output, error) ?? throw new InvalidOperationException($"'{args[0]}' names no subcommand.");
+        var exit = new VeskCommandLine().Run(args, output, error);
         return new CommandRun(exit, output.ToString(), error.ToString());
     }
 

@@ -84,7 +84,7 @@ public sealed class DesktopOptionTests : IDisposable
     public void Help_names_the_option_and_the_state_query()
     {
         Assert.Contains("--desktop [MONITOR]", PlayerOptions.Usage);
-        Assert.Contains("--monitors-config FILE", PlayerOptions.Usage);
+        Assert.Contains("--monitors-config <FILE>", PlayerOptions.Usage);
         Assert.Contains("vesk.state?", PlayerOptions.Usage);
     }
 }

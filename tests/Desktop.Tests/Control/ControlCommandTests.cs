@@ -6,6 +6,7 @@ using Desktop.Tests.Player;
 using Desktop.Tests.Playlists;
 using Desktop.Tests.Preferences;
 using Vesk.Desktop.Control;
+using RunningPlayer = Desktop.Tests.Player.RunningPlayer;
 
 namespace Desktop.Tests.Control;
 
