@@ -43,7 +43,7 @@ public static class DrawnAreas
     private static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
     {
         var t = renderer.Transform;
-        var world = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+        var world = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
         var local = mesh.LocalBounds;
         for (int corner = 0; corner < 8; corner++)
         {

@@ -82,6 +82,6 @@ public static class SceneFingerprint
     {
         fingerprint.Add(transform.Position);
         fingerprint.Add(transform.Rotation);
-        fingerprint.Add(transform.LossyScale);
+        fingerprint.Add(transform.WorldScale);
     }
 }

@@ -91,7 +91,7 @@ public sealed class SpriteRenderPass : IDisposable
     internal static Quad QuadOf(SpriteRenderer renderer)
     {
         var t = renderer.Transform;
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         var rotation = t.Rotation;
         var origin = t.Position;
         var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);

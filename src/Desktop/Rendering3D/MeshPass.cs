@@ -78,7 +78,7 @@ public sealed class MeshPass : IDisposable
         {
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
-            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
             if (light is not null && m.Lit) _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(DirectionFrom(light.Transform.Position, t.Position));
             var tint = m.DrawnColor;
             float alpha = Math.Clamp(tint.A, 0f, 1f);
