@@ -12,7 +12,7 @@ using SysVector3 = System.Numerics.Vector3;
 
 namespace Vesk.Desktop.Rendering;
 
-public static class DrawnAreas
+internal static class DrawnAreas
 {
     /// <summary>Adds the renderer's rectangles to the thing the damage list took last.</summary>
     public static void Add(SceneDamage damage, Renderer renderer, in CameraView view, int width, int height)

@@ -16,7 +16,7 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class SpriteRenderPass : IDisposable
+internal sealed class SpriteRenderPass : IDisposable
 {
     /// <summary>Sprites one draw call takes at most.</summary>
     public const int QuadsPerBatch = QuadBatch.QuadsPerBatch;

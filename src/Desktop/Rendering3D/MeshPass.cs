@@ -16,7 +16,7 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public sealed class MeshPass : IDisposable
+internal sealed class MeshPass : IDisposable
 {
     // Light from above, left and behind the viewer of a default camera, going into the scene (+Z).
     public static readonly Vector3 KeyLightDirection = Vector3.Normalize(new Vector3(0.45f, -0.7f, 0.55f));
