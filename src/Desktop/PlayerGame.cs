@@ -148,7 +148,7 @@ internal sealed class PlayerGame : Game
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
         if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
-        _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Services = _features.Services };
+        _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Drawing = _onDemand, Services = _features.Services };
         _features.Attach(_context);
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }

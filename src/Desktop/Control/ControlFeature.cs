@@ -5,7 +5,9 @@
 // follow); any other line is queued as an incoming message of the events object of the package
 // that plays. The state query is answered on standard output (for standard input) or on the same
 // connection; the commands are carried out by the channel: pause, resume, mute and unmute at once
-// by the reader (resume works while paused), next and previous of a playlist in their turn among
+// by the reader (resume works while paused; mute and unmute last for the run and leave the stored
+// player settings alone, so a script that silences the wallpaper while something else plays
+// does not change what the next start does), next and previous of a playlist in their turn among
 // the messages, so the lines after them reach the next package. The channel
 // serves the whole run: a playlist's next package gets the same socket, named after the playlist.
 using Corvane.Common;
@@ -60,6 +62,7 @@ internal sealed class ControlFeature : IWholeRunFeature
         var facts = new PlayerFacts(context.Package?.Name, context.Package?.Folder, () => services.Get<ColoursFeature>()?.Current)
         {
             Playlist = services.Get<PlaylistFeature>()?.Position,
+            Muted = context.Audio is { } audio ? () => audio.Muted : null,
         };
         Volatile.Write(ref _facts, facts);
     }

@@ -29,6 +29,9 @@ internal sealed class PlayerContext
     /// <summary>The player's sound output; null where no loop plays sound.</summary>
     public Audio.PlayerAudio? Audio { get; init; }
 
+    /// <summary>What decides each frame whether and how much to repaint; null where no loop draws.</summary>
+    public DrawOnDemand? Drawing { get; init; }
+
     public World World => Session.World;
 
     /// <summary>The package being played; null when it could not be loaded.</summary>

@@ -41,6 +41,7 @@ internal static class PlayerFeatureList
             // Over the meshes and particles, so a path is seen in front of what it passes behind.
             new GuideFeature(options.ShowGuides),
             new PhoneFeature(),
+            new PlayerSettingsFeature(),
             new ControlFeature(),
             new LogOverlay(),
         ];

@@ -1,5 +1,7 @@
 // The user's preference values of one package, kept in a small JSON file
 //   { "values": { "<key>": "<value text>", ... } }
+// or, for the player's own settings, the values at the top of the file with switches as JSON
+// true/false (PreferenceFileLayout).
 // Several players of one package (one per monitor) share the file, so a save writes only what
 // this player changed: under a lock file beside it, the file is read again, the changes are put
 // over what it holds and the result is written through a temporary file and a rename, so a crash
@@ -20,7 +22,7 @@ namespace Vesk.Desktop.Preferences;
 
 internal sealed class PreferenceStore
 {
-    public const string FileName = "preferences.json";
+    public const string FileName = PreferenceFileLayout.PackageFileName;
 
     /// <summary>A stored values file holds a few lines; a larger one is not read.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
@@ -29,11 +31,14 @@ internal sealed class PreferenceStore
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
     private readonly Log _log;
+    private readonly PreferenceFileLayout _layout;
 
-    public PreferenceStore(string folder, Log log)
+    /// <param name="layout">How the file holds its values; null for a package's preferences file.</param>
+    public PreferenceStore(string folder, Log log, PreferenceFileLayout? layout = null)
     {
+        _layout = layout ?? PreferenceFileLayout.Package;
         Folder = folder;
-        Path = System.IO.Path.Combine(folder, FileName);
+        Path = System.IO.Path.Combine(folder, _layout.FileName);
         _log = log;
     }
 
@@ -46,7 +51,7 @@ internal sealed class PreferenceStore
     /// <summary>
     /// The stored values, by key; empty when there is no file yet. Numbers and true/false are read
     /// as their text. A file that does not read as a values object is reported, renamed to
-    /// "preferences.json.corrupt-&lt;time&gt;" and treated as absent.
+    /// "&lt;file&gt;.corrupt-&lt;time&gt;" and treated as absent.
     /// </summary>
     /// <param name="quiet">Leaves out what a first reading has said already: values kept in another form, a file that cannot be read.</param>
     public Dictionary<string, string> Load(bool quiet = false) => Read(report: !quiet)?.Values ?? new(StringComparer.Ordinal);
@@ -82,7 +87,7 @@ internal sealed class PreferenceStore
             using var held = FileLock.Take(LockPath, LockWait);
             if (Read(report: false) is not { } stored)
             {
-                _log.Error($"Preferences: {Path} is left as it is, since it could not be read or kept aside; changes last until the player closes.");
+                _log.Error($"{_layout.Label}: {Path} is left as it is, since it could not be read or kept aside; changes last until the player closes.");
                 return false;
             }
             foreach (var (key, value) in changes)
@@ -90,7 +95,7 @@ internal sealed class PreferenceStore
                 stored.Values[key] = value;
                 stored.Kept.Remove(key);
             }
-            temporary = System.IO.Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            temporary = System.IO.Path.Combine(Folder, $".{_layout.FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
                 Write(stream, stored);
@@ -103,7 +108,7 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences: cannot write {Path} ({e.Message}); changes last until the player closes.");
+            _log.Error($"{_layout.Label}: cannot write {Path} ({e.Message}); changes last until the player closes.");
             return false;
         }
         finally
@@ -131,7 +136,7 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            if (report) _log.Error($"Preferences: cannot read {Path} ({e.Message}); the defaults are used and the file is left as it is.");
+            if (report) _log.Error($"{_layout.Label}: cannot read {Path} ({e.Message}); the defaults are used and the file is left as it is.");
             return null;
         }
         try
@@ -141,7 +146,7 @@ internal sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             var aside = KeepAside();
-            _log.Error($"Preferences: {Path} is corrupt ({e.Message}); " +
+            _log.Error($"{_layout.Label}: {Path} is corrupt ({e.Message}); " +
                        (aside is null ? "it could not be moved aside; " : $"it was kept as {aside}; ") + "the defaults are used.");
             return aside is null ? null : new(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
         }
@@ -151,8 +156,13 @@ internal sealed class PreferenceStore
     {
         using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("expected an object with a \"values\" object");
+        var values = root;
+        if (_layout.ValuesProperty is not { } valuesName)
+        {
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("expected an object");
+        }
+        else if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(valuesName, out values) || values.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"expected an object with a \"{valuesName}\" object");
         var result = new Stored(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
         foreach (var property in values.EnumerateObject())
         {
@@ -176,27 +186,29 @@ internal sealed class PreferenceStore
             // A copy that outlives the document; it is written again element by element, never as raw text.
             result.Kept[property.Name] = value.Clone();
             if (report)
-                _log.Warning($"Preferences: {Path}: the stored value of '{property.Name}' is {FormOf(value)}, not a value text; it is kept in the file and the default is used.");
+                _log.Warning($"{_layout.Label}: {Path}: the stored value of '{property.Name}' is {FormOf(value)}, not a value text; it is kept in the file and the default is used.");
         }
         return result;
     }
 
-    private static void Write(Stream stream, Stored stored)
+    private void Write(Stream stream, Stored stored)
     {
         using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         writer.WriteStartObject();
-        writer.WriteStartObject("values");
+        if (_layout.ValuesProperty is { } property) writer.WriteStartObject(property);
         foreach (var key in stored.Values.Keys.Concat(stored.Kept.Keys).OrderBy(k => k, StringComparer.Ordinal))
         {
             if (stored.Values.TryGetValue(key, out var value))
             {
-                writer.WriteString(key, value);
+                // "True" and "False" are the texts a switch is kept as (and read back from true/false).
+                if (_layout.SwitchesAsJson && value is "True" or "False") writer.WriteBoolean(key, value == "True");
+                else writer.WriteString(key, value);
                 continue;
             }
             writer.WritePropertyName(key);
             stored.Kept[key].WriteTo(writer);
         }
-        writer.WriteEndObject();
+        if (_layout.ValuesProperty is not null) writer.WriteEndObject();
         writer.WriteEndObject();
     }
 

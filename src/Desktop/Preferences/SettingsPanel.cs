@@ -1,5 +1,5 @@
 // The settings window: one row per preference of the package (check box, slider, spin box, list,
-// colour or text field), opened with S or when the scene asks for the settings screen, closed
+// colour or text field) and, under them, the player's own settings as a "Player" group, opened with S or when the scene asks for the settings screen, closed
 // with Escape, S or its close button. Every change is stored and sent to the scene at once. While
 // it is open it holds the keyboard, and the mouse when the pointer is over it.
 using Corvane.Engine.Hosting;
@@ -22,6 +22,7 @@ internal sealed class SettingsPanel : IPlayerFeature
     private WidgetDesktop? _desktop;
     private Window? _window;
     private SettingsRows? _rows;
+    private SettingsRows? _playerRows;
     private bool _openRequested;
 
     public bool IsOpen => _window is not null;
@@ -76,16 +77,31 @@ internal sealed class SettingsPanel : IPlayerFeature
         _desktop ??= new WidgetDesktop();
         var preferences = _context.Services.Get<PhoneFeature>()?.Preferences;
         _rows = preferences is null || preferences.Definitions.All.Count == 0 ? null : new SettingsRows(preferences);
+        var settings = _context.Services.Get<PlayerSettingsFeature>()?.Settings;
+        _playerRows = settings is null ? null : new SettingsRows(settings);
         _window = new Window
         {
             Title = _context.Package is { } package ? $"Settings - {package.Name}" : "Settings",
-            Content = _rows?.Root ?? new Label { Text = "This wallpaper has no preferences." },
+            Content = Content(),
             MaxHeight = Math.Max(120, _context.Canvas.Height - 40),
             MaxWidth = Math.Max(200, _context.Canvas.Width - 20),
         };
         _window.Closed += (_, _) => Forget();
         _window.Show(_desktop);
         _context.Log.Info("Settings: the window is open (Escape or S closes it).");
+    }
+
+    // The package's rows, then the player's group: one scroll viewer each, so a long list of
+    // the package's preferences never pushes the player's out of reach.
+    private Widget Content()
+    {
+        Widget package = _rows?.Root ?? new Label { Text = "This wallpaper has no preferences.", Padding = new Myra.Graphics2D.Thickness(8) };
+        if (_playerRows is null) return package;
+        var stack = new VerticalStackPanel { Spacing = 4 };
+        stack.Widgets.Add(package);
+        stack.Widgets.Add(new Label { Text = "Player", Padding = new Myra.Graphics2D.Thickness(8, 6, 8, 0), TextColor = Microsoft.Xna.Framework.Color.LightSkyBlue });
+        stack.Widgets.Add(_playerRows.Root);
+        return stack;
     }
 
     public void Close() => _window?.Close();
@@ -95,6 +111,8 @@ internal sealed class SettingsPanel : IPlayerFeature
         _window = null;
         _rows?.Dispose();
         _rows = null;
+        _playerRows?.Dispose();
+        _playerRows = null;
     }
 
     public void Detach()

@@ -10,7 +10,11 @@ internal static class UserFolders
     public const string AppFolder = "vesk";
 
     /// <summary>The folder for one package's configuration files (not created here).</summary>
-    public static string ConfigFolder(string packageName, Func<string, string?>? environment = null)
+    public static string ConfigFolder(string packageName, Func<string, string?>? environment = null) =>
+        Path.Combine(PlayerConfigFolder(environment), SafeSegment(packageName));
+
+    /// <summary>The player's own configuration folder, which holds the packages' folders (not created here).</summary>
+    public static string PlayerConfigFolder(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var root = environment("XDG_CONFIG_HOME");
@@ -21,7 +25,7 @@ internal static class UserFolders
             if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             root = Path.Combine(home, ".config");
         }
-        return Path.Combine(root, AppFolder, SafeSegment(packageName));
+        return Path.Combine(root, AppFolder);
     }
 
     /// <summary>The player's runtime folder, or null when the session has none.</summary>

@@ -25,7 +25,6 @@ internal sealed class DrawOnDemand
 
     private readonly FrameFingerprint _fingerprint = new();
     private readonly SceneDamage _scene = new();
-    private readonly bool _fullRedraw;
     private readonly Log? _tell;
     private int _windowEvents = WindowEventWatch.Count;
     private int _skippedInARow;
@@ -35,8 +34,11 @@ internal sealed class DrawOnDemand
     public DrawOnDemand(Log? tell = null, bool fullRedraw = false)
     {
         _tell = tell;
-        _fullRedraw = fullRedraw;
+        FullRedraw = fullRedraw;
     }
+
+    /// <summary>Repaint the whole window in every drawn frame; a change counts from the next frame decided.</summary>
+    public bool FullRedraw { get; set; }
 
     /// <summary>What the frame decided on has to repaint over the picture on screen.</summary>
     public DamageRegion Damage { get; } = new();
@@ -68,7 +70,7 @@ internal sealed class DrawOnDemand
             _windowEvents = events;
             force = true;
         }
-        _scene.Decide(Damage, _fullRedraw || force || featureEveryFrame || overlaysShown);
+        _scene.Decide(Damage, FullRedraw || force || featureEveryFrame || overlaysShown);
         if (!force && !drawAnyway && !_fingerprint.DiffersFromDrawn())
         {
             _skippedInARow++;

@@ -1,5 +1,5 @@
 // What the state query tells besides the run-state: the package that plays, the playlist and its
-// position, and the wallpaper's colours. The player makes a new one whenever another package plays;
+// position, whether the sound is muted, and the wallpaper's colours. The player makes a new one whenever another package plays;
 // the colours are asked for when the query comes (from the control channel's thread).
 using Vesk.Desktop.Colours;
 
@@ -9,6 +9,9 @@ internal sealed record PlayerFacts(string? PackageName, string? PackageFolder, F
 {
     /// <summary>The playlist that plays and its current item; null without a playlist.</summary>
     public PlaylistPosition? Playlist { get; init; }
+
+    /// <summary>Whether the sound is silenced now (asked when the query comes); null where the player has no sound output.</summary>
+    public Func<bool>? Muted { get; init; }
 }
 
 /// <param name="File">The playlist file's full path.</param>

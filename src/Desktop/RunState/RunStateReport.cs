@@ -2,10 +2,10 @@
 // {"state":"slowed","reasons":["battery"],"frameRate":10.0,"targetFrameRate":10,
 //  "frames":120,"frameTimeMs":{"p50":100.1,"p90":100.9,"p99":104.2},
 //  "package":{"name":"Snowfall","folder":"/home/me/wallpapers/snowfall"},
-//  "playlist":{"file":"/home/me/evening.json","index":1,"count":2},
+//  "playlist":{"file":"/home/me/evening.json","index":1,"count":2},"muted":false,
 //  "colors":{"primary":"#0A1432","secondary":"#E8EEF8","tertiary":null,"darkText":false}}
 // The package and the colours are there once known, the playlist when one plays (index counts
-// the file's items from 0).
+// the file's items from 0), "muted" where the player has a sound output.
 // The frame rate is the one measured over the kept frames (0 while paused); the frame times are
 // the time from one frame to the next, in milliseconds, over the same frames.
 using System.Text;
@@ -52,6 +52,7 @@ internal static class RunStateReport
                 json.WriteNumber("count", playlist.Count);
                 json.WriteEndObject();
             }
+            if (facts?.Muted is { } muted) json.WriteBoolean("muted", muted());
             if (facts?.Colours() is { } colours)
             {
                 json.WritePropertyName("colors");

@@ -29,4 +29,17 @@ public sealed class RunStateReportTests
         Assert.False(Answer(new PlayerFacts("Snowfall", "/w/snowfall", () => null)).TryGetProperty("playlist", out _));
         Assert.False(Answer(null).TryGetProperty("package", out _));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_answer_tells_whether_the_sound_is_muted_as_it_is_when_asked(bool muted)
+    {
+        bool now = !muted;
+        var facts = new PlayerFacts("Snowfall", "/w/snowfall", () => null) { Muted = () => now };
+        now = muted;
+
+        Assert.Equal(muted, Answer(facts).GetProperty("muted").GetBoolean());
+        Assert.False(Answer(new PlayerFacts("Snowfall", "/w/snowfall", () => null)).TryGetProperty("muted", out _));
+    }
 }
