@@ -3,6 +3,7 @@ using Corvane.Engine.Rendering;
 using Desktop.Tests.Control;
 using Desktop.Tests.Input;
 using Desktop.Tests.Player;
+using ControlLines = Vesk.Desktop.Control.ControlLines;
 
 namespace Desktop.Tests.Preferences;
 
@@ -20,6 +21,10 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
     public SettingsPanelWindowTests(VirtualDisplay display) => _display = display;
 
     public void Dispose() => _folder.Dispose();
+
+    // Where the rows are in a 320x240 window: the package's one row, then the player's group.
+    private static readonly (int X, int Y) GreetingField = (200, 87);
+    private static readonly (int X, int Y) MuteSwitch = (136, 154);
 
     private string MakePackage() => TextPackage.Write(_folder.Combine("package"), "Panel", "EventsProxy", ("Greeting", "TopLeft", "#FFFFFF"));
 
@@ -42,8 +47,9 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
             opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
         }
         Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
-        // The greeting's text field: the window is centred, its one row at this height.
-        driver.MoveTo(200, 135);
+        // The greeting's text field: the window is centred, its one row at this height (the
+        // player's group below it).
+        driver.MoveTo(GreetingField.X, GreetingField.Y);
         driver.ButtonDown();
         Thread.Sleep(100);
         driver.ButtonUp();
@@ -117,7 +123,7 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var storedBye = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
         // One letter taken off in the window: the field showed "Bye" only if it followed the change
         // ("Hell" would mean it still showed the value it was opened with).
-        driver.MoveTo(200, 135);
+        driver.MoveTo(GreetingField.X, GreetingField.Y);
         driver.ButtonDown();
         Thread.Sleep(100);
         driver.ButtonUp();
@@ -132,6 +138,53 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
 
         Assert.True(storedBye, "the value sent on the channel was not stored\n" + StoredText(stored) + "\n" + result);
         Assert.True(storedBy, "the window did not show the value sent on the channel\n" + StoredText(stored) + "\n" + result);
+    }
+
+    [SkippableFact]
+    public void Mute_switched_on_in_the_settings_window_silences_the_player_at_once_and_is_stored()
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        var config = _folder.Combine("config");
+        var stored = Path.Combine(config, "vesk", "player.json");
+        using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--listen");
+
+        driver.WaitForWindow();
+        bool opened = false;
+        for (int attempt = 0; attempt < 5 && !opened; attempt++)
+        {
+            driver.Key("s");
+            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
+        }
+        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+        Ask(player, ControlLines.State);
+        driver.MoveTo(MuteSwitch.X, MuteSwitch.Y);
+        driver.ButtonDown();
+        Thread.Sleep(100);
+        driver.ButtonUp();
+        var storedMute = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"mute\": true"), TimeSpan.FromSeconds(10));
+        Ask(player, ControlLines.State);
+        // The control line silences or sounds this run only: the stored setting stays on.
+        Ask(player, ControlLines.Unmute);
+        Ask(player, ControlLines.State);
+        // The answers are on their way before the window closes: all are in the output at the end.
+        Thread.Sleep(300);
+        driver.Key("Escape");
+        driver.Key("Escape");
+        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
+        var result = player.WaitForExit();
+
+        Assert.True(storedMute, "the switch was not stored\n" + StoredText(stored) + "\n" + result);
+        Assert.Contains("\"mute\": true", StoredText(stored));
+        var answers = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("muted").GetBoolean()).ToArray();
+        Assert.True(answers is [false, true, false], "the state query did not follow the switch\n" + result);
+    }
+
+    private static void Ask(RunningPlayer player, string line)
+    {
+        player.Input.Write(line + "\n");
+        player.Input.Flush();
     }
 
     private static string StoredText(string path)
