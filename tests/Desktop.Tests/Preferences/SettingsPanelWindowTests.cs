@@ -38,15 +38,7 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var stored = Path.Combine(config, "vesk", "Panel", "preferences.json");
         using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--screenshot", shot);
 
-        driver.WaitForWindow();
-        // Pressed again while the window is not up yet: the first frames may still be on their way.
-        bool opened = false;
-        for (int attempt = 0; attempt < 5 && !opened; attempt++)
-        {
-            driver.Key("s");
-            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
-        }
-        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+        OpenSettings(driver, player);
         // The greeting's text field: the window is centred, its one row at this height (the
         // player's group below it).
         driver.MoveTo(GreetingField.X, GreetingField.Y);
@@ -110,14 +102,7 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var stored = Path.Combine(config, "vesk", "Panel", "preferences.json");
         using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--listen");
 
-        driver.WaitForWindow();
-        bool opened = false;
-        for (int attempt = 0; attempt < 5 && !opened; attempt++)
-        {
-            driver.Key("s");
-            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
-        }
-        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+        OpenSettings(driver, player);
         player.Input.Write("vesk.settings;onSettingChange;PARAMETERS;key&Greeting&value&Bye&\n");
         player.Input.Flush();
         var storedBye = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
@@ -149,14 +134,7 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var stored = Path.Combine(config, "vesk", "player.json");
         using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--listen");
 
-        driver.WaitForWindow();
-        bool opened = false;
-        for (int attempt = 0; attempt < 5 && !opened; attempt++)
-        {
-            driver.Key("s");
-            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
-        }
-        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+        OpenSettings(driver, player);
         Ask(player, ControlLines.State);
         driver.MoveTo(MuteSwitch.X, MuteSwitch.Y);
         driver.ButtonDown();
@@ -179,6 +157,19 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var answers = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("muted").GetBoolean()).ToArray();
         Assert.True(answers is [false, true, false], "the state query did not follow the switch\n" + result);
+    }
+
+    private static void OpenSettings(WindowDriver driver, RunningPlayer player)
+    {
+        driver.WaitForWindow();
+        // Pressed again while the window is not up yet: the first frames may still be on their way.
+        bool opened = false;
+        for (int attempt = 0; attempt < 5 && !opened; attempt++)
+        {
+            driver.Key("s");
+            opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
+        }
+        Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
     }
 
     private static void Ask(RunningPlayer player, string line)
