@@ -17,12 +17,14 @@ internal sealed class SettingsPanel : IPlayerFeature
 {
     public const Keys ToggleKey = Keys.S;
 
+    // Where a package has no preferences of its own, the player's group still follows.
+    private const string NoPreferences = "This wallpaper has no preferences.";
+
     private PlayerContext? _context;
     private WallpaperHost? _host;
     private WidgetDesktop? _desktop;
     private Window? _window;
     private SettingsRows? _rows;
-    private SettingsRows? _playerRows;
     private bool _openRequested;
 
     public bool IsOpen => _window is not null;
@@ -76,32 +78,24 @@ internal sealed class SettingsPanel : IPlayerFeature
         if (IsOpen || _context is null) return;
         _desktop ??= new WidgetDesktop();
         var preferences = _context.Services.Get<PhoneFeature>()?.Preferences;
-        _rows = preferences is null || preferences.Definitions.All.Count == 0 ? null : new SettingsRows(preferences);
-        var settings = _context.Services.Get<PlayerSettingsFeature>()?.Settings;
-        _playerRows = settings is null ? null : new SettingsRows(settings);
+        var groups = new List<(string?, UserPreferences)>();
+        bool packageRows = preferences is { Definitions.All.Count: > 0 };
+        if (packageRows) groups.Add((null, preferences!));
+        if (_context.Services.Get<PlayerSettingsFeature>()?.Settings is { } settings) groups.Add(("Player", settings));
+        _rows = new SettingsRows(groups);
+        var content = new VerticalStackPanel();
+        if (!packageRows) content.Widgets.Add(new Label { Text = NoPreferences, Padding = new Myra.Graphics2D.Thickness(8, 8, 8, 0) });
+        content.Widgets.Add(_rows.Root);
         _window = new Window
         {
             Title = _context.Package is { } package ? $"Settings - {package.Name}" : "Settings",
-            Content = Content(),
+            Content = content,
             MaxHeight = Math.Max(120, _context.Canvas.Height - 40),
             MaxWidth = Math.Max(200, _context.Canvas.Width - 20),
         };
         _window.Closed += (_, _) => Forget();
         _window.Show(_desktop);
         _context.Log.Info("Settings: the window is open (Escape or S closes it).");
-    }
-
-    // The package's rows, then the player's group: one scroll viewer each, so a long list of
-    // the package's preferences never pushes the player's out of reach.
-    private Widget Content()
-    {
-        Widget package = _rows?.Root ?? new Label { Text = "This wallpaper has no preferences.", Padding = new Myra.Graphics2D.Thickness(8) };
-        if (_playerRows is null) return package;
-        var stack = new VerticalStackPanel { Spacing = 4 };
-        stack.Widgets.Add(package);
-        stack.Widgets.Add(new Label { Text = "Player", Padding = new Myra.Graphics2D.Thickness(8, 6, 8, 0), TextColor = Microsoft.Xna.Framework.Color.LightSkyBlue });
-        stack.Widgets.Add(_playerRows.Root);
-        return stack;
     }
 
     public void Close() => _window?.Close();
@@ -111,8 +105,6 @@ internal sealed class SettingsPanel : IPlayerFeature
         _window = null;
         _rows?.Dispose();
         _rows = null;
-        _playerRows?.Dispose();
-        _playerRows = null;
     }
 
     public void Detach()

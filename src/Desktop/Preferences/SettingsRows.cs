@@ -1,5 +1,6 @@
 // The rows of the settings window: a title (its summary as a tool tip) and the control that suits
-// the preference's kind. Only changes made by the user are sent; what the preferences made of a
+// the preference's kind, for one set of preferences or several in groups under headings (the
+// package's, then the player's own), in one grid so the controls of every group line up. Only changes made by the user are sent; what the preferences made of a
 // value (clamped, snapped to a step) is shown back in the control. A value changed elsewhere while
 // the rows are up (a script on the control channel) is shown too, so the window never shows a
 // stale value that a later edit would write back.
@@ -13,34 +14,55 @@ internal sealed class SettingsRows : IDisposable
 {
     private const int ControlWidth = 180;
 
-    private readonly UserPreferences _preferences;
-    private readonly Dictionary<string, Action<string>> _show = new(StringComparer.Ordinal);
+    // One group's preferences and how to show a value changed elsewhere, by key (keys are the
+    // group's own: a package may well have a "mute" of its own).
+    private sealed record Group(UserPreferences Preferences, Dictionary<string, Action<string>> Show, Action<string, string> OnChanged);
+
+    private readonly List<Group> _groups = new();
     // Set while a control of these rows changes a value: that control shows it already.
     private bool _changing;
 
     public SettingsRows(UserPreferences preferences)
+        : this([(null, preferences)])
     {
-        _preferences = preferences;
-        Root = Build();
-        preferences.Changed += OnChanged;
+    }
+
+    /// <param name="groups">Each group's heading (null for none) and preferences, in the order shown.</param>
+    public SettingsRows(IReadOnlyList<(string? Heading, UserPreferences Preferences)> groups)
+    {
+        var grid = new Grid { ColumnSpacing = 12, RowSpacing = 6, Padding = new Myra.Graphics2D.Thickness(8) };
+        grid.ColumnsProportions.Add(Proportion.Auto);
+        grid.ColumnsProportions.Add(Proportion.Fill);
+        int row = 0;
+        foreach (var (heading, preferences) in groups)
+        {
+            var show = new Dictionary<string, Action<string>>(StringComparer.Ordinal);
+            var group = new Group(preferences, show, (key, value) =>
+            {
+                if (!_changing && show.TryGetValue(key, out var shown)) shown(value);
+            });
+            _groups.Add(group);
+            if (heading is not null) AddHeading(grid, heading, ref row);
+            AddRows(grid, group, ref row);
+            preferences.Changed += group.OnChanged;
+        }
+        Root = new ScrollViewer { Content = grid };
     }
 
     /// <summary>The rows, in a scroll viewer.</summary>
     public Widget Root { get; }
 
-    public void Dispose() => _preferences.Changed -= OnChanged;
-
-    private void OnChanged(string key, string value)
+    public void Dispose()
     {
-        if (!_changing && _show.TryGetValue(key, out var show)) show(value);
+        foreach (var group in _groups) group.Preferences.Changed -= group.OnChanged;
     }
 
-    private string Set(string key, string text)
+    private string SetIn(UserPreferences preferences, string key, string text)
     {
         _changing = true;
         try
         {
-            return _preferences.Set(key, text);
+            return preferences.Set(key, text);
         }
         finally
         {
@@ -48,39 +70,48 @@ internal sealed class SettingsRows : IDisposable
         }
     }
 
-    private Widget Build()
+    private static void AddHeading(Grid grid, string heading, ref int row)
     {
-        var grid = new Grid { ColumnSpacing = 12, RowSpacing = 6, Padding = new Myra.Graphics2D.Thickness(8) };
-        grid.ColumnsProportions.Add(Proportion.Auto);
-        grid.ColumnsProportions.Add(Proportion.Fill);
-        int row = 0;
-        foreach (var definition in _preferences.Definitions.All)
+        grid.RowsProportions.Add(Proportion.Auto);
+        var label = new Label { Text = heading, TextColor = Color.LightSkyBlue, Padding = new Myra.Graphics2D.Thickness(0, 6, 0, 0) };
+        Grid.SetRow(label, row);
+        Grid.SetColumn(label, 0);
+        Grid.SetColumnSpan(label, 2);
+        grid.Widgets.Add(label);
+        row++;
+    }
+
+    private void AddRows(Grid grid, Group group, ref int row)
+    {
+        foreach (var definition in group.Preferences.Definitions.All)
         {
             grid.RowsProportions.Add(Proportion.Auto);
             var title = new Label { Text = definition.Title, Tooltip = definition.Summary, VerticalAlignment = VerticalAlignment.Center };
             Grid.SetRow(title, row);
             Grid.SetColumn(title, 0);
             grid.Widgets.Add(title);
-            var control = Control(definition);
+            var control = Control(group, definition);
             Grid.SetRow(control, row);
             Grid.SetColumn(control, 1);
             grid.Widgets.Add(control);
             row++;
         }
-        return new ScrollViewer { Content = grid };
     }
 
-    private Widget Control(PreferenceDefinition definition)
+    private Widget Control(Group group, PreferenceDefinition definition)
     {
         var key = definition.Key;
-        var value = _preferences.Get(key);
+        var value = group.Preferences.Get(key);
+        var show = group.Show;
+        // Only changes made by the user: what the preferences made of them is shown back.
+        string Set(string k, string text) => SetIn(group.Preferences, k, text);
         switch (definition.Kind)
         {
             case PreferenceKind.Switch:
             {
                 var box = new CheckButton { IsChecked = value == "True" };
                 box.IsCheckedChanged += (_, _) => box.IsChecked = Set(key, box.IsChecked ? "True" : "False") == "True";
-                _show[key] = v => box.IsChecked = v == "True";
+                show[key] = v => box.IsChecked = v == "True";
                 return box;
             }
             case PreferenceKind.Slider:
@@ -96,7 +127,7 @@ internal sealed class SettingsRows : IDisposable
                     var set = PreferenceTexts.ParseNumber(Set(key, PreferenceTexts.Number(definition, e.NewValue)));
                     shown.Text = PreferenceTexts.Number(definition, set);
                 };
-                _show[key] = v =>
+                show[key] = v =>
                 {
                     slider.Value = (float)PreferenceTexts.ParseNumber(v);
                     shown.Text = PreferenceTexts.Number(definition, PreferenceTexts.ParseNumber(v));
@@ -120,7 +151,7 @@ internal sealed class SettingsRows : IDisposable
                     if (e.NewValue is not { } number) return;
                     spin.Value = (float)PreferenceTexts.ParseNumber(Set(key, PreferenceDefinition.FormatNumber(Math.Round(number))));
                 };
-                _show[key] = v => spin.Value = (float)PreferenceTexts.ParseNumber(v);
+                show[key] = v => spin.Value = (float)PreferenceTexts.ParseNumber(v);
                 return spin;
             }
             case PreferenceKind.List:
@@ -133,7 +164,7 @@ internal sealed class SettingsRows : IDisposable
                 {
                     if (combo.SelectedIndex is { } i && i >= 0 && i < definition.Options.Count) Set(key, definition.Options[i]);
                 };
-                _show[key] = v => combo.SelectedIndex = Math.Max(0, IndexOf(definition.Options, v));
+                show[key] = v => combo.SelectedIndex = Math.Max(0, IndexOf(definition.Options, v));
                 return combo;
             }
             case PreferenceKind.Colour:
@@ -154,7 +185,7 @@ internal sealed class SettingsRows : IDisposable
                         text.TextColor = Color.OrangeRed;
                     }
                 };
-                _show[key] = v =>
+                show[key] = v =>
                 {
                     text.Text = PreferenceTexts.ColourHex(v);
                     text.TextColor = Color.White;
@@ -169,7 +200,7 @@ internal sealed class SettingsRows : IDisposable
             {
                 var text = new TextBox { Text = value, Width = ControlWidth };
                 text.TextChangedByUser += (_, _) => Set(key, text.Text ?? "");
-                _show[key] = v => text.Text = v;
+                show[key] = v => text.Text = v;
                 return text;
             }
         }

@@ -23,8 +23,8 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
     public void Dispose() => _folder.Dispose();
 
     // Where the rows are in a 320x240 window: the package's one row, then the player's group.
-    private static readonly (int X, int Y) GreetingField = (200, 87);
-    private static readonly (int X, int Y) MuteSwitch = (136, 154);
+    private static readonly (int X, int Y) GreetingField = (200, 84);
+    private static readonly (int X, int Y) MuteSwitch = (128, 139);
 
     private string MakePackage() => TextPackage.Write(_folder.Combine("package"), "Panel", "EventsProxy", ("Greeting", "TopLeft", "#FFFFFF"));
 
