@@ -28,25 +28,29 @@ public sealed class PreferenceFuzzTests : IDisposable
         }, e => e is InvalidDataException);
     }
 
-    [Fact]
-    public void Stored_values_load_without_an_error_escaping_and_what_is_read_is_written_back_whole()
+    public static TheoryData<string> Layouts => ["package", "player"];
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Stored_values_load_without_an_error_escaping_and_what_is_read_is_written_back_whole(string layoutName)
     {
+        var layout = layoutName == "player" ? PreferenceFileLayout.Player : PreferenceFileLayout.Package;
         var log = new Log();
         var entries = new MemoryLogSink();
         log.AddSink(entries);
         var folder = _folder.Combine("store");
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, PreferenceStore.FileName);
+        var path = Path.Combine(folder, layout.FileName);
         Fuzzer.Run("preference-values", Fuzzer.Form.Text, input =>
         {
             foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
             entries.Clear();
             File.WriteAllBytes(path, input);
-            var store = new PreferenceStore(folder, log);
+            var store = new PreferenceStore(folder, log, layout);
             var values = store.Load();
             if (!File.Exists(path)) return; // kept aside as corrupt
             Assert.True(store.Save(values));
-            var again = new PreferenceStore(folder, log);
+            var again = new PreferenceStore(folder, log, layout);
             Assert.Equal(values.OrderBy(p => p.Key, StringComparer.Ordinal), again.Load().OrderBy(p => p.Key, StringComparer.Ordinal));
             Assert.True(File.Exists(path));
         }, _ => false);
