@@ -82,7 +82,7 @@ public static class SessionLines
     {
         using var doc = Parse(line);
         var root = doc.RootElement;
-        if (!root.TryGetProperty(FormatKey, out var version) || !version.TryGetInt32(out int v) || v < 1)
+        if (!root.TryGetProperty(FormatKey, out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v < 1)
             throw new FormatException("this is not a session file (its first line has no format version)");
         if (v > SessionHeader.CurrentVersion)
             throw new FormatException($"the session was recorded in format {v}, newer than this player's {SessionHeader.CurrentVersion}; replay it with a newer player");

@@ -72,6 +72,7 @@ public sealed class SessionLinesTests
     [InlineData("""{"vesk-session":2,"package":{"name":"M","folder":"/m"},"seed":1,"width":2,"height":2}""", "newer than this player's")]
     [InlineData("""{"vesk-session":0,"package":{"name":"M","folder":"/m"},"seed":1,"width":2,"height":2}""", "not a session file")]
     [InlineData("""{"name":"Cabin Valley","scenes":["main.json"]}""", "not a session file")]
+    [InlineData("""{"vesk-session":true,"package":{"name":"M","folder":"/m"},"seed":1,"width":2,"height":2}""", "not a session file")]
     [InlineData("""{"vesk-session":1,"package":{"name":"M","folder":"/m"},"seed":4294967296,"width":2,"height":2}""", "\"seed\"")]
     [InlineData("""{"vesk-session":1,"package":{"name":"M","folder":"/m"},"seed":1,"width":2,"height":-2}""", "\"height\"")]
     [InlineData("""{"vesk-session":1,"package":"M","seed":1,"width":2,"height":2}""", "\"package\"")]
