@@ -166,6 +166,8 @@ public static class SessionLines
 
     private static JsonElement Property(JsonElement obj, string name, params JsonValueKind[] kinds)
     {
+        // A list's entry may be anything: only an object has fields to look up.
+        if (obj.ValueKind != JsonValueKind.Object) throw new FormatException($"{Shown(obj)} stands where an object with \"{name}\" belongs");
         if (!obj.TryGetProperty(name, out var value)) throw new FormatException($"\"{name}\" is missing");
         if (!kinds.Contains(value.ValueKind)) throw new FormatException($"\"{name}\" is not {kinds[0].ToString().ToLowerInvariant()}");
         return value;
@@ -177,17 +179,17 @@ public static class SessionLines
     {
         var value = Property(obj, name, JsonValueKind.Number);
         if (!value.TryGetInt64(out long v) || v < min || v > max)
-            throw new FormatException($"\"{name}\" is {value.GetRawText()}, not a whole number from {min} to {max}");
+            throw new FormatException($"\"{name}\" is {Shown(value)}, not a whole number from {min} to {max}");
         return (int)v;
     }
 
     private static float Float(JsonElement value, string name, float min, float max)
     {
         if (value.ValueKind == JsonValueKind.Object) value = Property(value, name, JsonValueKind.Number);
-        else if (value.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{name}\" holds {value.GetRawText()}, not a number");
+        else if (value.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{name}\" holds {Shown(value)}, not a number");
         // Read as the float it was written from: through a double the last bit may round the other way.
         if (!value.TryGetSingle(out float v) || !float.IsFinite(v) || v < min || v > max)
-            throw new FormatException($"\"{name}\" holds {value.GetRawText()}, out of the range {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+            throw new FormatException($"\"{name}\" holds {Shown(value)}, out of the range {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
         return v;
     }
 
@@ -202,6 +204,13 @@ public static class SessionLines
     {
         var v = Floats(obj, name, 2, min, max);
         return new Vector2(v[0], v[1]);
+    }
+
+    // A value as the reason quotes it: a line may hold a number of a million digits.
+    private static string Shown(JsonElement value)
+    {
+        var raw = value.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 
     private static void Numbers(Utf8JsonWriter w, string name, params float[] values)

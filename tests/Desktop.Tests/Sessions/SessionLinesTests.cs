@@ -53,6 +53,8 @@ public sealed class SessionLinesTests
     [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"messages":[{"object":"A","method":"B"}]}""", "\"text\" is missing")]
     [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"messages":[{"object":"A","method":"B","text":5}]}""", "\"text\"")]
     [InlineData("""[1,2]""", "not a JSON object")]
+    [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"touches":[7]}""", "7 stands where an object")]
+    [InlineData("""{"t":1234567890123456789012345678901234567890123456789,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1]}""", "holds 1234567890123456789012345678901234567890...,")]
     [InlineData("""{"t":0,""", "not JSON")]
     public void A_step_no_recorder_writes_is_refused_with_the_value_named(string line, string reason)
     {
