@@ -16,8 +16,9 @@ public sealed record SessionHeader(int Version, string PackageName, string Packa
 }
 
 /// <summary>
-/// One engine step: the frame time given to it, the window size, the launcher offset and the tilt
-/// the scene saw, its touches and the messages delivered to it, in delivery order.
+/// One engine step: the frame time given to it, the window size, the launcher offset, the tilt and
+/// the mouse (position and wheel) the scene saw, its touches and the messages delivered to it, in
+/// delivery order.
 /// </summary>
 public sealed record SessionFrame(
     float Seconds,
@@ -27,4 +28,8 @@ public sealed record SessionFrame(
     bool TiltOn,
     Vector3 Gravity,
     IReadOnlyList<Touch> Touches,
-    IReadOnlyList<QueuedMessage> Messages);
+    IReadOnlyList<QueuedMessage> Messages)
+{
+    public Vector2 Mouse { get; init; }
+    public Vector2 Wheel { get; init; }
+}

@@ -47,6 +47,8 @@ public static class SessionLines
         Numbers(w, "offset", frame.Offset.X, frame.Offset.Y);
         w.WriteBoolean("tiltOn", frame.TiltOn);
         Numbers(w, "gravity", frame.Gravity.X, frame.Gravity.Y, frame.Gravity.Z);
+        if (frame.Mouse != Vector2.Zero) Numbers(w, "mouse", frame.Mouse.X, frame.Mouse.Y);
+        if (frame.Wheel != Vector2.Zero) Numbers(w, "wheel", frame.Wheel.X, frame.Wheel.Y);
         if (frame.Touches.Count > 0)
         {
             w.WriteStartArray("touches");
@@ -113,7 +115,11 @@ public static class SessionLines
             tiltOn,
             new Vector3(gravity[0], gravity[1], gravity[2]),
             Touches(root),
-            Messages(root));
+            Messages(root))
+        {
+            Mouse = root.TryGetProperty("mouse", out _) ? Pair(root, "mouse", -MaxCoordinate, MaxCoordinate) : Vector2.Zero,
+            Wheel = root.TryGetProperty("wheel", out _) ? Pair(root, "wheel", -MaxCoordinate, MaxCoordinate) : Vector2.Zero,
+        };
     }
 
     private static List<Touch> Touches(JsonElement root)

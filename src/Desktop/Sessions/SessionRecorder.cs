@@ -1,6 +1,6 @@
 // Writes what reaches the scene, step by step, to a session file (--record-session). The frame
 // loop calls it around each engine step: before it, what the player has set on the world for the
-// step (window size, launcher offset, tilt, the frame time); after it, the touches the step showed
+// step (window size, launcher offset, tilt, mouse, the frame time); after it, the touches the step showed
 // and the messages it delivered, which the world's message queue reports as it delivers them,
 // whoever sent them. Each step's line is flushed at once, so a player that is killed leaves every
 // step before it in the file.
@@ -43,7 +43,11 @@ public sealed class SessionRecorder : IDisposable
         world.Messages.Delivering = _delivered.Add;
         var input = world.Input;
         _step = new SessionFrame(frameSeconds, world.Screen.Width, world.Screen.Height, world.Host.Offset,
-            input.HasGyroscope, input.Gyroscope.Gravity, [], []);
+            input.HasGyroscope, input.Gyroscope.Gravity, [], [])
+        {
+            Mouse = input.MousePosition,
+            Wheel = input.MouseScrollDelta,
+        };
     }
 
     /// <summary>Writes the step's line with the touches and messages it had.</summary>

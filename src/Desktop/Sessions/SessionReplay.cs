@@ -1,6 +1,6 @@
 // Plays a recorded session back (--replay): one recorded step per engine step, in order. Before a
 // step it puts on the world what the recording says reached the scene then, in place of what the
-// player's own input made of it: the launcher offset, the tilt, the touch list as recorded, and the
+// player's own input made of it: the launcher offset, the tilt, the mouse, the touch list as recorded, and the
 // recorded messages in place of any the player queued. The frame loop takes the step's frame time
 // and window size from it, and ends when it has none left.
 using Corvane.Engine;
@@ -33,6 +33,8 @@ public sealed class SessionReplay
         input.HasGyroscope = frame.TiltOn;
         input.Acceleration = frame.Gravity;
         input.Gyroscope.Gravity = frame.Gravity;
+        input.MousePosition = frame.Mouse;
+        input.MouseScrollDelta = frame.Wheel;
         input.SetTouches(frame.Touches);
         world.Messages.Discard();
         foreach (var m in frame.Messages) world.Messages.Enqueue(m.ObjectName, m.MethodName, m.Text);

@@ -24,7 +24,7 @@ public sealed class RecordAndApplyTests : IDisposable
     public void The_touches_messages_offset_and_tilt_a_world_saw_are_what_the_replay_gives_another_world()
     {
         var path = _folder.Combine("s.jsonl");
-        var seen = new List<(Touch[] Touches, Vector2 Offset)>();
+        var seen = new List<(Touch[] Touches, Vector2 Offset, (Vector2, Vector2) Mouse)>();
         using (var source = new HeadlessRunner(200, 100))
         using (var recorder = SessionRecorder.Create(path, Header, out var error))
         {
@@ -35,7 +35,7 @@ public sealed class RecordAndApplyTests : IDisposable
                 () => { world.Input.FingerDown(0, new Vector2(10, 20)); world.Messages.Enqueue("A", "Hear", "one"); },
                 () => { world.Input.FingerMove(0, new Vector2(30, 25)); world.Host.Offset = new Vector2(0.75f, 0.5f); },
                 () => { world.Input.FingerUp(0, new Vector2(31, 26)); world.Input.HasGyroscope = true; world.Input.Gyroscope.Gravity = new Vector3(0.5f, 0, -0.8f); },
-                () => world.Messages.Enqueue("B", "Hear", "two"),
+                () => { world.Messages.Enqueue("B", "Hear", "two"); world.Input.MousePosition = new Vector2(7, 8); world.Input.MouseScrollDelta = new Vector2(0, 1); },
             ];
             foreach (var input in inputs)
             {
@@ -43,7 +43,7 @@ public sealed class RecordAndApplyTests : IDisposable
                 recorder.BeforeStep(world, 0.02f);
                 world.Step(0.02f);
                 recorder.AfterStep(world, world.Log);
-                seen.Add((world.Input.Touches.ToArray(), world.Host.Offset));
+                seen.Add((world.Input.Touches.ToArray(), world.Host.Offset, (world.Input.MousePosition, world.Input.MouseScrollDelta)));
             }
             Assert.True(recorder.Complete);
         }
@@ -70,6 +70,7 @@ public sealed class RecordAndApplyTests : IDisposable
             Assert.Equal(seen[step].Touches, target.World.Input.Touches);
             Assert.Equal(seen[step].Offset, target.World.Host.Offset);
             Assert.Equal(frame.Gravity, target.World.Input.Acceleration);
+            Assert.Equal(seen[step].Mouse, (target.World.Input.MousePosition, target.World.Input.MouseScrollDelta));
             step++;
         }
         Assert.Equal(4, step);

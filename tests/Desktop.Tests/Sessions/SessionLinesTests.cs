@@ -16,11 +16,15 @@ public sealed class SessionLinesTests
     {
         var frame = new SessionFrame(1f / 3f, 540, 960, new Vector2(0.123456789f, 0.5f), true, new Vector3(0.1f, -0.7071068f, -0.7f),
             [new Touch(3, new Vector2(10.1f, 20.7f), new Vector2(-0.3f, 1e-7f), TouchPhase.Moved) { DeltaTime = 0.0166667f }, new Touch(4, new Vector2(1, 2), Vector2.Zero, TouchPhase.Began)],
-            [new QueuedMessage("EventsProxy", "Receive", "a;b&\"quoted\"\n\u00e9"), new QueuedMessage("X", "Y", "")]);
+            [new QueuedMessage("EventsProxy", "Receive", "a;b&\"quoted\"\n\u00e9"), new QueuedMessage("X", "Y", "")])
+        {
+            Mouse = new Vector2(12.5f, -3f),
+            Wheel = new Vector2(0f, -1f),
+        };
 
         var read = SessionLines.ReadFrame(SessionLines.Frame(frame));
 
-        Assert.Equal((frame.Seconds, frame.Width, frame.Height, frame.Offset, frame.TiltOn, frame.Gravity), (read.Seconds, read.Width, read.Height, read.Offset, read.TiltOn, read.Gravity));
+        Assert.Equal((frame.Seconds, frame.Width, frame.Height, frame.Offset, frame.TiltOn, frame.Gravity, frame.Mouse, frame.Wheel), (read.Seconds, read.Width, read.Height, read.Offset, read.TiltOn, read.Gravity, read.Mouse, read.Wheel));
         Assert.Equal(frame.Touches, read.Touches);
         Assert.Equal(frame.Messages, read.Messages);
     }
@@ -53,6 +57,7 @@ public sealed class SessionLinesTests
     [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"messages":[{"object":"A","method":"B"}]}""", "\"text\" is missing")]
     [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"messages":[{"object":"A","method":"B","text":5}]}""", "\"text\"")]
     [InlineData("""[1,2]""", "not a JSON object")]
+    [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"mouse":[1e9,0]}""", "\"mouse\"")]
     [InlineData("""{"t":0,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1],"touches":[7]}""", "7 stands where an object")]
     [InlineData("""{"t":1234567890123456789012345678901234567890123456789,"size":[200,100],"offset":[0.5,0.5],"tiltOn":false,"gravity":[0,0,-1]}""", "holds 1234567890123456789012345678901234567890...,")]
     [InlineData("""{"t":0,""", "not JSON")]
