@@ -10,8 +10,11 @@ public sealed record SessionRecording(SessionHeader Header, IReadOnlyList<Sessio
 
 public static class SessionFile
 {
-    /// <summary>Hours of steps; a larger file is no recording this player made.</summary>
-    public const long MaxBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// Hours of steps at a line of a hundred or so bytes; a larger file is refused rather than held
+    /// in memory, which takes a few times its size while it is read.
+    /// </summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
 
     /// <summary>The recording in a file; null with the reason in one line when it cannot be replayed.</summary>
     public static SessionRecording? Read(string path, out string? error)

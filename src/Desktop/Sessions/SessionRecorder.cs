@@ -15,6 +15,8 @@ public sealed class SessionRecorder : IDisposable
     private readonly List<QueuedMessage> _delivered = new();
     private SessionFrame? _step;
     private bool _failed;
+    private long _messagesLeftOut;
+    private bool _toldOfLeftOut;
 
     private SessionRecorder(StreamWriter writer) => _writer = writer;
 
@@ -40,14 +42,23 @@ public sealed class SessionRecorder : IDisposable
     public void BeforeStep(World world, float frameSeconds)
     {
         _delivered.Clear();
-        world.Messages.Delivering = _delivered.Add;
+        world.Messages.Delivering = Delivered;
         var input = world.Input;
-        _step = new SessionFrame(frameSeconds, world.Screen.Width, world.Screen.Height, world.Host.Offset,
+        // A frame time past any the clock takes (after a suspend, say) steps the scene as the cap does.
+        _step = new SessionFrame(Math.Min(frameSeconds, SessionLines.MaxSeconds), world.Screen.Width, world.Screen.Height, world.Host.Offset,
             input.HasGyroscope, input.Gyroscope.Gravity, [], [])
         {
             Mouse = input.MousePosition,
             Wheel = input.MouseScrollDelta,
         };
+    }
+
+    // A flood of messages in one step (a script writing to the control channel in a loop) keeps
+    // the first that a replay takes: the file stays one the replay reads.
+    private void Delivered(QueuedMessage message)
+    {
+        if (_delivered.Count < SessionLines.MaxMessages) _delivered.Add(message);
+        else _messagesLeftOut++;
     }
 
     /// <summary>Writes the step's line with the touches and messages it had.</summary>
@@ -56,6 +67,11 @@ public sealed class SessionRecorder : IDisposable
         if (_step is null || _failed) return;
         var line = SessionLines.Frame(_step with { Touches = world.Input.Touches.ToArray(), Messages = _delivered.ToArray() });
         _step = null;
+        if (_messagesLeftOut > 0 && !_toldOfLeftOut)
+        {
+            _toldOfLeftOut = true;
+            log.Warning($"The session recording keeps the first {SessionLines.MaxMessages} messages of a step; {_messagesLeftOut} more in one step are left out of it.");
+        }
         try
         {
             _writer.WriteLine(line);

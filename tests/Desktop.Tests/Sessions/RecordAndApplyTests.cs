@@ -79,6 +79,29 @@ public sealed class RecordAndApplyTests : IDisposable
     }
 
     [Fact]
+    public void A_step_past_what_a_replay_takes_is_written_within_it_so_the_file_still_replays()
+    {
+        var path = _folder.Combine("flood.jsonl");
+        using var source = new HeadlessRunner(200, 100);
+        var world = source.World;
+        using (var recorder = SessionRecorder.Create(path, Header, out _))
+        {
+            for (int i = 0; i < SessionLines.MaxMessages + 5; i++) world.Messages.Enqueue("Nobody", "Hear", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // An hour away (a suspended laptop) steps the scene as the clock's cap does.
+            recorder!.BeforeStep(world, 3600f);
+            world.Step(3600f);
+            recorder.AfterStep(world, world.Log);
+        }
+
+        var recording = SessionFile.Read(path, out var error);
+        Assert.True(recording is not null, error);
+        var step = Assert.Single(recording.Frames);
+        Assert.Equal((SessionLines.MaxMessages, SessionLines.MaxSeconds), (step.Messages.Count, step.Seconds));
+        Assert.Equal("9999", step.Messages[^1].Text);
+        Assert.Single(source.Warnings, w => w.Text.Contains("5 more in one step are left out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_session_that_cannot_be_written_is_said_before_anything_plays()
     {
         Assert.Null(SessionRecorder.Create(_folder.Combine("no", "such", "folder", "s.jsonl"), Header, out var error));
