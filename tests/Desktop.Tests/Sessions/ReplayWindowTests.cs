@@ -8,7 +8,7 @@ using Vesk.Desktop.Sessions;
 namespace Desktop.Tests.Sessions;
 
 /// <summary>
-/// A session recorded in the real player's window, with a drag and a page change, replays to the
+/// A session recorded in the real player's window, with a drag, a page change and a turn, replays to the
 /// same last frame, pixel for pixel, while the real keys pressed during the replay change nothing;
 /// a replay of a cut file or of another package's file ends as it should.
 /// </summary>
@@ -49,13 +49,14 @@ public sealed class ReplayWindowTests : IClassFixture<VirtualDisplay>, IDisposab
             d.MoveTo(120, 540);
             d.ButtonUp();
             d.Key("Right");
+            d.Key("r");
         }, Screenshots.Package("default"), "--frames", "150", "--record-session", Session, "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.ToString());
         return shot;
     }
 
     [SkippableFact]
-    public void A_recorded_drag_and_page_change_replay_to_the_same_last_frame_whatever_the_real_keys_do()
+    public void A_recorded_drag_page_change_and_turn_replay_to_the_same_last_frame_whatever_the_real_keys_do()
     {
         var recorded = Record();
         var recording = SessionFile.Read(Session, out var error);
@@ -67,6 +68,8 @@ public sealed class ReplayWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Contains(Corvane.Engine.Input.TouchPhase.Began, phases);
         Assert.Contains(Corvane.Engine.Input.TouchPhase.Ended, phases);
         Assert.NotEqual(recording.Frames[0].Offset.X, recording.Frames[^1].Offset.X);
+        // The turn to landscape is in the steps, and the replay's window follows it.
+        Assert.Equal(((540, 960), (960, 540)), ((recording.Frames[0].Width, recording.Frames[0].Height), (recording.Frames[^1].Width, recording.Frames[^1].Height)));
         Assert.Contains(recording.Frames, f => f.Messages.Count > 0);
 
         var replayed = _folder.Combine("replayed.png");
@@ -80,7 +83,7 @@ public sealed class ReplayWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.DoesNotContain(result.ErrorLines, l => l.StartsWith("warning", StringComparison.Ordinal) || l.StartsWith("error", StringComparison.Ordinal));
 
         var (a, b) = (Shot(recorded), Shot(replayed));
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        Assert.Equal((960, 540, a.Width, a.Height), (b.Width, b.Height, b.Width, b.Height));
         Assert.True(a.Pixels.AsSpan().SequenceEqual(b.Pixels), "the replay's last frame differs from the recording's");
     }
 
