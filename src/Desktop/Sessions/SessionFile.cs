@@ -6,9 +6,9 @@ using System.Text;
 
 namespace Vesk.Desktop.Sessions;
 
-public sealed record SessionRecording(SessionHeader Header, IReadOnlyList<SessionFrame> Frames, string? Warning);
+internal sealed record SessionRecording(SessionHeader Header, IReadOnlyList<SessionFrame> Frames, string? Warning);
 
-public static class SessionFile
+internal static class SessionFile
 {
     /// <summary>
     /// Hours of steps at a line of a hundred or so bytes; a larger file is refused rather than held

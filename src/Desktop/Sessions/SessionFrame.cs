@@ -7,7 +7,7 @@ using Corvane.Engine.Messaging;
 
 namespace Vesk.Desktop.Sessions;
 
-public sealed record SessionHeader(int Version, string PackageName, string PackageFolder, int Seed, int Width, int Height)
+internal sealed record SessionHeader(int Version, string PackageName, string PackageFolder, int Seed, int Width, int Height)
 {
     /// <summary>The format this player writes; a file with a higher number is refused.</summary>
     public const int CurrentVersion = 1;
@@ -20,7 +20,7 @@ public sealed record SessionHeader(int Version, string PackageName, string Packa
 /// the mouse (position and wheel) the scene saw, its touches and the messages delivered to it, in
 /// delivery order.
 /// </summary>
-public sealed record SessionFrame(
+internal sealed record SessionFrame(
     float Seconds,
     int Width,
     int Height,

@@ -12,7 +12,7 @@ using Vesk.Desktop.CommandLine;
 
 namespace Vesk.Desktop.Sessions;
 
-public static class SessionLines
+internal static class SessionLines
 {
     /// <summary>The longest frame time taken: a real frame is far shorter, the clock caps it anyway.</summary>
     public const float MaxSeconds = 60f;

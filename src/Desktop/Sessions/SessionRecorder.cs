@@ -9,7 +9,7 @@ using Corvane.Engine.Messaging;
 
 namespace Vesk.Desktop.Sessions;
 
-public sealed class SessionRecorder : IDisposable
+internal sealed class SessionRecorder : IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly List<QueuedMessage> _delivered = new();

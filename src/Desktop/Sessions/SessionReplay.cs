@@ -7,7 +7,7 @@ using Corvane.Engine;
 
 namespace Vesk.Desktop.Sessions;
 
-public sealed class SessionReplay
+internal sealed class SessionReplay
 {
     private readonly SessionRecording _recording;
     private int _next;

@@ -8,9 +8,9 @@ using Vesk.Desktop.CommandLine;
 
 namespace Vesk.Desktop.Sessions;
 
-public sealed record SessionStartResult(PlayerOptions Options, string? PackageFolder, SessionRecorder? Recorder, SessionReplay? Replay);
+internal sealed record SessionStartResult(PlayerOptions Options, string? PackageFolder, SessionRecorder? Recorder, SessionReplay? Replay);
 
-public static class SessionStart
+internal static class SessionStart
 {
     /// <summary>The options to run with and the recorder or replay; null with the reason in one line.</summary>
     public static SessionStartResult? Prepare(PlayerOptions options, string? packageFolder, out string? error)
