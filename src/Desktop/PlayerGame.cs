@@ -240,6 +240,7 @@ public sealed class PlayerGame : Game
         }
         _pauseDrawn = null;
         _features.Services.Get<PlaylistFeature>()?.SwitchWhenDue(this);
+        _features.Services.Get<Watch.WatchFeature>()?.ReloadWhenDue(this);
         // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
         else TakeNewSize();

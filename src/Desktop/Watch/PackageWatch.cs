@@ -1,0 +1,92 @@
+// Tells when a package folder has changed and the writes have settled. The system's file events
+// say it at once; they can be lost (a full event queue, a folder replaced as a whole, a file system
+// that sends none), so a look at the whole folder every half second is the fall-back. Both only
+// touch the settling (WriteSettling); the frame thread asks whether a change is ready, and a
+// settled burst counts only when the folder differs from what it held at the last change taken
+// (both sources see most changes, and a file written with the same contents is no change).
+// Reads: the folder's events and entries, on the watcher's and the timer's threads.
+namespace Vesk.Desktop.Watch;
+
+public sealed class PackageWatch : IDisposable
+{
+    /// <summary>Milliseconds between two looks at the whole folder.</summary>
+    public const int LookInterval = 500;
+
+    private readonly string _folder;
+    private readonly Func<long> _now;
+    private readonly WriteSettling _settling = new();
+    private readonly FileSystemWatcher? _events;
+    private readonly Timer _looks;
+    private FolderSnapshot _last;
+    // What the folder held when the last change was taken (at the start: what plays).
+    private FolderSnapshot _taken;
+    private int _looking;
+
+    /// <param name="now">A steady clock in milliseconds; the system's tick count when null.</param>
+    /// <param name="eventsProblem">Why the system's file events are not used, when they cannot be; null when they are.</param>
+    public PackageWatch(string folder, out string? eventsProblem, Func<long>? now = null)
+    {
+        _folder = Path.GetFullPath(folder);
+        _now = now ?? (static () => Environment.TickCount64);
+        _last = _taken = FolderSnapshot.Take(_folder);
+        eventsProblem = null;
+        try
+        {
+            _events = new FileSystemWatcher(_folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime };
+            _events.Changed += OnEvent;
+            _events.Created += OnEvent;
+            _events.Deleted += OnEvent;
+            _events.Renamed += OnEvent;
+            _events.Error += (_, _) => Touch();
+            _events.EnableRaisingEvents = true;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // Too many watches taken on the machine, say: the looks at the folder still find changes.
+            _events?.Dispose();
+            _events = null;
+            eventsProblem = e.Message;
+        }
+        _looks = new Timer(_ => Look(), null, LookInterval, LookInterval);
+    }
+
+    public string Folder => _folder;
+
+    /// <summary>True once for each change, when the writes to the folder have settled (call from one thread).</summary>
+    public bool TakeChange()
+    {
+        if (!_settling.TakeSettled(_now())) return false;
+        var now = FolderSnapshot.Take(_folder);
+        if (now.Equals(_taken)) return false;
+        _taken = now;
+        return true;
+    }
+
+    /// <summary>Looks at the whole folder now (the timer does so by itself); a difference counts as an event.</summary>
+    public void Look()
+    {
+        // A look that outlasts the interval is not run twice at once.
+        if (Interlocked.Exchange(ref _looking, 1) == 1) return;
+        try
+        {
+            var now = FolderSnapshot.Take(_folder);
+            if (now.Equals(_last)) return;
+            _last = now;
+            Touch();
+        }
+        finally
+        {
+            Volatile.Write(ref _looking, 0);
+        }
+    }
+
+    private void OnEvent(object sender, FileSystemEventArgs e) => Touch();
+
+    private void Touch() => _settling.Touch(_now());
+
+    public void Dispose()
+    {
+        _looks.Dispose();
+        _events?.Dispose();
+    }
+}
