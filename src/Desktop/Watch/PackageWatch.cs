@@ -16,7 +16,7 @@ public sealed class PackageWatch : IDisposable
     private readonly Func<long> _now;
     private readonly WriteSettling _settling = new();
     private readonly FileSystemWatcher? _events;
-    private readonly Timer _looks;
+    private readonly Timer? _looks;
     private FolderSnapshot _last;
     // What the folder held when the last change was taken (at the start: what plays).
     private FolderSnapshot _taken;
@@ -24,30 +24,40 @@ public sealed class PackageWatch : IDisposable
 
     /// <param name="now">A steady clock in milliseconds; the system's tick count when null.</param>
     /// <param name="eventsProblem">Why the system's file events are not used, when they cannot be; null when they are.</param>
-    public PackageWatch(string folder, out string? eventsProblem, Func<long>? now = null)
+    /// <param name="bySelf">False for neither the system's events nor the timer: the caller looks (Look) when it wants.</param>
+    public PackageWatch(string folder, out string? eventsProblem, Func<long>? now = null, bool bySelf = true)
     {
         _folder = Path.GetFullPath(folder);
         _now = now ?? (static () => Environment.TickCount64);
         _last = _taken = FolderSnapshot.Take(_folder);
         eventsProblem = null;
+        if (!bySelf) return;
+        _events = WatchEvents(out eventsProblem);
+        _looks = new Timer(_ => Look(), null, LookInterval, LookInterval);
+    }
+
+    private FileSystemWatcher? WatchEvents(out string? problem)
+    {
+        problem = null;
+        FileSystemWatcher? events = null;
         try
         {
-            _events = new FileSystemWatcher(_folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime };
-            _events.Changed += OnEvent;
-            _events.Created += OnEvent;
-            _events.Deleted += OnEvent;
-            _events.Renamed += OnEvent;
-            _events.Error += (_, _) => Touch();
-            _events.EnableRaisingEvents = true;
+            events = new FileSystemWatcher(_folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime };
+            events.Changed += OnEvent;
+            events.Created += OnEvent;
+            events.Deleted += OnEvent;
+            events.Renamed += OnEvent;
+            events.Error += (_, _) => Touch();
+            events.EnableRaisingEvents = true;
+            return events;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             // Too many watches taken on the machine, say: the looks at the folder still find changes.
-            _events?.Dispose();
-            _events = null;
-            eventsProblem = e.Message;
+            events?.Dispose();
+            problem = e.Message;
+            return null;
         }
-        _looks = new Timer(_ => Look(), null, LookInterval, LookInterval);
     }
 
     public string Folder => _folder;
@@ -86,7 +96,7 @@ public sealed class PackageWatch : IDisposable
 
     public void Dispose()
     {
-        _looks.Dispose();
+        _looks?.Dispose();
         _events?.Dispose();
     }
 }
