@@ -31,7 +31,7 @@ public sealed class WatchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
 
     public void Dispose() => _folder.Dispose();
 
-    private string Package => _folder.Combine("package");
+    private string Package => _folder.Combine(Name);
     private string Scene => Path.Combine(Package, "main.json");
 
     private static string SceneText(string background) => $$"""
@@ -49,12 +49,12 @@ public sealed class WatchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         File.Move(temporary, Scene, overwrite: true);
     }
 
-    private RunningPlayer Start(string display)
+    private RunningPlayer Start(string display, params string[] more)
     {
-        ColourPackages.Write(Package, Name, "#C02020");
+        if (!Directory.Exists(Package)) ColourPackages.Write(Package, Name, "#C02020");
         var runtime = _folder.Combine("runtime");
         Directory.CreateDirectory(runtime);
-        var player = RunningPlayer.Start(display, _folder.Combine("config"), runtime, Package, "--size", "800x480", "--watch");
+        var player = RunningPlayer.Start(display, _folder.Combine("config"), runtime, [Package, "--size", "800x480", "--watch", .. more]);
         Assert.True(player.WaitForLog("Watch: ", Patience), "the package is not watched\n" + player.LogSoFar);
         return player;
     }
@@ -136,6 +136,53 @@ public sealed class WatchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         Save(SceneText("#2040C0"));
         WaitForLines(player, "is loaded again", 1, "after the scene came back");
         WaitForPicture(display, player, Blue, errorShown: false, "after the scene came back");
+        player.Signal("TERM");
+        var result = player.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
+    // The picture once it has stopped moving: two grabs in a row the same.
+    private WindowPixels Still(string display, RunningPlayer player, string when)
+    {
+        WindowPixels? still = null;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            var first = Grab(display);
+            still = Grab(display);
+            return first.DifferenceFrom(still) < 0.5;
+        }, Patience), $"{when}: the picture does not settle\n{player.LogSoFar}");
+        return still!;
+    }
+
+    [SkippableFact]
+    public void A_reload_keeps_the_launcher_page_and_the_scroll_of_the_camera()
+    {
+        var display = _display.Require();
+        Skip.If(SystemPrograms.Find("xwd") is null, "xwd is not installed, so the window cannot be read.");
+        var made = PlayerProcess.Run(null, null, "new", Package, "--template", "parallax");
+        Assert.True(made.ExitCode == 0, made.ToString());
+        using var player = Start(display, "--page", "0");
+        var driver = Desktop.Tests.Input.WindowDriver.For(display);
+        driver.WaitForWindow();
+        var leftmost = Still(display, player, "on page 0");
+
+        driver.Key("Right");
+        driver.Key("Right");
+        var moved = Still(display, player, "on page 2");
+        Assert.True(moved.DifferenceFrom(leftmost) > 3, $"two pages to the right show what page 0 showed (they differ by {moved.DifferenceFrom(leftmost):0.##})");
+
+        // A save of the preferences with nothing changed but the time: the package is loaded again.
+        File.SetLastWriteTimeUtc(Path.Combine(Package, "preferences.json"), DateTime.UtcNow.AddMinutes(1));
+        WaitForLines(player, "is loaded again", 1, "after the save");
+        // The new world's first frames show the background alone while its scenes come up.
+        WindowPixels? reloaded = null;
+        bool OnPageTwo()
+        {
+            reloaded = Still(display, player, "after the reload");
+            return reloaded.DifferenceFrom(moved) < 1;
+        }
+        Assert.True(SpinWait.SpinUntil(OnPageTwo, Patience),
+            $"after the reload the picture differs from page 2's by {reloaded!.DifferenceFrom(moved):0.##} (from page 0's by {reloaded.DifferenceFrom(leftmost):0.##})\n{player.LogSoFar}");
         player.Signal("TERM");
         var result = player.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());

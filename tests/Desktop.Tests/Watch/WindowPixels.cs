@@ -52,5 +52,21 @@ public sealed class WindowPixels
         }
     }
 
+    /// <summary>The mean difference of a channel, 0 to 255, over a grid of points of both pictures (of one size).</summary>
+    public double DifferenceFrom(WindowPixels other)
+    {
+        Assert.True(other.Width == Width && other.Height == Height, "the pictures differ in size");
+        const int Steps = 24;
+        long sum = 0;
+        for (int j = 0; j < Steps; j++)
+            for (int i = 0; i < Steps; i++)
+            {
+                int x = (2 * i + 1) * Width / (2 * Steps), y = (2 * j + 1) * Height / (2 * Steps);
+                Color32 a = this[x, y], b = other[x, y];
+                sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            }
+        return sum / (3.0 * Steps * Steps);
+    }
+
     private static byte Channel(uint value, uint mask) => mask == 0 ? (byte)0 : (byte)((value & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask));
 }
