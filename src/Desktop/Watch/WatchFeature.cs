@@ -50,9 +50,7 @@ public sealed class WatchFeature : IWholeRunFeature
         var problems = Check(watch.Folder);
         if (problems.Errors > 0)
         {
-            foreach (var problem in problems.Kept.Where(p => p.Severity == Severity.Error).Take(MaxErrorsShown))
-                log.Error($"Watch: {problem}");
-            if (problems.Errors > MaxErrorsShown) log.Error($"Watch: and {problems.Errors - MaxErrorsShown} more errors (vesk check lists them all).");
+            foreach (var line in ErrorLines(problems)) log.Error(line);
             log.Warning("Watch: the change is not loaded; the scene plays on as it was until the next save that loads.");
             ShowErrors(context, true);
             return;
@@ -70,6 +68,14 @@ public sealed class WatchFeature : IWholeRunFeature
         if (context.Session.LoadFailed) return;
         log.Info($"Watch: '{package.Name}' is loaded again after a change.");
         ShowErrors(context, false);
+    }
+
+    /// <summary>The log lines for a change's errors: the first ones, each where it is, and how many more there are.</summary>
+    public static IEnumerable<string> ErrorLines(ProblemList problems)
+    {
+        foreach (var problem in problems.Kept.Where(p => p.Severity == Severity.Error).Take(MaxErrorsShown))
+            yield return $"Watch: {problem}";
+        if (problems.Errors > MaxErrorsShown) yield return $"Watch: and {problems.Errors - MaxErrorsShown} more errors (vesk check lists them all).";
     }
 
     private static ProblemList Check(string folder)
