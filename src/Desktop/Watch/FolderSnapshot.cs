@@ -10,11 +10,17 @@ public sealed class FolderSnapshot : IEquatable<FolderSnapshot>
     /// <summary>Entries looked at at most; a package is far smaller.</summary>
     public const int MaxEntries = 50_000;
 
+    // What stands in for the size of a folder and of a link.
+    private const long FolderSize = -1, LinkSize = -2;
+
     private readonly List<(string Path, long Size, long Written, string? Link)> _entries;
 
     private FolderSnapshot(List<(string, long, long, string?)> entries) => _entries = entries;
 
     public int Count => _entries.Count;
+
+    /// <summary>The folders inside (relative paths), links to folders left out.</summary>
+    public IEnumerable<string> Folders => _entries.Where(static e => e.Size == FolderSize).Select(static e => e.Path);
 
     public static FolderSnapshot Take(string folder)
     {
@@ -40,10 +46,10 @@ public sealed class FolderSnapshot : IEquatable<FolderSnapshot>
             {
                 if (entries.Count >= MaxEntries) break;
                 var path = Path.GetRelativePath(folder, info.FullName);
-                if (info.LinkTarget is { } target) entries.Add((path, -2, 0, target));
+                if (info.LinkTarget is { } target) entries.Add((path, LinkSize, 0, target));
                 else if (info is DirectoryInfo sub)
                 {
-                    entries.Add((path, -1, 0, null));
+                    entries.Add((path, FolderSize, 0, null));
                     pending.Push(sub);
                 }
                 else if (info is FileInfo file) entries.Add((path, SizeOf(file), file.LastWriteTimeUtc.Ticks, null));

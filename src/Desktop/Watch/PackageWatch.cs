@@ -1,6 +1,8 @@
 // Tells when a package folder has changed and the writes have settled. The system's file events
 // say it at once; they can be lost (a full event queue, a folder replaced as a whole, a file system
-// that sends none), so a look at the whole folder every half second is the fall-back. Both only
+// that sends none), so a look at the whole folder every half second is the fall-back. Each real
+// folder of the package gets a watcher of its own, never recursive: the system's recursive watch
+// follows links to folders, and a link to / would have it watch the whole machine. Both only
 // touch the settling (WriteSettling); the frame thread asks whether a change is ready, and a
 // settled burst counts only when the folder differs from what it held at the last change taken
 // (both sources see most changes, and a file written with the same contents is no change).
@@ -15,7 +17,14 @@ public sealed class PackageWatch : IDisposable
     private readonly string _folder;
     private readonly Func<long> _now;
     private readonly WriteSettling _settling = new();
-    private readonly FileSystemWatcher? _events;
+    /// <summary>Folders given a watcher of their own at most; the looks cover the others.</summary>
+    public const int MaxWatchedFolders = 256;
+
+    private readonly bool _bySelf;
+    // Full path of each watched folder; guarded by itself (the timer's thread changes it).
+    private readonly Dictionary<string, FileSystemWatcher> _events = new(StringComparer.Ordinal);
+    private string? _eventsProblem;
+    private bool _disposed;
     private readonly Timer? _looks;
     private FolderSnapshot _last;
     // What the folder held when the last change was taken (at the start: what plays).
@@ -30,19 +39,38 @@ public sealed class PackageWatch : IDisposable
         _folder = Path.GetFullPath(folder);
         _now = now ?? (static () => Environment.TickCount64);
         _last = _taken = FolderSnapshot.Take(_folder);
+        _bySelf = bySelf;
         eventsProblem = null;
         if (!bySelf) return;
-        _events = WatchEvents(out eventsProblem);
+        FollowFolders(_last);
+        eventsProblem = _eventsProblem;
         _looks = new Timer(_ => Look(), null, LookInterval, LookInterval);
     }
 
-    private FileSystemWatcher? WatchEvents(out string? problem)
+    // One watcher for each folder the snapshot holds, the package's own folder first.
+    private void FollowFolders(FolderSnapshot snapshot)
     {
-        problem = null;
+        if (!_bySelf) return;
+        var wanted = new[] { _folder }.Concat(snapshot.Folders.Select(f => Path.Combine(_folder, f))).Take(MaxWatchedFolders).ToHashSet(StringComparer.Ordinal);
+        lock (_events)
+        {
+            if (_disposed) return;
+            foreach (var gone in _events.Keys.Where(k => !wanted.Contains(k)).ToList())
+            {
+                _events[gone].Dispose();
+                _events.Remove(gone);
+            }
+            foreach (var folder in wanted)
+                if (!_events.ContainsKey(folder) && WatchEvents(folder) is { } events) _events[folder] = events;
+        }
+    }
+
+    private FileSystemWatcher? WatchEvents(string folder)
+    {
         FileSystemWatcher? events = null;
         try
         {
-            events = new FileSystemWatcher(_folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime };
+            events = new FileSystemWatcher(folder) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime };
             events.Changed += OnEvent;
             events.Created += OnEvent;
             events.Deleted += OnEvent;
@@ -53,14 +81,23 @@ public sealed class PackageWatch : IDisposable
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
-            // Too many watches taken on the machine, say: the looks at the folder still find changes.
+            // Too many watches taken on the machine, or the folder went away: the looks still find changes.
             events?.Dispose();
-            problem = e.Message;
+            _eventsProblem ??= e.Message;
             return null;
         }
     }
 
     public string Folder => _folder;
+
+    /// <summary>How many folders have a watcher of their own now.</summary>
+    public int WatchedFolders
+    {
+        get
+        {
+            lock (_events) return _events.Count;
+        }
+    }
 
     /// <summary>True once for each change, when the writes to the folder have settled (call from one thread).</summary>
     public bool TakeChange()
@@ -83,6 +120,7 @@ public sealed class PackageWatch : IDisposable
             if (now.Equals(_last)) return;
             _last = now;
             Touch();
+            FollowFolders(now);
         }
         finally
         {
@@ -97,6 +135,11 @@ public sealed class PackageWatch : IDisposable
     public void Dispose()
     {
         _looks?.Dispose();
-        _events?.Dispose();
+        lock (_events)
+        {
+            _disposed = true;
+            foreach (var events in _events.Values) events.Dispose();
+            _events.Clear();
+        }
     }
 }

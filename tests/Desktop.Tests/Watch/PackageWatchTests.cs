@@ -95,4 +95,38 @@ public sealed class PackageWatchTests : IDisposable
             outside.Dispose();
         }
     }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Each_real_folder_gets_a_watcher_and_a_link_to_a_folder_outside_none()
+    {
+        var outside = new TemporaryFolder();
+        try
+        {
+            for (int i = 0; i < 20; i++) Directory.CreateDirectory(outside.Combine($"deep{i}", "deeper"));
+            Directory.CreateSymbolicLink(_folder.Combine("elsewhere"), outside.Path);
+            Directory.CreateSymbolicLink(_folder.Combine("images", "up"), _folder.Path);
+            using var watch = new PackageWatch(_folder.Path, out var problem);
+            Skip.If(problem is not null, $"the system's file events are not available here: {problem}");
+
+            // The package's folder and images/.
+            Assert.Equal(2, watch.WatchedFolders);
+            Directory.CreateDirectory(_folder.Combine("sounds"));
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                watch.Look();
+                return watch.WatchedFolders == 3;
+            }, TimeSpan.FromSeconds(20)), $"{watch.WatchedFolders} folders are watched after sounds/ was made, not 3");
+            Directory.Delete(_folder.Combine("images"), recursive: true);
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                watch.Look();
+                return watch.WatchedFolders == 2;
+            }, TimeSpan.FromSeconds(20)), $"{watch.WatchedFolders} folders are watched after images/ was deleted, not 2");
+        }
+        finally
+        {
+            outside.Dispose();
+        }
+    }
 }
