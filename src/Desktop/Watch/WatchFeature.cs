@@ -65,7 +65,13 @@ public sealed class WatchFeature : IWholeRunFeature
         int? page = pages?.Pages?.Page;
         game.SwitchPackage(tryOpen => tryOpen(package));
         if (page is { } kept) pages?.JumpTo(kept);
-        if (context.Session.LoadFailed) return;
+        if (context.Session.LoadFailed)
+        {
+            // The checked files still did not load: the overlay came up with the new world, and
+            // goes down with the next save that loads.
+            _showingErrors = true;
+            return;
+        }
         log.Info($"Watch: '{package.Name}' is loaded again after a change.");
         ShowErrors(context, false);
     }
@@ -80,7 +86,7 @@ public sealed class WatchFeature : IWholeRunFeature
 
     private static ProblemList Check(string folder)
     {
-        var problems = new ProblemList(keep: MaxErrorsShown * 4);
+        var problems = new ProblemList(keep: 1000);
         try
         {
             PackageCheck.Run(folder, AuthoringEntry.ReadPreferences, problems);

@@ -141,6 +141,25 @@ public sealed class WatchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         Assert.True(result.ExitCode == 0, result.ToString());
     }
 
+    [SkippableFact]
+    public void A_package_that_did_not_load_at_the_start_plays_after_a_save_that_loads()
+    {
+        var display = _display.Require();
+        Skip.If(SystemPrograms.Find("xwd") is null || SystemPrograms.Find("xdotool") is null, "xwd or xdotool is not installed, so the window cannot be read.");
+        ColourPackages.Write(Package, Name, "#C02020");
+        Save("""{ "name": "Main", "objects": [ { "name": 3 } ] }""");
+        using var player = Start(display);
+        var background = Grab(display)[2, 2];
+
+        Save(SceneText("#2040C0"));
+        WaitForLines(player, "is loaded again", 1, "after the good save");
+        WaitForPicture(display, player, Blue, errorShown: false, "after the good save");
+        Assert.NotEqual(Blue, background);
+        player.Signal("TERM");
+        var result = player.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
     // The picture once it has stopped moving: two grabs in a row the same.
     private WindowPixels Still(string display, RunningPlayer player, string when)
     {
