@@ -1,7 +1,7 @@
 // Exit codes of the player process.
 namespace Vesk.Desktop;
 
-public static class ExitCodes
+internal static class ExitCodes
 {
     public const int Ok = 0;
 

@@ -26,7 +26,7 @@ using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop;
 
-public sealed class PlayerGame : Game
+internal sealed class PlayerGame : Game
 {
     private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
 

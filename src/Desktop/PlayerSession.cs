@@ -10,7 +10,7 @@ using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop;
 
-public sealed class PlayerSession
+internal sealed class PlayerSession
 {
     public PlayerSession()
     {

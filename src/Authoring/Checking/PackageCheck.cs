@@ -65,7 +65,7 @@ public sealed class PackageCheck
             var built = SceneCheck.Run(scene, path, package.Assets, Shown, _problems);
             if (built is null) continue;
             anyBuilt = true;
-            eventsObjectFound |= built.Scene.Scene.AllObjects().Any(o => o.Name == package.EventsObject && o.ActiveInHierarchy);
+            eventsObjectFound |= built.Scene.Scene.AllObjects().Any(o => o.Name == package.EventsObject && o.IsActiveInTree);
             var final = new CheckedFile(scene.ShownName, System.Text.Encoding.UTF8.GetString(built.Text));
             foreach (var (component, at) in SceneComponents.Of(built.Scene))
                 if (component is SettingController controller) listeners.Add(new SettingKeysCheck.Listener(controller, final, at));

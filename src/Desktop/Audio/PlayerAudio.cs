@@ -11,7 +11,7 @@ using Corvane.Engine.Hosting;
 
 namespace Vesk.Desktop.Audio;
 
-public sealed class PlayerAudio : IAudioOutput, IDisposable
+internal sealed class PlayerAudio : IAudioOutput, IDisposable
 {
     private readonly Log _log;
     private readonly AudioDevice? _device;

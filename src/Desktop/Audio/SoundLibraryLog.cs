@@ -9,7 +9,7 @@ using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Audio;
 
-public static unsafe partial class SoundLibraryLog
+internal static unsafe partial class SoundLibraryLog
 {
     /// <summary>The variable that, set by the user, leaves the libraries' lines on.</summary>
     public const string Switch = "ALSOFT_LOGLEVEL";

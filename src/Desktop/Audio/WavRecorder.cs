@@ -10,7 +10,7 @@ using Corvane.Engine.Hosting;
 
 namespace Vesk.Desktop.Audio;
 
-public sealed class WavRecorder : IAudioOutput, IDisposable
+internal sealed class WavRecorder : IAudioOutput, IDisposable
 {
     private const int HeaderBytes = 44;
     private const int BlockAlign = AudioMixer.OutputChannels * Pcm16.BytesPerSample;

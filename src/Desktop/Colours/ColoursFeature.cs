@@ -13,7 +13,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Colours;
 
-public sealed class ColoursFeature : IWholeRunFeature
+internal sealed class ColoursFeature : IWholeRunFeature
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
 

@@ -7,7 +7,7 @@ using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop.Colours;
 
-public sealed class ColoursFile(string path, Log log)
+internal sealed class ColoursFile(string path, Log log)
 {
     private readonly string _path = Path.GetFullPath(path);
     private bool _failedOnce;

@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Colours;
 
-public sealed record WallpaperColours(Color Primary, Color? Secondary, Color? Tertiary, bool DarkText)
+internal sealed record WallpaperColours(Color Primary, Color? Secondary, Color? Tertiary, bool DarkText)
 {
     // 5 bits a channel: fine enough to keep a sky apart from a hill, coarse enough that noise and
     // dithering fall into the same box.

@@ -6,7 +6,7 @@ using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.CommandLine;
 
-public static class AuthoringEntry
+internal static class AuthoringEntry
 {
     public static AuthoringCommands Commands { get; } = new(ReadPreferences);
 

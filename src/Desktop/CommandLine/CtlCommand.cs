@@ -6,7 +6,7 @@ using Vesk.Desktop.Control;
 namespace Vesk.Desktop.CommandLine;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public static class CtlCommand
+internal static class CtlCommand
 {
     public static Command Build(Func<string, string?>? environment)
     {

@@ -4,7 +4,7 @@ using Vesk.Desktop.Install;
 
 namespace Vesk.Desktop.CommandLine;
 
-public static class InstallCommand
+internal static class InstallCommand
 {
     public static IEnumerable<Command> Build(Func<string, string?>? environment)
     {

@@ -7,7 +7,7 @@ using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.CommandLine;
 
-public static class PackageKeysHelp
+internal static class PackageKeysHelp
 {
     public static string Text(string? packageFolder)
     {

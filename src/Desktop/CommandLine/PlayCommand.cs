@@ -8,7 +8,7 @@ using Vesk.Desktop.Hosting.Monitors;
 
 namespace Vesk.Desktop.CommandLine;
 
-public static class PlayCommand
+internal static class PlayCommand
 {
     public static int Run(PlayerOptions options, TextWriter output, TextWriter error)
     {

@@ -8,7 +8,7 @@ using System.Globalization;
 
 namespace Vesk.Desktop.CommandLine;
 
-public sealed class PlaySymbols
+internal sealed class PlaySymbols
 {
     private delegate bool Reader<T>(string text, out T value);
 

@@ -2,7 +2,7 @@
 // the README's table of keys is checked against it, so neither falls behind the other.
 namespace Vesk.Desktop.CommandLine;
 
-public static class PlayerKeyTable
+internal static class PlayerKeyTable
 {
     public static IReadOnlyList<(string Keys, string Action)> Rows { get; } =
     [

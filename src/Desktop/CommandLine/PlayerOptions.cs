@@ -5,7 +5,7 @@ using System.Globalization;
 
 namespace Vesk.Desktop.CommandLine;
 
-public sealed record PlayerOptions
+internal sealed record PlayerOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

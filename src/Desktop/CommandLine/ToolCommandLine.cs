@@ -5,7 +5,7 @@ using Vesk.Authoring.Commands;
 
 namespace Vesk.Desktop.CommandLine;
 
-public static class ToolCommandLine
+internal static class ToolCommandLine
 {
     public static Command Build(IAuthoringCommand tool)
     {

@@ -9,7 +9,7 @@ using Vesk.Authoring.Commands;
 
 namespace Vesk.Desktop.CommandLine;
 
-public sealed class VeskCommandLine
+internal sealed class VeskCommandLine
 {
     // Help is laid out at a fixed width, so it reads the same in a terminal, a pipe and a test.
     private const int HelpWidth = 100;

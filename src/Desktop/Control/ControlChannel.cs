@@ -14,7 +14,7 @@ using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop.Control;
 
-public sealed class ControlChannel : IDisposable
+internal sealed class ControlChannel : IDisposable
 {
     /// <summary>Lines delivered in one frame at most, so the frame rate holds under a flood.</summary>
     public const int DefaultLinesPerFrame = 64;

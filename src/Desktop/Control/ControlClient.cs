@@ -9,7 +9,7 @@ using System.Text;
 namespace Vesk.Desktop.Control;
 
 [UnsupportedOSPlatform("windows")]
-public static class ControlClient
+internal static class ControlClient
 {
     /// <summary>How long the client waits for the player's answer.</summary>
     public static readonly TimeSpan DefaultAnswerWait = TimeSpan.FromSeconds(5);

@@ -9,10 +9,10 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Control;
 
 /// <summary>Which players a ctl command goes to, and where it finds them.</summary>
-public sealed record ControlTarget(string? Package, bool All, Func<string, string?>? Environment = null);
+internal sealed record ControlTarget(string? Package, bool All, Func<string, string?>? Environment = null);
 
 [UnsupportedOSPlatform("windows")]
-public static class ControlCommand
+internal static class ControlCommand
 {
     /// <summary>Sends one control or message line; prints the answers of those that answer.</summary>
     public static int Send(string line, ControlTarget target, TextWriter output, TextWriter error)

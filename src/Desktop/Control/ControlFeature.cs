@@ -18,7 +18,7 @@ using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Control;
 
-public sealed class ControlFeature : IWholeRunFeature
+internal sealed class ControlFeature : IWholeRunFeature
 {
     private ControlChannel? _channel;
     private PlayerFacts? _facts;

@@ -5,7 +5,7 @@
 // some, so a reader that floods cannot starve the others.
 namespace Vesk.Desktop.Control;
 
-public sealed class ControlInbox
+internal sealed class ControlInbox
 {
     /// <summary>Lines one reader may have waiting.</summary>
     public const int DefaultLinesPerSource = 32;

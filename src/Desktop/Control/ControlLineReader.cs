@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Vesk.Desktop.Control;
 
-public enum LineStatus
+internal enum LineStatus
 {
     /// <summary>A line was read.</summary>
     Line,
@@ -17,7 +17,7 @@ public enum LineStatus
     End,
 }
 
-public sealed class ControlLineReader
+internal sealed class ControlLineReader
 {
     /// <summary>The longest line accepted, in bytes, without its line end.</summary>
     public const int DefaultMaxLineBytes = 64 * 1024;

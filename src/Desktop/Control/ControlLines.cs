@@ -3,7 +3,7 @@
 // A line that is none of these and no message is refused as it always was.
 namespace Vesk.Desktop.Control;
 
-public static class ControlLines
+internal static class ControlLines
 {
     /// <summary>Asks for the run-state as one line of JSON.</summary>
     public const string State = "vesk.state?";

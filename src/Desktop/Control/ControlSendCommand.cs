@@ -8,7 +8,7 @@ using Vesk.Desktop.Playlists;
 
 namespace Vesk.Desktop.Control;
 
-public static class ControlSendCommand
+internal static class ControlSendCommand
 {
     public static int Run(string packageFolder, string line, TextWriter output, TextWriter error, Func<string, string?>? environment = null)
     {

@@ -18,7 +18,7 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Control;
 
 [UnsupportedOSPlatform("windows")]
-public sealed partial class ControlSocket : IDisposable
+internal sealed partial class ControlSocket : IDisposable
 {
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode SocketMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

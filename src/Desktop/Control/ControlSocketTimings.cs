@@ -3,7 +3,7 @@
 // player holds the peer back), and a byte without a line end does not restart them.
 namespace Vesk.Desktop.Control;
 
-public sealed record ControlSocketTimings
+internal sealed record ControlSocketTimings
 {
     /// <summary>A connection that sends no complete line for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);

@@ -9,14 +9,14 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Control;
 
 /// <summary>One live player: its socket, the package it plays (when its answer says) and its state answer.</summary>
-public sealed record RunningPlayer(string Socket, string? PackageName, string? PackageFolder, string State)
+internal sealed record RunningPlayer(string Socket, string? PackageName, string? PackageFolder, string State)
 {
     /// <summary>How the player is named to the user: its package's name, else its socket's.</summary>
     public string Label => PackageName ?? System.IO.Path.GetFileNameWithoutExtension(Socket);
 }
 
 [UnsupportedOSPlatform("windows")]
-public static class RunningPlayers
+internal static class RunningPlayers
 {
     // A live player answers at once, paused or not; this only bounds one that hangs.
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(2);

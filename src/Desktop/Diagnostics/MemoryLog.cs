@@ -13,7 +13,7 @@ using Vesk.Desktop.Features;
 
 namespace Vesk.Desktop.Diagnostics;
 
-public sealed class MemoryLog : IWholeRunFeature
+internal sealed class MemoryLog : IWholeRunFeature
 {
     public const string Header = "seconds\tframes\trss_kib\theap_bytes\tlive_heap_bytes\tgen0\tgen1\tgen2\tloop_allocated_bytes\tquiet_frames\tquiet_frame_bytes";
 

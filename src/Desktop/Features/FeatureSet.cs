@@ -6,7 +6,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Features;
 
-public sealed class FeatureSet
+internal sealed class FeatureSet
 {
     private readonly List<IPlayerFeature> _features;
     private readonly Log _log;

@@ -13,7 +13,7 @@ using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Features;
 
-public sealed class FrameStatistics : IWholeRunFeature
+internal sealed class FrameStatistics : IWholeRunFeature
 {
     public const float TextSize = 14f;
 

@@ -17,7 +17,7 @@ namespace Vesk.Desktop.Features;
 
 using Vesk.Desktop.Rendering;
 
-public interface IPlayerFeature
+internal interface IPlayerFeature
 {
     /// <summary>Once, when the window, the graphics device and the package are ready (before the first frame).</summary>
     void Attach(PlayerContext context);

@@ -4,7 +4,7 @@
 // through its context, which always holds the current world.
 namespace Vesk.Desktop.Features;
 
-public interface IWholeRunFeature : IPlayerFeature
+internal interface IWholeRunFeature : IPlayerFeature
 {
     void IPlayerFeature.PackageClosing() { }
 

@@ -11,7 +11,7 @@ using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Features;
 
-public sealed class PlayerContext
+internal sealed class PlayerContext
 {
     /// <summary>The player itself: its window, exit, and window size changes (ResizeWindow).</summary>
     public required PlayerGame Game { get; init; }

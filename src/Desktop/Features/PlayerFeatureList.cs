@@ -17,7 +17,7 @@ using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Features;
 
-public static class PlayerFeatureList
+internal static class PlayerFeatureList
 {
     /// <param name="playlist">The playlist that plays; null when a package was given.</param>
     public static List<IPlayerFeature> Create(PlayerOptions options, Playlist? playlist = null)

@@ -9,7 +9,7 @@ using Vesk.Desktop.Input;
 
 namespace Vesk.Desktop.Features;
 
-public sealed class PlayerInput
+internal sealed class PlayerInput
 {
     public KeyboardState Keyboard { get; private set; }
     public KeyboardState PreviousKeyboard { get; private set; }

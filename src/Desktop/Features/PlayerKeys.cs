@@ -6,7 +6,7 @@ using Vesk.Desktop.CommandLine;
 
 namespace Vesk.Desktop.Features;
 
-public sealed class PlayerKeys : IPlayerFeature
+internal sealed class PlayerKeys : IPlayerFeature
 {
     private PlayerContext? _context;
 

@@ -3,7 +3,7 @@
 // who can find whom; a feature switched off after a failure is removed, for everyone who asks.
 namespace Vesk.Desktop.Features;
 
-public sealed class PlayerServices
+internal sealed class PlayerServices
 {
     private readonly Dictionary<Type, object> _byType = new();
 

@@ -10,7 +10,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Guides;
 
-public sealed class GuideFeature : IPlayerFeature
+internal sealed class GuideFeature : IPlayerFeature
 {
     private readonly GuideDrawing _guides = new();
     private World? _world;

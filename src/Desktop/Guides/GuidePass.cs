@@ -11,7 +11,7 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Guides;
 
-public sealed class GuidePass : IDisposable
+internal sealed class GuidePass : IDisposable
 {
     // Lines per draw call, well inside what every driver takes in one go.
     private const int LinesPerCall = 16384;

@@ -5,7 +5,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting;
 
-public static class DesktopMode
+internal static class DesktopMode
 {
     /// <summary>Why the desktop mode cannot run in this session's windowing system; null on X11.</summary>
     public static string? WaylandReason()

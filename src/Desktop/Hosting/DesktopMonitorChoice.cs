@@ -7,7 +7,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting;
 
-public static class DesktopMonitorChoice
+internal static class DesktopMonitorChoice
 {
     /// <summary>The monitor asked for; null and a readable reason when there is none such.</summary>
     public static MonitorArea? Pick(IReadOnlyList<MonitorArea> monitors, string? wanted, out string? error)

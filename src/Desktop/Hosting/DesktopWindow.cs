@@ -8,7 +8,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting;
 
-public static unsafe class DesktopWindow
+internal static unsafe class DesktopWindow
 {
     /// <summary>False, with an error in the log, when the window cannot become the background.</summary>
     public static bool Take(GameWindow window, MonitorArea monitor, Log log)

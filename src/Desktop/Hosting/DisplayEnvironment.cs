@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Hosting;
 
-public static partial class DisplayEnvironment
+internal static partial class DisplayEnvironment
 {
     /// <summary>The reason there is no display, or null when one is named in the environment.</summary>
     public static string? MissingDisplayReason()

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Hosting;
 
-public static class EndSignals
+internal static class EndSignals
 {
     private static readonly PosixSignal[] Signals = [PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP];
 

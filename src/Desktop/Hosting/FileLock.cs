@@ -8,7 +8,7 @@
 // Reads: nothing; creates the lock file (empty, user read and write only) if it is not there.
 namespace Vesk.Desktop.Hosting;
 
-public sealed class FileLock : IDisposable
+internal sealed class FileLock : IDisposable
 {
     private readonly FileStream _held;
 

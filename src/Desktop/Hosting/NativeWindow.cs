@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Hosting;
 
-public sealed unsafe class NativeWindow
+internal sealed unsafe class NativeWindow
 {
     private const uint WindowHidden = 0x8;
     private const uint WindowMinimized = 0x40;

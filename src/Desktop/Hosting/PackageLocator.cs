@@ -3,7 +3,7 @@
 // given on the command line cannot be one.
 namespace Vesk.Desktop.Hosting;
 
-public static class PackageLocator
+internal static class PackageLocator
 {
     /// <summary>The full path of wallpapers/default, searching upwards from each start folder in turn; null when none has it.</summary>
     public static string? FindDefaultPackage(params string[] startFolders)

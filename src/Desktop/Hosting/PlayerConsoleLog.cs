@@ -8,7 +8,7 @@ using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop.Hosting;
 
-public sealed class PlayerConsoleLog : ILogSink
+internal sealed class PlayerConsoleLog : ILogSink
 {
     private readonly TextWriter _writer;
 

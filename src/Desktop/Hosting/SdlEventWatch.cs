@@ -4,7 +4,7 @@
 // Reads: the SDL library's SDL_AddEventWatch and SDL_DelEventWatch.
 namespace Vesk.Desktop.Hosting;
 
-public sealed unsafe class SdlEventWatch : IDisposable
+internal sealed unsafe class SdlEventWatch : IDisposable
 {
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _remove;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> _callback;

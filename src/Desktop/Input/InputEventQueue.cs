@@ -23,7 +23,7 @@ public enum InputEdgeKind : byte
 /// <summary>One press (Down) or release of a key (Code: its Keys value) or a mouse button (Code: 1 left, 2 middle, 3 right, 4 and 5 the side buttons).</summary>
 public readonly record struct InputEdge(InputEdgeKind Kind, int Code, bool Down);
 
-public sealed unsafe class InputEventQueue : IDisposable
+internal sealed unsafe class InputEventQueue : IDisposable
 {
     public const int LeftButton = 1;
     public const int MiddleButton = 2;

@@ -3,7 +3,7 @@
 // launcher animates a page swipe. Reads: page steps and the frame's duration.
 namespace Vesk.Desktop.Input;
 
-public sealed class LauncherPages
+internal sealed class LauncherPages
 {
     /// <summary>How long a glide from one page position to the next takes, in seconds.</summary>
     public const float GlideSeconds = 0.3f;

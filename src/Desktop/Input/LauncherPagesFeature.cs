@@ -7,7 +7,7 @@ using Vesk.Desktop.Features;
 
 namespace Vesk.Desktop.Input;
 
-public sealed class LauncherPagesFeature : IPlayerFeature
+internal sealed class LauncherPagesFeature : IPlayerFeature
 {
     /// <summary>Pages offered when no package could be loaded.</summary>
     public const int FallbackPages = 5;

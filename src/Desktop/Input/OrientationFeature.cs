@@ -6,7 +6,7 @@ using Vesk.Desktop.Features;
 
 namespace Vesk.Desktop.Input;
 
-public sealed class OrientationFeature : IPlayerFeature
+internal sealed class OrientationFeature : IPlayerFeature
 {
     public const Keys TurnKey = Keys.R;
 

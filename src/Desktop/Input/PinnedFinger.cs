@@ -7,14 +7,14 @@ using System.Numerics;
 
 namespace Vesk.Desktop.Input;
 
-public enum PinChange
+internal enum PinChange
 {
     None,
     Pinned,
     Lifted,
 }
 
-public sealed class PinnedFinger
+internal sealed class PinnedFinger
 {
     /// <summary>The engine finger id of the pinned finger; the left button is finger 0.</summary>
     public const int FingerId = 1;

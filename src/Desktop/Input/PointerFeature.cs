@@ -17,7 +17,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Input;
 
-public sealed class PointerFeature : IPlayerFeature
+internal sealed class PointerFeature : IPlayerFeature
 {
     private const int MarkerSize = 14;
     private const int MarkerLine = 2;

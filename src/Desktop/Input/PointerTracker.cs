@@ -9,7 +9,7 @@ using System.Numerics;
 namespace Vesk.Desktop.Input;
 
 /// <summary>The Android motion-event action codes the player sends.</summary>
-public static class TouchAction
+internal static class TouchAction
 {
     public const int Down = 0;
     public const int Up = 1;
@@ -17,9 +17,9 @@ public static class TouchAction
 }
 
 /// <summary>One frame of the pointer: the action (none when nothing happened) at a point in window and in engine pixels.</summary>
-public readonly record struct PointerFrame(int? Action, Vector2 WindowPosition, Vector2 EnginePosition);
+internal readonly record struct PointerFrame(int? Action, Vector2 WindowPosition, Vector2 EnginePosition);
 
-public sealed class PointerTracker
+internal sealed class PointerTracker
 {
     private bool _down;
     private Vector2 _lastWindow;

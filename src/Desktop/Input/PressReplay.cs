@@ -9,7 +9,7 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Vesk.Desktop.Input;
 
-public sealed class PressReplay
+internal sealed class PressReplay
 {
     private const int KeyCount = 256;
     private const int ButtonCount = 6; // SDL numbers the buttons 1 to 5

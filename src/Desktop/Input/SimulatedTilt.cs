@@ -7,7 +7,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Vesk.Desktop.Input;
 
-public static class SimulatedTilt
+internal static class SimulatedTilt
 {
     public const float MaxTiltDegrees = 60f;
 

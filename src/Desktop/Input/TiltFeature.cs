@@ -11,7 +11,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Vesk.Desktop.Input;
 
-public sealed class TiltFeature : IPlayerFeature
+internal sealed class TiltFeature : IPlayerFeature
 {
     public const Keys ToggleKey = Keys.T;
     private const string OnNote = "Tilt follows the pointer (T: off)";

@@ -7,7 +7,7 @@ using Corvane.Vesk;
 
 namespace Vesk.Desktop.Input;
 
-public static class TouchMessages
+internal static class TouchMessages
 {
     /// <summary>The device id the player reports for its mouse.</summary>
     public const int MouseDeviceId = 0;

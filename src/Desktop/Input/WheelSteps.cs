@@ -2,7 +2,7 @@
 // touch pads send smaller amounts, which add up until they make a notch.
 namespace Vesk.Desktop.Input;
 
-public sealed class WheelSteps
+internal sealed class WheelSteps
 {
     public const int UnitsPerNotch = 120;
 

@@ -4,7 +4,7 @@
 // replaced, never written through, and a reader never sees half a file.
 namespace Vesk.Desktop.Install;
 
-public sealed class HomeFiles(string home)
+internal sealed class HomeFiles(string home)
 {
     public const UnixFileMode Executable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
         | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;

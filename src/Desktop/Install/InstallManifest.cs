@@ -8,7 +8,7 @@ using System.Text.Json.Serialization;
 
 namespace Vesk.Desktop.Install;
 
-public sealed record InstallManifest
+internal sealed record InstallManifest
 {
     public const int CurrentVersion = 1;
 
@@ -58,7 +58,7 @@ public sealed record InstallManifest
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, ManifestJson.Default.InstallManifest);
 }
 
-public sealed record InstalledFile(string Path, string Sha256);
+internal sealed record InstalledFile(string Path, string Sha256);
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(InstallManifest))]

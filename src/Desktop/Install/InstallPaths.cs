@@ -6,7 +6,7 @@
 // that points outside the home is refused.
 namespace Vesk.Desktop.Install;
 
-public sealed record InstallPaths(string Home, string DataFolder, string ConfigHome, string BinFolder)
+internal sealed record InstallPaths(string Home, string DataFolder, string ConfigHome, string BinFolder)
 {
     public const string UnitName = "vesk.service";
 

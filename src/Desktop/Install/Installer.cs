@@ -11,10 +11,10 @@ using Vesk.Desktop.Preferences;
 namespace Vesk.Desktop.Install;
 
 /// <summary>What to install: the package folder or playlist file (null: every package beside the default one), and how it starts.</summary>
-public sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true);
+internal sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true);
 
 /// <summary>Where the installer takes the player from and whom it asks; the tests give their own.</summary>
-public sealed record InstallSource(string AppFolder, string? DefaultPackage, string Dotnet, Func<string, string?> Environment)
+internal sealed record InstallSource(string AppFolder, string? DefaultPackage, string Dotnet, Func<string, string?> Environment)
 {
     public static InstallSource Running(Func<string, string?>? environment = null) => new(
         AppContext.BaseDirectory,
@@ -36,7 +36,7 @@ public sealed record InstallSource(string AppFolder, string? DefaultPackage, str
     }
 }
 
-public sealed class Installer(InstallSource source, TextWriter output, TextWriter error)
+internal sealed class Installer(InstallSource source, TextWriter output, TextWriter error)
 {
     private const string PlayerAssembly = "Vesk.Desktop.dll";
 

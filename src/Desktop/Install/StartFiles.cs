@@ -6,7 +6,7 @@ using System.Text;
 
 namespace Vesk.Desktop.Install;
 
-public static class StartFiles
+internal static class StartFiles
 {
     public static bool HasControl(string text) => text.Any(char.IsControl);
 

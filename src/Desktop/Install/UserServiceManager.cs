@@ -5,7 +5,7 @@ using System.Diagnostics;
 
 namespace Vesk.Desktop.Install;
 
-public sealed class UserServiceManager
+internal sealed class UserServiceManager
 {
     private static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(20);
 

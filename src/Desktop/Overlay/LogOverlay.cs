@@ -13,7 +13,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Overlay;
 
-public sealed class LogOverlay : IPlayerFeature
+internal sealed class LogOverlay : IPlayerFeature
 {
     public const Keys ToggleKey = Keys.F1;
     private const float TextSize = 14f;

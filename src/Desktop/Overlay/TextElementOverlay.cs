@@ -9,7 +9,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Vesk.Desktop.Overlay;
 
-public sealed class TextElementOverlay : IPlayerFeature
+internal sealed class TextElementOverlay : IPlayerFeature
 {
     // Bounds on what scene values can make the font rasterise each frame.
     private const float MaxFontSize = 512f;

@@ -2,7 +2,7 @@
 // when the word alone is wider than the width, so a long log line is read in full rather than cut.
 namespace Vesk.Desktop.Overlay;
 
-public static class TextWrap
+internal static class TextWrap
 {
     /// <summary>
     /// Adds the pieces of <paramref name="text"/> that each fit <paramref name="width"/> (as

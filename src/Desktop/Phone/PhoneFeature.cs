@@ -5,7 +5,7 @@ using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Phone;
 
-public sealed class PhoneFeature : IPlayerFeature
+internal sealed class PhoneFeature : IPlayerFeature
 {
     // Changes are written this long after the last write at the soonest, and always at exit; a
     // write that failed (and said so in the log) is tried again only after a longer pause.

@@ -11,7 +11,7 @@ using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Phone;
 
-public sealed class PhoneSide : IDisposable
+internal sealed class PhoneSide : IDisposable
 {
     private readonly World _world;
     private bool _connected;

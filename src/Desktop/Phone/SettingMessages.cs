@@ -4,7 +4,7 @@ using Corvane.Vesk.Settings;
 
 namespace Vesk.Desktop.Phone;
 
-public static class SettingMessages
+internal static class SettingMessages
 {
     /// <summary>The text of one setting's current value, key and value percent-encoded as parameters.</summary>
     public static string SettingChange(string key, string value)

@@ -8,7 +8,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Playlists;
 
-public sealed class CrossFade : IDisposable
+internal sealed class CrossFade : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;

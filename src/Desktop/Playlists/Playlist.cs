@@ -3,7 +3,7 @@
 // next. Read from a JSON file by PlaylistFile; played by PlaylistSchedule and PlaylistFeature.
 namespace Vesk.Desktop.Playlists;
 
-public sealed record Playlist(string File, IReadOnlyList<PlaylistItem> Items, bool Shuffle, double CrossFadeSeconds)
+internal sealed record Playlist(string File, IReadOnlyList<PlaylistItem> Items, bool Shuffle, double CrossFadeSeconds)
 {
     public const double DefaultCrossFadeSeconds = 2;
 
@@ -16,4 +16,4 @@ public sealed record Playlist(string File, IReadOnlyList<PlaylistItem> Items, bo
 /// <param name="Package">The package folder's full path.</param>
 /// <param name="Seconds">How long the item plays before the next; null for as long as its window lasts.</param>
 /// <param name="Window">The time of day the item plays in; null for an item of the rotation.</param>
-public sealed record PlaylistItem(string Package, double? Seconds, TimeWindow? Window);
+internal sealed record PlaylistItem(string Package, double? Seconds, TimeWindow? Window);

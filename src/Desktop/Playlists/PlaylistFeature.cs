@@ -14,7 +14,7 @@ using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Playlists;
 
-public sealed class PlaylistFeature : IWholeRunFeature
+internal sealed class PlaylistFeature : IWholeRunFeature
 {
     private readonly PlaylistSchedule _schedule;
     private readonly Func<DateTime> _localNow;

@@ -11,7 +11,7 @@ using Corvane.Engine.Content;
 
 namespace Vesk.Desktop.Playlists;
 
-public static class PlaylistFile
+internal static class PlaylistFile
 {
     /// <summary>A playlist of a thousand items is a tenth of this.</summary>
     public const long MaxBytes = 1024 * 1024;

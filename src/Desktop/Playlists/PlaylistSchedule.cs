@@ -15,7 +15,7 @@
 // and the local time, and allocates nothing while it is told them.
 namespace Vesk.Desktop.Playlists;
 
-public sealed class PlaylistSchedule
+internal sealed class PlaylistSchedule
 {
     private readonly IReadOnlyList<PlaylistItem> _items;
     private readonly bool _shuffle;

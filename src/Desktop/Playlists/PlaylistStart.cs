@@ -3,7 +3,7 @@
 // packages are only skipped, with a line each in the player's log (PlaylistFeature).
 namespace Vesk.Desktop.Playlists;
 
-public static class PlaylistStart
+internal static class PlaylistStart
 {
     /// <summary>The playlist, or null and why it cannot be played.</summary>
     public static Playlist? Check(string path, out string? error)

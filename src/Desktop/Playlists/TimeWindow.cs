@@ -5,7 +5,7 @@ using System.Globalization;
 
 namespace Vesk.Desktop.Playlists;
 
-public readonly record struct TimeWindow(TimeOnly From, TimeOnly To)
+internal readonly record struct TimeWindow(TimeOnly From, TimeOnly To)
 {
     public bool CrossesMidnight => To <= From;
 

@@ -5,7 +5,7 @@ using Corvane.Engine.Mathematics;
 
 namespace Vesk.Desktop.Preferences;
 
-public static class PreferenceColour
+internal static class PreferenceColour
 {
     /// <summary>Reads a signed decimal ARGB integer or a "#RRGGBB[AA]" colour.</summary>
     public static bool TryParse(string? text, out int argb)

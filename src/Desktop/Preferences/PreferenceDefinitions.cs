@@ -11,7 +11,7 @@ using Corvane.Engine.Content;
 
 namespace Vesk.Desktop.Preferences;
 
-public sealed class PreferenceDefinitions
+internal sealed class PreferenceDefinitions
 {
     private readonly Dictionary<string, PreferenceDefinition> _byKey;
 

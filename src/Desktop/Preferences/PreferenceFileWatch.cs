@@ -3,7 +3,7 @@
 // call, no allocation); the loop only asks whether the file has changed since it last asked.
 namespace Vesk.Desktop.Preferences;
 
-public sealed class PreferenceFileWatch : IDisposable
+internal sealed class PreferenceFileWatch : IDisposable
 {
     private readonly PreferenceStore _store;
     private readonly Timer _timer;

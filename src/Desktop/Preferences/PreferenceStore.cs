@@ -18,7 +18,7 @@ using Vesk.Desktop.Hosting;
 
 namespace Vesk.Desktop.Preferences;
 
-public sealed class PreferenceStore
+internal sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 

@@ -4,7 +4,7 @@ using System.Globalization;
 
 namespace Vesk.Desktop.Preferences;
 
-public static class PreferenceTexts
+internal static class PreferenceTexts
 {
     public static string ColourHex(string argbValue) =>
         PreferenceColour.TryParse(argbValue, out var argb) ? PreferenceColour.FromArgb(argb).ToHex() : argbValue;

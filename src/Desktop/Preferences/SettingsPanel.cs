@@ -13,7 +13,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Preferences;
 
-public sealed class SettingsPanel : IPlayerFeature
+internal sealed class SettingsPanel : IPlayerFeature
 {
     public const Keys ToggleKey = Keys.S;
 

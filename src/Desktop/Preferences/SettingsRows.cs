@@ -9,7 +9,7 @@ using Myra.Graphics2D.UI;
 
 namespace Vesk.Desktop.Preferences;
 
-public sealed class SettingsRows : IDisposable
+internal sealed class SettingsRows : IDisposable
 {
     private const int ControlWidth = 180;
 

@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Vesk.Desktop.Preferences;
 
-public static class UserFolders
+internal static class UserFolders
 {
     public const string AppFolder = "vesk";
 

@@ -10,7 +10,7 @@ using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop.Preferences;
 
-public sealed class UserPreferences
+internal sealed class UserPreferences
 {
     private readonly PreferenceStore? _store;
     private readonly Log _log;

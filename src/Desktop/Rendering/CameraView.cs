@@ -9,7 +9,7 @@ using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 
 namespace Vesk.Desktop.Rendering;
 
-public readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
+internal readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
 {
     public XnaMatrix ViewProjection => View * Projection;
 

@@ -9,7 +9,7 @@ using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class DamageRegion
+internal sealed class DamageRegion
 {
     public const int TileSize = 32;
     public const int MaxRectangles = 8;

@@ -18,7 +18,7 @@ using Vesk.Desktop.Features;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class DrawOnDemand
+internal sealed class DrawOnDemand
 {
     /// <summary>Skipped frames in a row after which drawing again is worth a log line.</summary>
     public const int QuietSpellWorthTelling = 15;

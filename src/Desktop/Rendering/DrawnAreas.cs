@@ -12,7 +12,7 @@ using SysVector3 = System.Numerics.Vector3;
 
 namespace Vesk.Desktop.Rendering;
 
-public static class DrawnAreas
+internal static class DrawnAreas
 {
     /// <summary>Adds the renderer's rectangles to the thing the damage list took last.</summary>
     public static void Add(SceneDamage damage, Renderer renderer, in CameraView view, int width, int height)
@@ -43,7 +43,7 @@ public static class DrawnAreas
     private static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
     {
         var t = renderer.Transform;
-        var world = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+        var world = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
         var local = mesh.LocalBounds;
         for (int corner = 0; corner < 8; corner++)
         {

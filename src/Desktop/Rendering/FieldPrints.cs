@@ -15,7 +15,7 @@ using EngineColor = Corvane.Engine.Mathematics.Color;
 
 namespace Vesk.Desktop.Rendering;
 
-public static class FieldPrints
+internal static class FieldPrints
 {
     // Structs inside structs are followed this deep; deeper ones are rare and left out.
     private const int MaxStructDepth = 3;

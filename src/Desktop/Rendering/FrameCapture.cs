@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class FrameCapture
+internal sealed class FrameCapture
 {
     private readonly GraphicsDevice _device;
     private Color[] _pixels = [];

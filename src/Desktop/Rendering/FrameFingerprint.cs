@@ -8,7 +8,7 @@ using EngineColor = Corvane.Engine.Mathematics.Color;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class FrameFingerprint
+internal sealed class FrameFingerprint
 {
     private long[] _values = new long[512];
     private object?[] _references = new object?[128];

@@ -17,7 +17,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class FrameRenderer : IDisposable
+internal sealed class FrameRenderer : IDisposable
 {
     /// <summary>What the window shows while no camera is running.</summary>
     public static readonly EngineColor EmptyBackground = new Camera().Background;

@@ -12,7 +12,7 @@ using Texture = Corvane.Engine.Rendering.Texture;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class GpuTextures : IDisposable
+internal sealed class GpuTextures : IDisposable
 {
     /// <summary>Frames a texture may go undrawn before its GPU copy is released.</summary>
     public const int IdleFramesBeforeRelease = 300;

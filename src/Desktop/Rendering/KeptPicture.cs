@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class KeptPicture : IDisposable
+internal sealed class KeptPicture : IDisposable
 {
     private readonly GraphicsDevice _device;
     private bool _lost;

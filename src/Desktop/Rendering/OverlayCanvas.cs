@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class OverlayCanvas : IDisposable
+internal sealed class OverlayCanvas : IDisposable
 {
     public const string FontFile = "Fonts/DejaVuSans.ttf";
 

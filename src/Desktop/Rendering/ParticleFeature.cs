@@ -5,7 +5,7 @@ using Vesk.Desktop.Features;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class ParticleFeature : IPlayerFeature
+internal sealed class ParticleFeature : IPlayerFeature
 {
     private World? _world;
     private ParticleRenderPass? _pass;

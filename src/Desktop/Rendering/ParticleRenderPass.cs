@@ -18,7 +18,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class ParticleRenderPass : IDisposable
+internal sealed class ParticleRenderPass : IDisposable
 {
     /// <summary>Particles one draw call takes at most.</summary>
     public const int QuadsPerBatch = QuadBatch.QuadsPerBatch;

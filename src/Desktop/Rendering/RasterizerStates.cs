@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public static class RasterizerStates
+internal static class RasterizerStates
 {
     private static readonly RasterizerState[] Scissored =
     [

@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class SceneDamage
+internal sealed class SceneDamage
 {
     private struct Item
     {

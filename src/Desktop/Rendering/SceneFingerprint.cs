@@ -11,7 +11,7 @@ using Corvane.Engine.Rendering;
 
 namespace Vesk.Desktop.Rendering;
 
-public static class SceneFingerprint
+internal static class SceneFingerprint
 {
     public static void Add(FrameFingerprint fingerprint, World world, int width, int height, SceneDamage? damage = null)
     {
@@ -82,6 +82,6 @@ public static class SceneFingerprint
     {
         fingerprint.Add(transform.Position);
         fingerprint.Add(transform.Rotation);
-        fingerprint.Add(transform.LossyScale);
+        fingerprint.Add(transform.WorldScale);
     }
 }

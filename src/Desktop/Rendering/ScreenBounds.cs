@@ -10,7 +10,7 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Vesk.Desktop.Rendering;
 
-public struct ScreenBounds
+internal struct ScreenBounds
 {
     /// <summary>Pixels added on every side: edges that cover part of a pixel, filtering at a texture's border.</summary>
     public const int Margin = 2;

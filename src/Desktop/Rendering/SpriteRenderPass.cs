@@ -16,7 +16,7 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class SpriteRenderPass : IDisposable
+internal sealed class SpriteRenderPass : IDisposable
 {
     /// <summary>Sprites one draw call takes at most.</summary>
     public const int QuadsPerBatch = QuadBatch.QuadsPerBatch;
@@ -91,7 +91,7 @@ public sealed class SpriteRenderPass : IDisposable
     internal static Quad QuadOf(SpriteRenderer renderer)
     {
         var t = renderer.Transform;
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         var rotation = t.Rotation;
         var origin = t.Position;
         var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);

@@ -9,7 +9,7 @@ using Vesk.Desktop.Hosting;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed unsafe class WindowEventWatch : IDisposable
+internal sealed unsafe class WindowEventWatch : IDisposable
 {
     private const uint WindowEventType = 0x200;
     private const uint RenderTargetsReset = 0x2000;

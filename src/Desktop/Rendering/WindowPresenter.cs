@@ -16,7 +16,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class WindowPresenter : IDisposable
+internal sealed class WindowPresenter : IDisposable
 {
     /// <summary>Frames shown without a swap in a row, at most.</summary>
     public const int SwapAtLeastEvery = 30;

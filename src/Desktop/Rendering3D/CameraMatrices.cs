@@ -7,7 +7,7 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public static class CameraMatrices
+internal static class CameraMatrices
 {
     /// <summary>An object's local-to-world matrix as the engine places points (scale, then rotation, then position).</summary>
     public static Xna.Matrix World(Vector3 position, Quaternion rotation, Vector3 scale) =>

@@ -8,7 +8,7 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public sealed class MeshBuffers : IDisposable
+internal sealed class MeshBuffers : IDisposable
 {
     /// <summary>Frames a copy may go undrawn before it is released (checked every that many frames).</summary>
     public const int IdleFramesBeforeRelease = 300;

@@ -6,7 +6,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public sealed class MeshFeature : IPlayerFeature
+internal sealed class MeshFeature : IPlayerFeature
 {
     private World? _world;
     private MeshPass? _pass;

@@ -16,7 +16,7 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public sealed class MeshPass : IDisposable
+internal sealed class MeshPass : IDisposable
 {
     // Light from above, left and behind the viewer of a default camera, going into the scene (+Z).
     public static readonly Vector3 KeyLightDirection = Vector3.Normalize(new Vector3(0.45f, -0.7f, 0.55f));
@@ -78,7 +78,7 @@ public sealed class MeshPass : IDisposable
         {
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
-            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.LossyScale);
+            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
             if (light is not null && m.Lit) _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(DirectionFrom(light.Transform.Position, t.Position));
             var tint = m.DrawnColor;
             float alpha = Math.Clamp(tint.A, 0f, 1f);

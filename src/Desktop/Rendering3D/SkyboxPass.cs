@@ -16,7 +16,7 @@ using Vesk.Desktop.Rendering;
 
 namespace Vesk.Desktop.Rendering3D;
 
-public sealed class SkyboxPass : IDisposable
+internal sealed class SkyboxPass : IDisposable
 {
     /// <summary>Texels along each edge of a gradient face: a few screen pixels each at 1080 lines.</summary>
     public const int GradientFaceSize = 512;

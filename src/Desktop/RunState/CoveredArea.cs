@@ -19,7 +19,7 @@ public readonly record struct PixelRectangle(int X, int Y, int Width, int Height
     }
 }
 
-public sealed class CoveredArea
+internal sealed class CoveredArea
 {
     /// <summary>Uncovered pieces kept at most before giving up.</summary>
     public const int MaxPieces = 256;

@@ -3,7 +3,7 @@
 // thread (a control connection) may read a summary at any time.
 namespace Vesk.Desktop.RunState;
 
-public sealed class FrameTimeRing
+internal sealed class FrameTimeRing
 {
     /// <summary>Ten seconds of frames at 30 a second, two at 150.</summary>
     public const int DefaultCapacity = 300;
@@ -66,4 +66,4 @@ public sealed class FrameTimeRing
 
 /// <param name="Frames">How many frame times the figures are taken over.</param>
 /// <param name="FrameRate">Frames a second over those frames.</param>
-public readonly record struct FrameTimeSummary(int Frames, double FrameRate, double P50Seconds, double P90Seconds, double P99Seconds);
+internal readonly record struct FrameTimeSummary(int Frames, double FrameRate, double P50Seconds, double P90Seconds, double P99Seconds);

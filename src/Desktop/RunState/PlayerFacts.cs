@@ -5,7 +5,7 @@ using Vesk.Desktop.Colours;
 
 namespace Vesk.Desktop.RunState;
 
-public sealed record PlayerFacts(string? PackageName, string? PackageFolder, Func<WallpaperColours?> Colours)
+internal sealed record PlayerFacts(string? PackageName, string? PackageFolder, Func<WallpaperColours?> Colours)
 {
     /// <summary>The playlist that plays and its current item; null without a playlist.</summary>
     public PlaylistPosition? Playlist { get; init; }
@@ -14,4 +14,4 @@ public sealed record PlayerFacts(string? PackageName, string? PackageFolder, Fun
 /// <param name="File">The playlist file's full path.</param>
 /// <param name="Index">The current item's place in the file's "items", from 0.</param>
 /// <param name="Count">The number of items in the file.</param>
-public sealed record PlaylistPosition(string File, int Index, int Count);
+internal sealed record PlaylistPosition(string File, int Index, int Count);

@@ -10,7 +10,7 @@ using Corvane.Engine.Content;
 
 namespace Vesk.Desktop.RunState;
 
-public enum PowerSource
+internal enum PowerSource
 {
     /// <summary>No supply says (a desktop without a battery, a folder that cannot be read).</summary>
     Unknown,
@@ -18,7 +18,7 @@ public enum PowerSource
     Battery,
 }
 
-public static class PowerSupplies
+internal static class PowerSupplies
 {
     /// <summary>Where Linux lists the power supplies.</summary>
     public const string SystemFolder = "/sys/class/power_supply";

@@ -3,7 +3,7 @@
 // frame loop must not wait for. Reads: the folder (see PowerSupplies) every few seconds.
 namespace Vesk.Desktop.RunState;
 
-public sealed class PowerWatch : IDisposable
+internal sealed class PowerWatch : IDisposable
 {
     public static readonly TimeSpan DefaultInterval = TimeSpan.FromSeconds(5);
 

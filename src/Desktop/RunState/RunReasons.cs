@@ -26,7 +26,7 @@ public enum RunReasons
     Sleeping = 32,
 }
 
-public static class RunReasonNames
+internal static class RunReasonNames
 {
     private static readonly (RunReasons Reason, string Name)[] Names =
     [

@@ -14,7 +14,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.RunState;
 
-public sealed class RunStateMonitor : IDisposable
+internal sealed class RunStateMonitor : IDisposable
 {
     /// <summary>The slowest the player runs on battery: slower looks broken rather than calm.</summary>
     public const double MinSlowedFrameRate = 10;

@@ -14,7 +14,7 @@ using Vesk.Desktop.Colours;
 
 namespace Vesk.Desktop.RunState;
 
-public static class RunStateReport
+internal static class RunStateReport
 {
     /// <summary>The control line that asks for the run-state (defined with the channel's other lines).</summary>
     public const string QueryLine = Control.ControlLines.State;

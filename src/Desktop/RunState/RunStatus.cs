@@ -9,7 +9,7 @@ public enum RunStateKind
     Paused,
 }
 
-public readonly record struct RunStatus(RunStateKind State, RunReasons Reasons)
+internal readonly record struct RunStatus(RunStateKind State, RunReasons Reasons)
 {
     private const RunReasons Pausing = RunReasons.Hidden | RunReasons.Covered | RunReasons.User | RunReasons.Locked | RunReasons.Sleeping;
 

@@ -4,7 +4,7 @@
 // flag stays false and the power source unknown, so the player runs as it would without them.
 namespace Vesk.Desktop.RunState;
 
-public sealed class SystemEvents : IDisposable
+internal sealed class SystemEvents : IDisposable
 {
     private const int Unknown = -1;
 

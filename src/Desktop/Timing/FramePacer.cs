@@ -6,7 +6,7 @@ using Vesk.Desktop.Hosting;
 
 namespace Vesk.Desktop.Timing;
 
-public sealed class FramePacer
+internal sealed class FramePacer
 {
     /// <summary>
     /// Share of the refresh-based interval that the timer waits while vertical sync is on: the swap

@@ -5,7 +5,7 @@ using System.Diagnostics;
 
 namespace Vesk.Desktop.Timing;
 
-public sealed class FrameRateMeter
+internal sealed class FrameRateMeter
 {
     /// <summary>Frames at the start of a run that are not counted.</summary>
     public const int WarmUpFrames = 5;

@@ -5,7 +5,7 @@
 // Reads: the folder's entries (no file's contents).
 namespace Vesk.Desktop.Watch;
 
-public sealed class FolderSnapshot : IEquatable<FolderSnapshot>
+internal sealed class FolderSnapshot : IEquatable<FolderSnapshot>
 {
     /// <summary>Entries looked at at most; a package is far smaller.</summary>
     public const int MaxEntries = 50_000;

@@ -9,7 +9,7 @@
 // Reads: the folder's events and entries, on the watcher's and the timer's threads.
 namespace Vesk.Desktop.Watch;
 
-public sealed class PackageWatch : IDisposable
+internal sealed class PackageWatch : IDisposable
 {
     /// <summary>Milliseconds between two looks at the whole folder.</summary>
     public const int LookInterval = 500;

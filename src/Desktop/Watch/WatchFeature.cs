@@ -15,7 +15,7 @@ using Vesk.Desktop.Overlay;
 
 namespace Vesk.Desktop.Watch;
 
-public sealed class WatchFeature : IWholeRunFeature
+internal sealed class WatchFeature : IWholeRunFeature
 {
     /// <summary>Errors of one change written to the log at most; the rest are counted.</summary>
     public const int MaxErrorsShown = 20;

@@ -4,7 +4,7 @@
 // (the watch's event thread and the frame thread both touch it).
 namespace Vesk.Desktop.Watch;
 
-public sealed class WriteSettling
+internal sealed class WriteSettling
 {
     /// <summary>How long the folder must stay quiet after the last event before the change is taken.</summary>
     public const long SettleMilliseconds = 300;

@@ -33,6 +33,9 @@ public readonly record struct Touch(
     public TouchKind Kind { get; init; }
     public float Pressure { get; init; } = 1f;
     public float Radius { get; init; }
-    public float AltitudeAngle { get; init; }
-    public float AzimuthAngle { get; init; }
+    /// <summary>For a stylus: its angle up from the screen, in radians (π/2 held upright).</summary>
+    public float StylusElevation { get; init; }
+
+    /// <summary>For a stylus: the direction it leans towards on the screen, in radians.</summary>
+    public float StylusBearing { get; init; }
 }

@@ -58,7 +58,8 @@ public static class SharedRandom
         return (int)(min + (long)(((ulong)NextUInt() * span) >> 32));
     }
 
-    public static Vector3 OnUnitSphere()
+    /// <summary>A point on the sphere of radius 1 about the origin, every direction as likely.</summary>
+    public static Vector3 PointOnSphere()
     {
         // Uniform on the sphere: z uniform in [-1, 1], angle uniform.
         float z = Range(-1f, 1f);
@@ -67,9 +68,11 @@ public static class SharedRandom
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
-    public static Vector3 InsideUnitSphere() => OnUnitSphere() * MathF.Cbrt(Value());
+    /// <summary>A point inside the ball of radius 1, evenly over its volume.</summary>
+    public static Vector3 PointInSphere() => PointOnSphere() * MathF.Cbrt(Value());
 
-    public static Vector2 InsideUnitCircle()
+    /// <summary>A point inside the disc of radius 1, evenly over its area.</summary>
+    public static Vector2 PointInCircle()
     {
         float a = Range(0f, 2f * MathF.PI);
         float r = MathF.Sqrt(Value());

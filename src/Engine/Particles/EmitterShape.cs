@@ -51,7 +51,7 @@ public struct EmitterShape
             }
             case EmitterShapeKind.Circle:
             {
-                var u = random.InsideUnitCircle();
+                var u = random.PointInCircle();
                 position = new Vector3(u * Extent(Radius), 0f);
                 float length = u.Length();
                 if (length > 1e-6f) direction = new Vector3(u / length, 0f);
@@ -65,7 +65,7 @@ public struct EmitterShape
             }
             default:
             {
-                var u = random.InsideUnitCircle();
+                var u = random.PointInCircle();
                 position = new Vector3(u * Extent(Radius), 0f);
                 float angle = Math.Clamp(ParticleNumbers.Sane(Angle), 0f, MaxConeAngle);
                 float spread = MathF.Tan(angle * (MathF.PI / 180f));

@@ -40,7 +40,7 @@ public struct ParticleRandom
     public float Range(float a, float b) => a + (b - a) * Value();
 
     /// <summary>Uniform point inside the unit disc.</summary>
-    public Vector2 InsideUnitCircle()
+    public Vector2 PointInCircle()
     {
         float angle = Value() * 2f * MathF.PI;
         float r = MathF.Sqrt(Value());

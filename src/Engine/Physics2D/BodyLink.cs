@@ -286,7 +286,7 @@ internal sealed class BodyLink
 
     private Vector2 Scale()
     {
-        var s = _transform.LossyScale;
+        var s = _transform.WorldScale;
         return new Vector2(s.X, s.Y);
     }
 

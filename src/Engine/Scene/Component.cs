@@ -88,7 +88,7 @@ public abstract class Component
         _transform = owner.Transform;
         _world = owner.World;
         _state |= LifeState.Attached;
-        ObjectActiveChanged(owner.ActiveInHierarchy);
+        ObjectActiveChanged(owner.IsActiveInTree);
         if (owner.IsDestroyed) ObjectDestroyed();
     }
 

@@ -107,7 +107,7 @@ internal static class ObjectCloner
 
     private static void TakeState(SceneObject source, SceneObject copy, Dictionary<object, object> map)
     {
-        copy.SetActiveDuringBuild(source.ActiveSelf);
+        copy.SetActiveDuringBuild(source.IsActive);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;

@@ -1,5 +1,6 @@
 // The scene list (build index -> scene file) and loading a scene by index. Loading reads the file
-// off the main thread; at the end of a frame in which it is ready and allowed, the scene is built
+// off the main thread (decoding the sounds and images it names on the way, see ScenePrewarm); at
+// the end of a frame in which it is ready and allowed, the scene is built
 // and replaces every loaded scene (single mode). A load that fails is logged and the current
 // scenes stay. Files are read through the world's asset store, so a scene of the package is held to
 // the package like its images.
@@ -95,7 +96,12 @@ public sealed class SceneLoading
         try
         {
             var assets = _world.Assets;
-            op.Reading = Task.Run(() => assets.ReadTextAt(path));
+            op.Reading = Task.Run(() =>
+            {
+                var text = assets.ReadTextAt(path);
+                ScenePrewarm.Decode(assets, text);
+                return text;
+            });
         }
         catch (Exception e) when (IsUnreadable(e))
         {

@@ -58,10 +58,10 @@ public sealed class SceneObject
     /// <summary>True from the call to Destroy until the end of the frame, and after.</summary>
     public bool IsMarkedForDestruction { get; internal set; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool IsActive => _activeSelf;
 
     /// <summary>Active itself and all its ancestors active.</summary>
-    public bool ActiveInHierarchy
+    public bool IsActiveInTree
     {
         get => _activeInHierarchy;
         private set
@@ -86,15 +86,15 @@ public sealed class SceneObject
     {
         // The whole subtree takes its new state before any creation step runs, so a creation step
         // sees its descendants as active as they now are.
-        if (UpdateActiveInHierarchy() && ActiveInHierarchy) World.ObjectActivated(this);
+        if (UpdateActiveInTree() && IsActiveInTree) World.ObjectActivated(this);
     }
 
-    private bool UpdateActiveInHierarchy()
+    private bool UpdateActiveInTree()
     {
-        bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
-        if (now == ActiveInHierarchy) return false;
-        ActiveInHierarchy = now;
-        foreach (var child in _children) child.UpdateActiveInHierarchy();
+        bool now = _activeSelf && (Parent is null || Parent.IsActiveInTree);
+        if (now == IsActiveInTree) return false;
+        IsActiveInTree = now;
+        foreach (var child in _children) child.UpdateActiveInTree();
         return true;
     }
 
@@ -112,7 +112,7 @@ public sealed class SceneObject
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
-        var scale = Transform.LossyScale;
+        var scale = Transform.WorldScale;
 
         LeaveSiblings();
 
@@ -128,7 +128,7 @@ public sealed class SceneObject
         {
             Transform.Position = position;
             Transform.Rotation = rotation;
-            Transform.SetLossyScale(scale);
+            Transform.SetWorldScale(scale);
         }
         RefreshActiveInHierarchy();
     }
@@ -144,13 +144,13 @@ public sealed class SceneObject
     {
         child.Parent = this;
         SiblingList.Append(_children, child);
-        child.ActiveInHierarchy = child._activeSelf && ActiveInHierarchy;
+        child.IsActiveInTree = child._activeSelf && IsActiveInTree;
     }
 
     internal void SetActiveDuringBuild(bool active)
     {
         _activeSelf = active;
-        ActiveInHierarchy = active && (Parent is null || Parent.ActiveInHierarchy);
+        IsActiveInTree = active && (Parent is null || Parent.IsActiveInTree);
     }
 
     /// <summary>The list the object stands in: its parent's children, or its scene's roots.</summary>
@@ -230,7 +230,7 @@ public sealed class SceneObject
     /// <summary>First component of the type on this object or its descendants, depth first.</summary>
     public T? FindInDescendants<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsActiveInTree) return null;
         var own = FindComponent<T>();
         if (own is not null) return own;
         foreach (var child in _children)
@@ -252,7 +252,7 @@ public sealed class SceneObject
     /// <summary>Adds the components of the type on this object and its descendants to list, depth first.</summary>
     internal void CollectDescendants<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !IsActiveInTree) return;
         foreach (var c in _components)
             if (c is T t) list.Add(t);
         foreach (var child in _children) child.CollectDescendants(list, includeInactive);

@@ -75,21 +75,21 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
             var parent = Parent;
             if (parent is null) return LocalScale;
-            var scale = PoseComposition.Scale(parent.LossyScale, LocalScale, out bool held);
+            var scale = PoseComposition.Scale(parent.WorldScale, LocalScale, out bool held);
             NoteRange(RangeFlags.Scale, held);
             return scale;
         }
     }
 
-    public void SetLossyScale(Vector3 scale)
+    public void SetWorldScale(Vector3 scale)
     {
-        var parentScale = Parent?.LossyScale ?? Vector3.One;
+        var parentScale = Parent?.WorldScale ?? Vector3.One;
         var local = new Vector3(
             parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
             parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,

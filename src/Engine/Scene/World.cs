@@ -227,7 +227,7 @@ public sealed class World : IDisposable
         while (stack.Count > floor)
         {
             var o = stack.Pop();
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o.IsDestroyed || !o.IsActiveInTree) continue;
             // By index: a component that a creation step adds to its own object is created at once
             // as it joins, so the walk finds it created.
             var components = o.Components;
@@ -235,7 +235,7 @@ public sealed class World : IDisposable
             {
                 // A creation step may deactivate its object (the rest wait, as on any inactive object) or
                 // load a scene at once and so destroy it (the rest never come).
-                if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+                if (o.IsDestroyed || !o.IsActiveInTree) break;
                 var c = components[i];
                 if (!c.Created) RunCreate(c);
             }
@@ -247,7 +247,7 @@ public sealed class World : IDisposable
     {
         component.Order = _nextOrder++;
         StructureChanges++;
-        if (_building == 0 && component.SceneObject.ActiveInHierarchy) RunCreate(component);
+        if (_building == 0 && component.SceneObject.IsActiveInTree) RunCreate(component);
     }
 
     /// <summary>Runs the creation steps that waited for an object (and its subtree) to become active.</summary>
@@ -576,7 +576,7 @@ public sealed class World : IDisposable
     {
         foreach (var scene in _scenes)
             foreach (var o in scene.AllObjects())
-                if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+                if (o.Name == name && o.IsActiveInTree && !o.IsDestroyed) return o;
         return null;
     }
 

@@ -23,11 +23,11 @@ public partial class ButterflySplineController
     /// <summary>The transforms of the active objects under root at any depth, root itself left out.</summary>
     private static void CollectNodes(SceneObject root, List<Transform> into)
     {
-        if (root.IsDestroyed || !root.ActiveInHierarchy) return;
+        if (root.IsDestroyed || !root.IsActiveInTree) return;
         for (int i = 0; i < root.Children.Count; i++)
         {
             var child = root.Children[i];
-            if (child.IsDestroyed || !child.ActiveInHierarchy) continue;
+            if (child.IsDestroyed || !child.IsActiveInTree) continue;
             into.Add(child.Transform);
             CollectNodes(child, into);
         }

@@ -82,6 +82,6 @@ public partial class SpawnParameters
         }
 
         /// <summary>A uniform point on the sphere's surface, never inside it.</summary>
-        public override Vector3 GetPosition() => position + SharedRandom.OnUnitSphere() * radius;
+        public override Vector3 GetPosition() => position + SharedRandom.PointOnSphere() * radius;
     }
 }

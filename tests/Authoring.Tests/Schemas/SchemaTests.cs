@@ -77,6 +77,26 @@ public sealed class SchemaTests
         Assert.True(results.IsValid, $"{file}:\n{Failures(results)}");
     }
 
+    [Theory]
+    [InlineData("default")]
+    [InlineData("snowfall")]
+    [InlineData("meadow")]
+    [InlineData("orbit")]
+    public void A_shipped_package_carries_the_schemas_of_today_and_its_files_name_them(string name)
+    {
+        var folder = Subcommands.ShippedPackage(name);
+        // A component or field added without writing the schemas again (vesk schema wallpapers/NAME/schemas) fails here.
+        foreach (var (fileName, schema) in SchemaSet.Make())
+            Assert.True(SchemaSet.Text(schema) == File.ReadAllText(Path.Combine(folder, "schemas", fileName)), $"wallpapers/{name}/schemas/{fileName} is not what the schema command writes now");
+        var named = ShippedFiles().Select(row => ((string)row[0], (string)row[1])).Where(row => row.Item2.StartsWith(folder, StringComparison.Ordinal));
+        foreach (var (schemaFile, file) in named)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var reference = json.RootElement.GetProperty("$schema").GetString()!;
+            Assert.Equal(Path.GetFullPath(Path.Combine(folder, "schemas", schemaFile)), Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, reference)));
+        }
+    }
+
     public static TheoryData<string> TemplateNames => new(PackageTemplate.All.Select(t => t.Name));
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class FingersToSceneTests : IDisposable
 
     private Vector3 PointPosition => Point.Transform.Position;
 
-    private bool GlowOn => Point.Children[0].ActiveSelf;
+    private bool GlowOn => Point.Children[0].IsActive;
 
     [Fact]
     public void A_left_drag_moves_the_object_under_the_pointer_with_its_glow_on_until_release()

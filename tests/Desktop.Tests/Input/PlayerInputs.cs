@@ -5,7 +5,7 @@ using Vesk.Desktop.Features;
 namespace Desktop.Tests.Input;
 
 /// <summary>Frames of keyboard and mouse for the player's features, without a window.</summary>
-public sealed class PlayerInputs
+internal sealed class PlayerInputs
 {
     public PlayerInput Input { get; } = new();
 

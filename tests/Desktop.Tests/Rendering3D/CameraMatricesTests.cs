@@ -103,7 +103,7 @@ public sealed class CameraMatricesTests
         obj.Transform.LocalScale = new Vector3(2, 0.5f, 3);
         var local = new Vector3(0.3f, -0.5f, 0.25f);
         var expected = obj.Transform.TransformPoint(local);
-        var actual = Xna.Vector3.Transform(new Xna.Vector3(local.X, local.Y, local.Z), CameraMatrices.World(obj.Transform.Position, obj.Transform.Rotation, obj.Transform.LossyScale));
+        var actual = Xna.Vector3.Transform(new Xna.Vector3(local.X, local.Y, local.Z), CameraMatrices.World(obj.Transform.Position, obj.Transform.Rotation, obj.Transform.WorldScale));
         Assert.Equal(expected.X, actual.X, 4);
         Assert.Equal(expected.Y, actual.Y, 4);
         Assert.Equal(expected.Z, actual.Z, 4);

@@ -74,7 +74,7 @@ public sealed class SceneFileReaderTests : IDisposable
 
         Assert.Equal("Test", world.ActiveScene.Name);
         Assert.False(s.Enabled);
-        Assert.False(child.ActiveSelf);
+        Assert.False(child.IsActive);
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), root.Transform.LocalScale);
         Assert.Equal(90f, root.Transform.EulerAngles.Y, 3);

@@ -76,7 +76,7 @@ public sealed class ClonePoolTests
         Assert.Equal("Proto", second.Name);
         Assert.True(Vector3.Distance(proto.Transform.Position, second.Transform.Position) < 1e-4f);
         Assert.Equal(new Vector3(1, 3, 1), second.Transform.LocalScale);
-        Assert.False(part.ActiveSelf);
+        Assert.False(part.IsActive);
         Assert.False(part.FindComponent<PoolCounter>()!.Enabled);
         Assert.Equal(4f, reused.Rate);
         Assert.Same(part, reused.Part);

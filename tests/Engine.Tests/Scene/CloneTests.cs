@@ -106,12 +106,12 @@ public sealed class CloneTests
         Assert.True(Quaternion.Dot(proto.Transform.Rotation, copy.Transform.Rotation) > 0.99999f);
         // Under a parent scaled 2 the prototype's own scale (1, 3, 1) is what the root copy keeps.
         Assert.Equal(new Vector3(1, 3, 1), copy.Transform.LocalScale);
-        Assert.Equal(new Vector3(1, 3, 1), copy.Transform.LossyScale);
-        Assert.False(copy.FindChild("Part")!.ActiveSelf);
+        Assert.Equal(new Vector3(1, 3, 1), copy.Transform.WorldScale);
+        Assert.False(copy.FindChild("Part")!.IsActive);
 
         proto.SetActive(false);
         var dormant = world.Clone(proto);
-        Assert.False(dormant.ActiveSelf);
+        Assert.False(dormant.IsActive);
         Assert.Empty(Journal.Take(runner));
         dormant.SetActive(true);
         Assert.Equal(["Proto.create"], Journal.Take(runner));

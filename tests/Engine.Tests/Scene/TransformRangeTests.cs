@@ -72,8 +72,8 @@ public sealed class TransformRangeTests
         _parent.LocalScale = new Vector3(1e20f, 1f, 1f);
         _child.LocalScale = new Vector3(1e20f, 1f, 1f);
 
-        Assert.Equal(new Vector3(float.MaxValue, 1f, 1f), _child.LossyScale);
-        Assert.Equal(new Vector3(float.MaxValue, 1f, 1f), _child.LossyScale);
+        Assert.Equal(new Vector3(float.MaxValue, 1f, 1f), _child.WorldScale);
+        Assert.Equal(new Vector3(float.MaxValue, 1f, 1f), _child.WorldScale);
         Assert.Contains("world scale of 'Parent/Child'", Assert.Single(Errors).Text, StringComparison.Ordinal);
     }
 
@@ -98,7 +98,7 @@ public sealed class TransformRangeTests
 
         _child.Position = new Vector3(1e10f, 0, 0);
         _child.Position = new Vector3(1e10f, 0, 0);
-        _child.SetLossyScale(new Vector3(1e10f));
+        _child.SetWorldScale(new Vector3(1e10f));
 
         Assert.Equal(new Vector3(1f, 2f, 3f), _child.LocalPosition);
         Assert.Equal(Vector3.One, _child.LocalScale);

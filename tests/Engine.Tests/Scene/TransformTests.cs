@@ -50,7 +50,7 @@ public sealed class TransformTests
         AssertClose(Vector3.Transform(Vector3.Zero, m), leaf.Position);
         AssertClose(Vector3.Transform(point, m), leaf.TransformPoint(point));
         AssertClose(point, leaf.InverseTransformPoint(leaf.TransformPoint(point)));
-        AssertClose(new Vector3(Enumerable.Range(0, depth).Aggregate(1f, (product, i) => product * (1f + 0.25f * i))), leaf.LossyScale);
+        AssertClose(new Vector3(Enumerable.Range(0, depth).Aggregate(1f, (product, i) => product * (1f + 0.25f * i))), leaf.WorldScale);
         AssertClose(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m)), leaf.Forward);
 
         var moved = new Vector3(5f, 6f, 7f);

@@ -125,9 +125,9 @@ public sealed class ButterflySplineControllerTests
         var scene = ButterflyScene.Abc();
         scene.Node("Deep", new Vector3(0, 5, 0), parent: scene.Root.Children[0]).SetActive(true);
         scene.Step();
-        Assert.False(scene.Root.ActiveSelf);
-        Assert.All(scene.Root.Children, n => Assert.False(n.ActiveSelf));
-        Assert.False(scene.Root.Children[0].Children[0].ActiveSelf);
+        Assert.False(scene.Root.IsActive);
+        Assert.All(scene.Root.Children, n => Assert.False(n.IsActive));
+        Assert.False(scene.Root.Children[0].Children[0].IsActive);
         Assert.Equal(5, scene.Follower!.PointCount);
         scene.Step(29);
         Near(scene.Follower.PositionAt(3f), scene.Position);
@@ -139,7 +139,7 @@ public sealed class ButterflySplineControllerTests
         var scene = ButterflyScene.Abc();
         scene.Controller.HideOnExecute = false;
         scene.Step();
-        Assert.True(scene.Root.ActiveSelf && scene.Root.Children.All(n => n.ActiveSelf));
+        Assert.True(scene.Root.IsActive && scene.Root.Children.All(n => n.IsActive));
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public sealed class ButterflySplineControllerTests
         Assert.Empty(empty.Runner.Errors);
         Assert.Empty(idle.Runner.Errors);
         Assert.Equal(new Vector3(-50, -50, 0), idle.Position);
-        Assert.False(idle.Root.ActiveSelf);
+        Assert.False(idle.Root.IsActive);
     }
 
     // ---- guides ----

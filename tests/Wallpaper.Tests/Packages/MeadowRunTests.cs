@@ -87,7 +87,7 @@ public sealed class MeadowRunTests
         var with = Near(Petals(held.World), point);
         var glow = Object(held.World, "Gravity Point/Glow");
         var pull = Object(held.World, "Gravity Point/Pull");
-        Assert.True(glow.ActiveSelf && pull.ActiveSelf, "the glow and the pull are on while the finger is down");
+        Assert.True(glow.IsActive && pull.IsActive, "the glow and the pull are on while the finger is down");
         var gravityPoint = Object(held.World, "Gravity Point").Transform.Position;
         Assert.InRange(Vector2.Distance(new Vector2(gravityPoint.X, gravityPoint.Y), point), 0f, 0.01f);
 
@@ -98,7 +98,7 @@ public sealed class MeadowRunTests
 
         held.Input.FingerUp(0, screen);
         held.Step(2, Frame);
-        Assert.False(glow.ActiveSelf || pull.ActiveSelf, "the glow and the pull go off with the finger");
+        Assert.False(glow.IsActive || pull.IsActive, "the glow and the pull go off with the finger");
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class MeadowRunTests
         runner.Step(1, Frame);
         var markers = Markers(runner.World, butterfly);
         var body = Object(runner.World, butterfly).Transform;
-        Assert.All(Object(runner.World, butterfly + " Path").Children, m => Assert.False(m.ActiveSelf, "markers are hidden in flight"));
+        Assert.All(Object(runner.World, butterfly + " Path").Children, m => Assert.False(m.IsActive, "markers are hidden in flight"));
 
         // Two and a half rounds in small frames: every marker is passed closely in every round.
         int frames = (int)(duration * 2.5f / Frame);

@@ -59,9 +59,9 @@ public sealed class PackagePreferenceTests
         var campfire = run.Object("Campfire");
         var sparks = run.Object("Sparks");
         run.Send("Campfire.Visible", "False");
-        Assert.False(campfire.ActiveSelf || sparks.ActiveSelf);
+        Assert.False(campfire.IsActive || sparks.IsActive);
         run.Send("Campfire.Visible", "True");
-        Assert.True(campfire.ActiveSelf && sparks.ActiveSelf);
+        Assert.True(campfire.IsActive && sparks.IsActive);
 
         Scales(run, "Campfire.Size", "Campfire");
         Particles(run, "Embers.Amount", "Embers.Size", "Campfire/Embers");
@@ -97,9 +97,9 @@ public sealed class PackagePreferenceTests
 
         var chimney = run.Object("Chimney Smoke");
         run.Send("Smoke.Visible", "False");
-        Assert.False(chimney.ActiveSelf);
+        Assert.False(chimney.IsActive);
         run.Send("Smoke.Visible", "True");
-        Assert.True(chimney.ActiveSelf);
+        Assert.True(chimney.IsActive);
 
         Tint(run, "Hills.Color", "Landscape/Hills");
         Volume(run, "Ambience");

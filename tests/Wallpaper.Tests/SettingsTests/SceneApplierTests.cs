@@ -75,9 +75,9 @@ public sealed class SceneApplierTests
         var b = _hub.World.CreateObject("b");
         Add<GameObjectVisibilitySetting>("Show", c => c.Targets = [a, b]);
         Send("Show", "false");
-        Assert.False(a.ActiveSelf || b.ActiveSelf);
+        Assert.False(a.IsActive || b.IsActive);
         Send("Show", "true");
-        Assert.True(a.ActiveSelf && b.ActiveSelf);
+        Assert.True(a.IsActive && b.IsActive);
 
         Add<GameObjectVisibilitySetting>("Hidden");
         Send("Hidden", "true");

@@ -43,7 +43,7 @@ public sealed class SpawnerTests
         Assert.Equal([clone], rig.Recorder.Clones);
         Assert.NotSame(prototype, clone);
         Assert.Null(clone.Parent);
-        Assert.True(clone.ActiveSelf);
+        Assert.True(clone.IsActive);
         // Nothing configured but the prototype: the clone keeps its pose and scale.
         Near(prototype.Transform.Position, clone.Transform.Position, 1e-5f);
         RotationAssert.Same(prototype.Transform.Rotation, clone.Transform.Rotation);

@@ -58,7 +58,7 @@ public sealed class SpawningSceneFileTests
             Assert.InRange(p.X, -5f, 5f);
             Assert.InRange(p.Y, 10f, 12f);
             Assert.InRange(f.Transform.LocalScale.X, 1f, 2f);
-            Assert.True(f.ActiveInHierarchy);
+            Assert.True(f.IsActiveInTree);
             Assert.NotNull(f.FindComponent<Movement>());
         });
 

@@ -116,10 +116,10 @@ public sealed class FollowTouchTests : IDisposable
     public void A_start_switches_on_the_direct_children_only_and_a_finish_switches_them_off()
     {
         Frame(At(0, 100, 100, TouchPhase.Began));
-        Assert.True(_glow.ActiveSelf);
-        Assert.False(_grandchild.ActiveSelf);
+        Assert.True(_glow.IsActive);
+        Assert.False(_grandchild.IsActive);
         Frame(At(0, 100, 100, TouchPhase.Ended));
-        Assert.False(_glow.ActiveSelf);
+        Assert.False(_glow.IsActive);
     }
 
     [Fact]
@@ -127,9 +127,9 @@ public sealed class FollowTouchTests : IDisposable
     {
         Frame(At(0, 100, 100, TouchPhase.Began), At(1, 500, 500, TouchPhase.Began));
         Frame(At(0, 100, 100, TouchPhase.Stationary), At(1, 500, 500, TouchPhase.Ended));
-        Assert.False(_glow.ActiveSelf);
+        Assert.False(_glow.IsActive);
         Frame(At(0, 120, 100, TouchPhase.Moved));
-        Assert.False(_glow.ActiveSelf);
+        Assert.False(_glow.IsActive);
         AssertUnder(120, 100);
     }
 
@@ -149,7 +149,7 @@ public sealed class FollowTouchTests : IDisposable
         var before = Position;
         for (int i = 0; i < 3; i++) Frame(At(0, 300, 400, TouchPhase.Stationary));
         Assert.Equal(before, Position);
-        Assert.True(_glow.ActiveSelf);
+        Assert.True(_glow.IsActive);
     }
 
     [Theory]
@@ -161,10 +161,10 @@ public sealed class FollowTouchTests : IDisposable
         _follow.onTouchStart = start;
         _follow.onTouchFinish = finish;
         Frame(At(0, 300, 400, TouchPhase.Began));
-        Assert.Equal(afterStart, _glow.ActiveSelf);
+        Assert.Equal(afterStart, _glow.IsActive);
         AssertUnder(300, 400);
         Frame(At(0, 300, 400, TouchPhase.Canceled));
-        Assert.Equal(afterFinish, _glow.ActiveSelf);
+        Assert.Equal(afterFinish, _glow.IsActive);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class FollowTouchTests : IDisposable
         _glow.SetActive(true);
         _follow.onTouchStart = (Action)7;
         Frame(At(0, 300, 400, TouchPhase.Began));
-        Assert.False(_glow.ActiveSelf);
+        Assert.False(_glow.IsActive);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class FollowTouchTests : IDisposable
     public void Children_keep_the_scenes_state_until_the_first_touch()
     {
         _runner.Step(3);
-        Assert.False(_glow.ActiveSelf);
+        Assert.False(_glow.IsActive);
     }
 
     [Fact]

@@ -248,7 +248,7 @@ public sealed class TouchDetectorTests : IDisposable
             TapCount = 0,
             Pressure = 0f,
         }, touch);
-        Assert.Equal((0f, 0f, 0f, 0f, TouchKind.Direct), (touch.DeltaTime, touch.Radius, touch.AltitudeAngle, touch.AzimuthAngle, touch.Kind));
+        Assert.Equal((0f, 0f, 0f, 0f, TouchKind.Direct), (touch.DeltaTime, touch.Radius, touch.StylusElevation, touch.StylusBearing, touch.Kind));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.DesktopManagers;
 
-public static class DesktopManagerAdvice
+internal static class DesktopManagerAdvice
 {
     private sealed record Manager(string Name, string[] Names, string Advice);
 

@@ -9,7 +9,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.DesktopManagers;
 
-public sealed class ForeignDesktopNotice : IPlayerFeature
+internal sealed class ForeignDesktopNotice : IPlayerFeature
 {
     public static readonly TimeSpan DefaultInterval = TimeSpan.FromSeconds(2);
 

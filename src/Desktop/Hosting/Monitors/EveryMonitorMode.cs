@@ -10,7 +10,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public static class EveryMonitorMode
+internal static class EveryMonitorMode
 {
     /// <summary>Runs the supervisor until it ends; the process exit code.</summary>
     public static int Run(PlayerOptions options, TextWriter output, TextWriter errors)

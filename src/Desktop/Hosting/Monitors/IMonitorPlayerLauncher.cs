@@ -4,7 +4,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public interface IMonitorProcess : IDisposable
+internal interface IMonitorProcess : IDisposable
 {
     int Id { get; }
     bool HasExited { get; }
@@ -19,7 +19,7 @@ public interface IMonitorProcess : IDisposable
     void Kill();
 }
 
-public interface IMonitorPlayerLauncher
+internal interface IMonitorPlayerLauncher
 {
     /// <summary>Starts the player of one monitor with its package (null: the default one); throws when it cannot be started.</summary>
     IMonitorProcess Start(MonitorArea monitor, string? package);

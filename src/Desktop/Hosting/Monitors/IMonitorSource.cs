@@ -4,7 +4,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public interface IMonitorSource
+internal interface IMonitorSource
 {
     /// <summary>How changes are learnt, for the log.</summary>
     string Description { get; }

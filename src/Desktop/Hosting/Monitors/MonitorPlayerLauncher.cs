@@ -12,7 +12,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public sealed partial class MonitorPlayerLauncher : IMonitorPlayerLauncher
+internal sealed partial class MonitorPlayerLauncher : IMonitorPlayerLauncher
 {
     private readonly IReadOnlyList<string> _arguments;
     private readonly TextWriter _output;

@@ -4,7 +4,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public sealed class MonitorSlot
+internal sealed class MonitorSlot
 {
     public enum Ending
     {

@@ -13,7 +13,7 @@ using Vesk.Desktop.Hosting.X11;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public sealed class MonitorSupervisor : IDisposable
+internal sealed class MonitorSupervisor : IDisposable
 {
     public const int SignalInterrupt = 2;
     public const int SignalTerminate = 15;

@@ -9,7 +9,7 @@ using Corvane.Common;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public sealed class MonitorsConfig
+internal sealed class MonitorsConfig
 {
     /// <summary>The name that stands for every monitor the file does not name.</summary>
     public const string EveryOtherMonitor = "*";

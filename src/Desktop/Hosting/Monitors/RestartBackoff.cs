@@ -4,7 +4,7 @@
 // over (a broken driver, say) then costs one start a minute, not a busy loop.
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public sealed class RestartBackoff
+internal sealed class RestartBackoff
 {
     public static readonly TimeSpan First = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan Longest = TimeSpan.FromSeconds(60);

@@ -8,7 +8,7 @@ using System.Runtime.InteropServices;
 
 namespace Vesk.Desktop.Hosting.Monitors;
 
-public static partial class SupervisorTie
+internal static partial class SupervisorTie
 {
     public const string Variable = "VESK_SUPERVISOR_PID";
 

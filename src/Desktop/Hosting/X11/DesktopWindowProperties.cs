@@ -4,7 +4,7 @@
 // Reads: nothing; writes the window's _NET_WM_WINDOW_TYPE, _NET_WM_STATE and _NET_WM_DESKTOP.
 namespace Vesk.Desktop.Hosting.X11;
 
-public static unsafe class DesktopWindowProperties
+internal static unsafe class DesktopWindowProperties
 {
     /// <summary>The workspace number that means every workspace.</summary>
     public const uint AllWorkspaces = 0xFFFFFFFF;

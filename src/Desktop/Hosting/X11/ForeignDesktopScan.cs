@@ -13,9 +13,9 @@ using Vesk.Desktop.RunState;
 namespace Vesk.Desktop.Hosting.X11;
 
 /// <summary>A desktop window of another program: its WM_CLASS parts and its process on this machine (0 when not known).</summary>
-public readonly record struct ForeignDesktop(string? Instance, string? Class, int Pid);
+internal readonly record struct ForeignDesktop(string? Instance, string? Class, int Pid);
 
-public sealed class ForeignDesktopScan : IDisposable
+internal sealed class ForeignDesktopScan : IDisposable
 {
     /// <summary>Windows looked at above the player's at most; a desktop has a handful.</summary>
     public const int MaxCandidates = 256;

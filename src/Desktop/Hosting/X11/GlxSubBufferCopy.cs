@@ -9,7 +9,7 @@ using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Hosting.X11;
 
-public sealed unsafe class GlxSubBufferCopy
+internal sealed unsafe class GlxSubBufferCopy
 {
     private const string Extension = "GLX_MESA_copy_sub_buffer";
 

@@ -4,7 +4,7 @@
 
 namespace Vesk.Desktop.Hosting.X11;
 
-public enum WindowSystem
+internal enum WindowSystem
 {
     Unknown,
     X11,
@@ -12,7 +12,7 @@ public enum WindowSystem
     Other,
 }
 
-public readonly record struct SdlWindowHandle(WindowSystem System, IntPtr Display, ulong Window)
+internal readonly record struct SdlWindowHandle(WindowSystem System, IntPtr Display, ulong Window)
 {
     private const int SubsystemX11 = 2;
     private const int SubsystemWayland = 6;

@@ -11,7 +11,7 @@ using Vesk.Desktop.Hosting.Monitors;
 
 namespace Vesk.Desktop.Hosting.X11;
 
-public sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposable
+internal sealed unsafe partial class X11MonitorEvents : IMonitorSource, IDisposable
 {
     /// <summary>How often the list is re-read where no events come.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(2);

@@ -2,12 +2,12 @@
 // its rectangle on the root window. Reads: XRRGetMonitors on a connection of its own.
 namespace Vesk.Desktop.Hosting.X11;
 
-public readonly record struct MonitorArea(string Name, bool Primary, int X, int Y, int Width, int Height)
+internal readonly record struct MonitorArea(string Name, bool Primary, int X, int Y, int Width, int Height)
 {
     public override string ToString() => $"{Name} {Width}x{Height}+{X}+{Y}{(Primary ? " (primary)" : "")}";
 }
 
-public static unsafe class X11Monitors
+internal static unsafe class X11Monitors
 {
     /// <summary>Monitors listed at most; a real display has a handful.</summary>
     public const int MaxMonitors = 64;

@@ -8,7 +8,7 @@ using Vesk.Desktop.RunState;
 
 namespace Vesk.Desktop.Hosting.X11;
 
-public sealed class X11Visibility : IDisposable
+internal sealed class X11Visibility : IDisposable
 {
     public static readonly TimeSpan DefaultInterval = TimeSpan.FromMilliseconds(400);
 

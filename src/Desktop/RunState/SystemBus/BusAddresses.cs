@@ -2,7 +2,7 @@
 // nested session points both elsewhere). An empty address means that bus is not there.
 namespace Vesk.Desktop.RunState.SystemBus;
 
-public sealed record BusAddresses(string? Session, string? System)
+internal sealed record BusAddresses(string? Session, string? System)
 {
     private const string StandardSystemBus = "unix:path=/run/dbus/system_bus_socket";
 

@@ -9,7 +9,7 @@ using Tmds.DBus.Protocol;
 
 namespace Vesk.Desktop.RunState.SystemBus;
 
-public static class SystemEventsWatch
+internal static class SystemEventsWatch
 {
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);

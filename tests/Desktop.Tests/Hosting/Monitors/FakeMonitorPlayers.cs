@@ -4,7 +4,7 @@ using Vesk.Desktop.Hosting.X11;
 namespace Desktop.Tests.Hosting.Monitors;
 
 /// <summary>A clock the test moves by hand.</summary>
-public sealed class HandClock : TimeProvider
+internal sealed class HandClock : TimeProvider
 {
     private DateTimeOffset _now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -14,7 +14,7 @@ public sealed class HandClock : TimeProvider
 }
 
 /// <summary>A player process that ends when the test says, or on a signal when told to.</summary>
-public sealed class FakeMonitorProcess(int id, MonitorArea monitor, string? package) : IMonitorProcess
+internal sealed class FakeMonitorProcess(int id, MonitorArea monitor, string? package) : IMonitorProcess
 {
     public int Id { get; } = id;
     public MonitorArea Monitor { get; } = monitor;
@@ -47,7 +47,7 @@ public sealed class FakeMonitorProcess(int id, MonitorArea monitor, string? pack
 }
 
 /// <summary>Starts fake processes and keeps them, in order; can be made to fail.</summary>
-public sealed class FakeLauncher : IMonitorPlayerLauncher
+internal sealed class FakeLauncher : IMonitorPlayerLauncher
 {
     public List<FakeMonitorProcess> Started { get; } = new();
     public bool Fails { get; set; }
@@ -66,7 +66,7 @@ public sealed class FakeLauncher : IMonitorPlayerLauncher
 }
 
 /// <summary>Monitors the test sets; no waiting: each wait does what the test says and tells whether the monitors changed.</summary>
-public sealed class FakeMonitorSource : IMonitorSource
+internal sealed class FakeMonitorSource : IMonitorSource
 {
     public List<MonitorArea>? Monitors { get; set; } = new();
     public string Description => "the test";
