@@ -3,7 +3,8 @@
 // and one engine step with the measured frame time, then draw if the frame shows anything new
 // (DrawOnDemand). Drawing lives in Rendering/, the extras in Features/. With a playlist, the
 // switch to another package happens at the top of a frame (Playlists/PlaylistFeature asks for it):
-// the features let go of the old world, which is disposed, and take up the next one.
+// the features let go of the old world, which is disposed, and take up the next one. A reload of
+// the package after an edit (--watch, Watch/WatchFeature) goes through the same switch.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvane.Engine;
@@ -248,6 +249,7 @@ internal sealed class PlayerGame : Game
         }
         _pauseDrawn = null;
         _features.Services.Get<PlaylistFeature>()?.SwitchWhenDue(this);
+        _features.Services.Get<Watch.WatchFeature>()?.ReloadWhenDue(this);
         SessionFrame? replayed = null;
         if (_replay is not null)
         {

@@ -32,6 +32,7 @@ internal sealed class PlaySymbols
         Stats = Flag("--stats", "show frame rate, sprites, meshes and draw calls (F3 toggles)");
         Guides = Flag("--guides", "show the scene's guides, such as paths (G toggles)");
         FullRedraw = Flag("--full-redraw", "repaint the whole window in every frame, not only what changed (the same picture, at a higher cost)");
+        Watch = Flag("--watch", "load the package again when its files change on disk, keeping the launcher page; a change that does not load leaves the scene as it was and shows why");
         Page = Valued<int?>("--page", "K", "start on launcher page K (0 is the leftmost; default the middle one)",
             (string t, out int? v) => ReadInt(t, NumberStyles.None, out v), "a page number from 0");
         Seed = Valued<int?>("--seed", "N", "start the random generator from N (repeatable runs)",
@@ -75,6 +76,7 @@ internal sealed class PlaySymbols
     public Option<bool> Stats { get; }
     public Option<bool> FullRedraw { get; }
     public Option<bool> Guides { get; }
+    public Option<bool> Watch { get; }
     public Option<int?> Page { get; }
     public Option<int?> Seed { get; }
     public Option<float?> FixedStep { get; }
@@ -151,6 +153,7 @@ internal sealed class PlaySymbols
             ShowStatistics = result.GetValue(Stats),
             FullRedraw = result.GetValue(FullRedraw),
             ShowGuides = result.GetValue(Guides),
+            Watch = result.GetValue(Watch),
             ShowHelp = help,
             Listen = result.GetValue(Listen),
             ListenSocket = result.GetValue(ListenSocket),
@@ -175,6 +178,7 @@ internal sealed class PlaySymbols
         if (options.SendLine is not null && options with { SendLine = null, PackageFolder = null } != new PlayerOptions())
             return Fail("--send opens no window; it takes only the package folder", out error);
         if (SessionMistake(options) is { } sessionMistake) return Fail(sessionMistake, out error);
+        if (options.Watch && folder is not null && Playlists.PlaylistFile.IsPlaylistPath(folder)) return Fail("--watch plays one package folder, not a playlist", out error);
         if (options.MonitorsConfigFile is not null && !options.EveryMonitor) return Fail($"--monitors-config goes with --desktop {PlayerOptions.EveryMonitorWord}", out error);
         if (!options.EveryMonitor) return options;
         if (OneFileOption(options) is { } single)

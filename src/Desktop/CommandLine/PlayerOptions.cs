@@ -38,6 +38,9 @@ internal sealed record PlayerOptions
     /// <summary>Show the scene's guides from the start (G toggles them).</summary>
     public bool ShowGuides { get; init; }
 
+    /// <summary>Load the package again when its files change on disk.</summary>
+    public bool Watch { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Read message lines for the scene from standard input.</summary>
