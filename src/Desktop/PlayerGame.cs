@@ -69,12 +69,20 @@ public sealed class PlayerGame : Game
     private bool _worldUsed;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
+    // Given every frame drawn, once captured (a preview's frames); null for none.
+    private readonly Action<FrameCapture>? _eachFrame;
+    // The last frame given to it: the framework draws once before its first frame, and that
+    // picture is of no frame.
+    private long _lastFrameGiven;
 
     /// <param name="desktop">The monitor whose desktop background the window becomes; null for a normal window.</param>
     /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
     /// <param name="playlist">The playlist to play in place of <paramref name="packageFolder"/>; null for none.</param>
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null)
+    /// <param name="eachFrame">Given every frame, captured (each one is then drawn, changed or not); null for none.</param>
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null,
+        Action<FrameCapture>? eachFrame = null)
     {
+        _eachFrame = eachFrame;
         _options = options;
         _desktop = desktop;
         _runState = new RunStateMonitor(session.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
@@ -147,7 +155,7 @@ public sealed class PlayerGame : Game
         _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
-        if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
+        if (_options.ScreenshotFile is not null || _eachFrame is not null) _capture = new FrameCapture(GraphicsDevice);
         _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Services = _features.Services };
         _features.Attach(_context);
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
@@ -285,7 +293,7 @@ public sealed class PlayerGame : Game
         bool draw;
         try
         {
-            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame);
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame || _eachFrame is not null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -329,13 +337,18 @@ public sealed class PlayerGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var size = BackBufferSize;
-        bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
+        bool capture = _capture is not null && (_eachFrame is not null || _options.Frames is null || _framesRun == _options.Frames);
         _shownWithoutSwap = false;
         try
         {
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
             if (capture) _presenter.Capture(_capture!);
+            if (capture && _eachFrame is not null && _framesRun > _lastFrameGiven)
+            {
+                _lastFrameGiven = _framesRun;
+                _eachFrame(_capture!);
+            }
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
         }
