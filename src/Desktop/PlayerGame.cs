@@ -344,13 +344,15 @@ public sealed class PlayerGame : Game
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
             if (capture) _presenter.Capture(_capture!);
+            _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
+            _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
+            // Once the frame is shown: what is done with the capture must not come between the
+            // picture and its presentation.
             if (capture && _eachFrame is not null && _framesRun > _lastFrameGiven)
             {
                 _lastFrameGiven = _framesRun;
                 _eachFrame(_capture!);
             }
-            _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
-            _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -140,7 +140,13 @@ public static class PreviewCommand
             {
                 // A package whose scene failed shows its error, which is no preview.
                 if (session.LoadFailed) made!.Exit();
-                else recorder.Take(capture);
+                else
+                {
+                    recorder.Take(capture);
+                    // Writing the PNG binds a texture of its own behind the device's back: the
+                    // device must bind the scene's again, or the next frames sample the wrong one.
+                    made!.GraphicsDevice.Textures[0] = null;
+                }
             });
             recorder.Stop = made.Exit;
             return made;
