@@ -85,6 +85,22 @@ public sealed class PreviewWindowTests : IDisposable
         Assert.Equal((41, 41), (thumbnail.Width, thumbnail.Height));
     }
 
+    [Fact]
+    public void Without_a_display_or_xvfb_it_is_one_line_and_exit_3()
+    {
+        var outFile = _folder.Combine("preview.png");
+        using var config = new TemporaryFolder();
+        var info = PlayerProcess.StartInfo(display: null, null, config.Path, ["preview", TwoColourPackage(), "--out", outFile]);
+        // No program can be found: neither Xvfb nor anything else.
+        info.Environment["PATH"] = config.Combine("nothing");
+        using var player = RunningPlayer.Start(info);
+        var result = player.WaitForExit();
+
+        Assert.True(result.ExitCode == 3, result.ToString());
+        Assert.Equal("vesk preview: no display: DISPLAY is not set and Xvfb, which would give a virtual one, is not installed", Assert.Single(result.ErrorLines));
+        Assert.False(File.Exists(outFile));
+    }
+
     private static (int, int, int) Pixel(byte[] rgba, int x, int y)
     {
         int i = (y * Side + x) * 4;
