@@ -19,7 +19,8 @@ public static class PreviewCommand
         if (PackageLocator.MissingFolderReason(options.PackageFolder) is { } missing) return Say(error, missing, ExitCodes.Usage);
         if (PlayerSession.LoadManifest(options.PackageFolder, out var manifestError) is null)
             return Say(error, $"the package cannot be loaded: {manifestError}", ExitCodes.Usage);
-        if (Directory.Exists(options.OutFile)) return Say(error, $"'{options.OutFile}' is a folder; --out names the file to write", ExitCodes.Usage);
+        foreach (var file in new[] { options.OutFile, options.ThumbnailFile })
+            if (Directory.Exists(file)) return Say(error, $"'{file}' is a folder; --out names the file to write (and FILE.thumb.png the thumbnail)", ExitCodes.Usage);
         string? ffmpeg = null;
         if (options.IsMp4 && (ffmpeg = SystemPath.Find("ffmpeg")) is null)
             return Say(error, "an MP4 is made by ffmpeg, which is not installed; write an animated PNG (--out FILE.png) instead", ExitCodes.Failed);

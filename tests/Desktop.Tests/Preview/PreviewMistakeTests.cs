@@ -37,6 +37,18 @@ public sealed class PreviewMistakeTests : IDisposable
         Assert.Contains("--out expects a file name ending in .png, .apng or .mp4", Assert.Single(lines));
     }
 
+    [Theory]
+    [InlineData("a.png")]
+    [InlineData("a.png.thumb.png")]
+    public void An_out_file_or_thumbnail_that_is_a_folder_is_one_line(string folder)
+    {
+        Directory.CreateDirectory(_folder.Combine(folder));
+        var (exit, lines) = Preview(Vesk.Desktop.Hosting.PackageLocator.FindDefaultPackage(AppContext.BaseDirectory)!, "--out", _folder.Combine("a.png"));
+        Assert.Equal(2, exit);
+        Assert.Contains("is a folder", Assert.Single(lines));
+        Assert.Equal([folder], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_missing_out_is_one_line() => Assert.Equal(2, Preview(_folder.Path).Exit);
 
