@@ -2,9 +2,11 @@
 // set number of frames, and streams every frame into an animated PNG or (through ffmpeg) an MP4,
 // keeping the middle frame as a thumbnail. Without a display it starts a virtual one of its own.
 // It reads and writes no preferences of the user's (a scratch configuration folder stands in)
-// and opens no control socket. The files appear only when every frame was written: until then
-// they are scratch files, removed on any failure, so an older preview is never half overwritten.
+// and opens no control socket. A package with errors (those `vesk check` names) is refused before
+// any window. The files appear only when every frame was written: until then they are scratch
+// files, removed on any failure, so an older preview is never half overwritten.
 using Microsoft.Xna.Framework.Graphics;
+using Vesk.Authoring.Checking;
 using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Hosting;
 
@@ -19,6 +21,9 @@ public static class PreviewCommand
         if (PackageLocator.MissingFolderReason(options.PackageFolder) is { } missing) return Say(error, missing, ExitCodes.Usage);
         if (PlayerSession.LoadManifest(options.PackageFolder, out var manifestError) is null)
             return Say(error, $"the package cannot be loaded: {manifestError}", ExitCodes.Usage);
+        // The check's own reading of every scene, before a window: a preview of an error is none.
+        if (FirstError(options.PackageFolder) is { } problem)
+            return Say(error, $"the package has problems (vesk check lists them all): {problem}", ExitCodes.Usage);
         foreach (var file in new[] { options.OutFile, options.ThumbnailFile })
             if (Directory.Exists(file)) return Say(error, $"'{file}' is a folder; --out names the file to write (and FILE.thumb.png the thumbnail)", ExitCodes.Usage);
         string? ffmpeg = null;
@@ -152,6 +157,13 @@ public static class PreviewCommand
             recorder.Stop = made.Exit;
             return made;
         }
+    }
+
+    private static string? FirstError(string packageFolder)
+    {
+        var problems = new ProblemList();
+        PackageCheck.Run(packageFolder, AuthoringEntry.ReadPreferences, problems);
+        return problems.Kept.FirstOrDefault(p => p.Severity == Severity.Error)?.ToString();
     }
 
     private static int Say(TextWriter error, string text, int exit)

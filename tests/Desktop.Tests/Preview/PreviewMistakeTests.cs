@@ -57,6 +57,7 @@ public sealed class PreviewMistakeTests : IDisposable
     [InlineData("{ \"name\": ", "the package cannot be loaded")]
     [InlineData("[1, 2]", "the package cannot be loaded")]
     [InlineData("{ \"name\": \"x\", \"scenes\": [] }", "the package cannot be loaded")]
+    [InlineData("{ \"name\": \"x\", \"scenes\": [\"main.json\"] }", "the package has problems (vesk check lists them all): ")]
     public void A_bad_package_is_one_line(string? manifest, string says)
     {
         var package = _folder.Combine("package");
@@ -64,6 +65,8 @@ public sealed class PreviewMistakeTests : IDisposable
         {
             Directory.CreateDirectory(package);
             File.WriteAllText(Path.Combine(package, "package.json"), manifest);
+            // A scene that is no JSON: the check finds it before any window.
+            File.WriteAllText(Path.Combine(package, "main.json"), "{ objects");
         }
         var outFile = _folder.Combine("out.png");
 
