@@ -9,10 +9,13 @@ namespace Desktop.Tests.Preview;
 /// and writes the frames the player draws. The scene is a sprite, red on its left half and blue on
 /// its right, turned half a turn every frame, so the frames alternate between two pictures.
 /// </summary>
-public sealed class PreviewWindowTests : IDisposable
+public sealed class PreviewWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const int Side = 40;
     private readonly TemporaryFolder _folder = new();
+    private readonly VirtualDisplay _display;
+
+    public PreviewWindowTests(VirtualDisplay display) => _display = display;
 
     public void Dispose() => _folder.Dispose();
 
@@ -67,6 +70,27 @@ public sealed class PreviewWindowTests : IDisposable
         // No preferences of the user's were written, and no scratch file is left beside the animation.
         Assert.Empty(Directory.GetFileSystemEntries(config.Path));
         Assert.Equal(["preview.png", "preview.png.thumb.png"], Directory.GetFiles(_folder.Combine("out")).Select(Path.GetFileName).Order());
+    }
+
+    [SkippableTheory]
+    [InlineData("meadow")]
+    [InlineData("orbit")]
+    public void The_last_frame_is_the_players_own_with_the_same_seed_and_step(string shipped)
+    {
+        var display = _display.Require();
+        var package = Path.Combine(Vesk.Desktop.Hosting.PackageLocator.FindDefaultPackage(AppContext.BaseDirectory)!, "..", shipped);
+        var outFile = _folder.Combine("preview.png");
+        var screenshot = _folder.Combine("player.png");
+
+        var preview = PlayerProcess.Run(display, null, "preview", package, "--out", outFile, "--seconds", "0.8", "--fps", "10", "--size", "90x160", "--seed", "3");
+        var player = PlayerProcess.Run(display, null, package, "--frames", "8", "--fixed-step", "0.1", "--size", "90x160", "--seed", "3", "--mute", "--screenshot", screenshot);
+
+        Assert.True(preview.ExitCode == 0, preview.ToString());
+        Assert.True(player.ExitCode == 0, player.ToString());
+        var last = ApngReader.Read(File.ReadAllBytes(outFile)).Frames[^1];
+        var shot = ApngReader.ReadStill(File.ReadAllBytes(screenshot));
+        Assert.Equal((90, 160), (shot.Width, shot.Height));
+        Assert.True(shot.Rgba.SequenceEqual(last.Rgba), "the preview's last frame differs from the player's screenshot");
     }
 
     [SkippableFact]
