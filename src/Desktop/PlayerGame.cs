@@ -73,17 +73,24 @@ internal sealed class PlayerGame : Game
     private volatile bool _exitRequested;
     private readonly SessionRecorder? _recorder;
     private readonly SessionReplay? _replay;
+    // Given every frame drawn, once captured (a preview's frames); null for none.
+    private readonly Action<FrameCapture>? _eachFrame;
+    // The last frame given to it: the framework draws once before its first frame, and that
+    // picture is of no frame.
+    private long _lastFrameGiven;
 
     /// <param name="desktop">The monitor whose desktop background the window becomes; null for a normal window.</param>
     /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
     /// <param name="playlist">The playlist to play in place of <paramref name="packageFolder"/>; null for none.</param>
     /// <param name="recorder">Writes each step's input to a session file; null for none.</param>
     /// <param name="replay">A recorded session whose input replaces the real one, step by step; null for none.</param>
+    /// <param name="eachFrame">Given every frame, captured (each one is then drawn, changed or not); null for none.</param>
     public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null,
-        SessionRecorder? recorder = null, SessionReplay? replay = null)
+        SessionRecorder? recorder = null, SessionReplay? replay = null, Action<FrameCapture>? eachFrame = null)
     {
         _recorder = recorder;
         _replay = replay;
+        _eachFrame = eachFrame;
         _options = options;
         _desktop = desktop;
         _runState = new RunStateMonitor(session.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
@@ -156,7 +163,7 @@ internal sealed class PlayerGame : Game
         _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
-        if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
+        if (_options.ScreenshotFile is not null || _eachFrame is not null) _capture = new FrameCapture(GraphicsDevice);
         _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Services = _features.Services };
         _features.Attach(_context);
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
@@ -317,7 +324,7 @@ internal sealed class PlayerGame : Game
         bool draw;
         try
         {
-            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame);
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame || _eachFrame is not null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -367,7 +374,7 @@ internal sealed class PlayerGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var size = BackBufferSize;
-        bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
+        bool capture = _capture is not null && (_eachFrame is not null || _options.Frames is null || _framesRun == _options.Frames);
         _shownWithoutSwap = false;
         try
         {
@@ -376,6 +383,13 @@ internal sealed class PlayerGame : Game
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
+            // Once the frame is shown: what is done with the capture must not come between the
+            // picture and its presentation.
+            if (capture && _eachFrame is not null && _framesRun > _lastFrameGiven)
+            {
+                _lastFrameGiven = _framesRun;
+                _eachFrame(_capture!);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

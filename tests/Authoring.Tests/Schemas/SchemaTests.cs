@@ -9,29 +9,13 @@ using Json.Schema;
 using Vesk.Authoring.Schemas;
 using Vesk.Authoring.Templates;
 using Authoring.Tests.Support;
+using static Authoring.Tests.Support.WrittenSchemas;
 
 namespace Authoring.Tests.Schemas;
 
 [Collection("Static state")]
 public sealed class SchemaTests
 {
-    private static readonly Lazy<Dictionary<string, string>> Written = new(() =>
-        SchemaSet.Make().ToDictionary(s => s.FileName, s => SchemaSet.Text(s.Schema)));
-
-    private static JsonSchema Schema(string fileName) =>
-        JsonSchema.FromText(Written.Value[fileName], baseUri: new Uri($"urn:vesk-test:{Guid.NewGuid():N}"));
-
-    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static EvaluationResults Evaluate(string schemaFile, string json)
-    {
-        using var document = JsonDocument.Parse(json, FileOptions);
-        return Schema(schemaFile).Evaluate(document.RootElement.Clone(), new EvaluationOptions { OutputFormat = OutputFormat.List });
-    }
-
-    private static string Failures(EvaluationResults results) =>
-        string.Join("\n", (results.Details ?? []).Where(d => d.Errors is { Count: > 0 }).Select(d => $"{d.InstanceLocation}: {string.Join("; ", d.Errors!.Values)}"));
-
     [Fact]
     public void Every_registered_component_type_appears_with_exactly_its_editable_fields()
     {
