@@ -3,7 +3,8 @@
 // and one engine step with the measured frame time, then draw if the frame shows anything new
 // (DrawOnDemand). Drawing lives in Rendering/, the extras in Features/. With a playlist, the
 // switch to another package happens at the top of a frame (Playlists/PlaylistFeature asks for it):
-// the features let go of the old world, which is disposed, and take up the next one.
+// the features let go of the old world, which is disposed, and take up the next one. A reload of
+// the package after an edit (--watch, Watch/WatchFeature) goes through the same switch.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvane.Engine;
@@ -21,6 +22,7 @@ using Vesk.Desktop.Playlists;
 using Vesk.Desktop.Rendering;
 using Vesk.Desktop.RunState;
 using Vesk.Desktop.RunState.SystemBus;
+using Vesk.Desktop.Sessions;
 using Vesk.Desktop.Timing;
 
 namespace Vesk.Desktop;
@@ -69,12 +71,26 @@ internal sealed class PlayerGame : Game
     private bool _worldUsed;
     private readonly PosixSignalRegistration[] _signals;
     private volatile bool _exitRequested;
+    private readonly SessionRecorder? _recorder;
+    private readonly SessionReplay? _replay;
+    // Given every frame drawn, once captured (a preview's frames); null for none.
+    private readonly Action<FrameCapture>? _eachFrame;
+    // The last frame given to it: the framework draws once before its first frame, and that
+    // picture is of no frame.
+    private long _lastFrameGiven;
 
     /// <param name="desktop">The monitor whose desktop background the window becomes; null for a normal window.</param>
     /// <param name="multiSampling">Ask for a multisampled back buffer (smooth edges); a display without one refuses the device.</param>
     /// <param name="playlist">The playlist to play in place of <paramref name="packageFolder"/>; null for none.</param>
-    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null)
+    /// <param name="recorder">Writes each step's input to a session file; null for none.</param>
+    /// <param name="replay">A recorded session whose input replaces the real one, step by step; null for none.</param>
+    /// <param name="eachFrame">Given every frame, captured (each one is then drawn, changed or not); null for none.</param>
+    public PlayerGame(PlayerOptions options, string? packageFolder, PlayerSession session, MonitorArea? desktop = null, bool multiSampling = true, Playlist? playlist = null,
+        SessionRecorder? recorder = null, SessionReplay? replay = null, Action<FrameCapture>? eachFrame = null)
     {
+        _recorder = recorder;
+        _replay = replay;
+        _eachFrame = eachFrame;
         _options = options;
         _desktop = desktop;
         _runState = new RunStateMonitor(session.Log, new PowerWatch(PowerWatch.FolderFromEnvironment(), PowerWatch.DefaultInterval));
@@ -147,7 +163,7 @@ internal sealed class PlayerGame : Game
         _presenter = new WindowPresenter(GraphicsDevice);
         _canvas = OverlayCanvas.Create(GraphicsDevice, out var fontError);
         if (fontError is not null) World.Log.Warning(fontError);
-        if (_options.ScreenshotFile is not null) _capture = new FrameCapture(GraphicsDevice);
+        if (_options.ScreenshotFile is not null || _eachFrame is not null) _capture = new FrameCapture(GraphicsDevice);
         _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Drawing = _onDemand, Services = _features.Services };
         _features.Attach(_context);
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
@@ -240,6 +256,20 @@ internal sealed class PlayerGame : Game
         }
         _pauseDrawn = null;
         _features.Services.Get<PlaylistFeature>()?.SwitchWhenDue(this);
+        _features.Services.Get<Watch.WatchFeature>()?.ReloadWhenDue(this);
+        SessionFrame? replayed = null;
+        if (_replay is not null)
+        {
+            // The recording's end is the run's: its last step was drawn, or it had none.
+            if ((replayed = _replay.Next()) is null)
+            {
+                EndReplay();
+                return;
+            }
+            // A replay takes the recorded window size, not the user's resizing.
+            if (replayed.Width != BackBufferSize.X || replayed.Height != BackBufferSize.Y) ResizeWindow(replayed.Width, replayed.Height);
+            _resizePending = false;
+        }
         // The event covers the user's resizing; the comparison also catches a size set from code.
         if (_resizePending) ApplyResize();
         else TakeNewSize();
@@ -251,9 +281,11 @@ internal sealed class PlayerGame : Game
         // The step the framework makes before its loop is not a frame: it starts the scene and
         // takes no time, also with a fixed step, so N frames run N steps of scene time (and of
         // sound); the first frame measures its time from it.
-        float frameSeconds = !_steppedBeforeLoop ? 0f : _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f);
+        float frameSeconds = replayed?.Seconds ?? (!_steppedBeforeLoop ? 0f : _options.FixedStep ?? (_sinceLastStep.IsRunning ? (float)_sinceLastStep.Elapsed.TotalSeconds : 0f));
         _sinceLastStep.Restart();
         _features.BeforeFrame(frameSeconds);
+        if (replayed is not null) SessionReplay.Apply(replayed, World);
+        _recorder?.BeforeStep(World, frameSeconds);
         // A message may change what the scene shows in ways it does not hold in its renderers.
         bool messages = World.Messages.Count > 0;
         try
@@ -266,6 +298,7 @@ internal sealed class PlayerGame : Game
             // own, reported and survived so the window stays up.
             ReportFrameFault(e);
         }
+        _recorder?.AfterStep(World, World.Log);
         // The framework steps once before its loop without drawing; frames count from the loop's first.
         if (_steppedBeforeLoop) _framesRun++;
         _steppedBeforeLoop = true;
@@ -273,7 +306,13 @@ internal sealed class PlayerGame : Game
         base.Update(gameTime);
     }
 
-    private bool IsLastFrame => _options.Frames is { } limit && _framesRun >= limit;
+    private bool IsLastFrame => (_options.Frames is { } limit && _framesRun >= limit) || _replay?.Ended == true;
+
+    private void EndReplay()
+    {
+        if (_replay!.Warning is { } warning) World.Log.Warning(warning);
+        Exit();
+    }
 
     /// <summary>Skips drawing and presenting a frame that shows nothing new; the window keeps its picture.</summary>
     private void DecideDrawing(bool messages)
@@ -285,7 +324,7 @@ internal sealed class PlayerGame : Game
         bool draw;
         try
         {
-            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame);
+            draw = _onDemand!.ShouldDraw(World, _features, size.X, size.Y, force, _renderer!.OverlaysShown, drawAnyway: IsLastFrame || _eachFrame is not null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -323,13 +362,19 @@ internal sealed class PlayerGame : Game
     private void TakeInput()
     {
         _inputEvents?.TakeInto(_inputEdges);
+        if (_replay is not null)
+        {
+            // The recording is the input: of the real keys only Escape counts, to end the replay.
+            _input.Advance(Keyboard.GetState().IsKeyDown(Keys.Escape) ? new KeyboardState(Keys.Escape) : default, default, IsActive, BackBufferSize);
+            return;
+        }
         _input.Advance(Keyboard.GetState(), Mouse.GetState(), IsActive, BackBufferSize, _inputEdges);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var size = BackBufferSize;
-        bool capture = _capture is not null && (_options.Frames is null || _framesRun == _options.Frames);
+        bool capture = _capture is not null && (_eachFrame is not null || _options.Frames is null || _framesRun == _options.Frames);
         _shownWithoutSwap = false;
         try
         {
@@ -338,6 +383,13 @@ internal sealed class PlayerGame : Game
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
+            // Once the frame is shown: what is done with the capture must not come between the
+            // picture and its presentation.
+            if (capture && _eachFrame is not null && _framesRun > _lastFrameGiven)
+            {
+                _lastFrameGiven = _framesRun;
+                _eachFrame(_capture!);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -349,7 +401,11 @@ internal sealed class PlayerGame : Game
         }
         base.Draw(gameTime);
 
-        if (IsLastFrame) Exit();
+        if (IsLastFrame)
+        {
+            if (_replay is { Ended: true }) EndReplay();
+            else Exit();
+        }
     }
 
     // A frame the presenter showed in part is on the window already; a swap would show all of the
@@ -375,6 +431,8 @@ internal sealed class PlayerGame : Game
         if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         if (_options.ShowStatistics && _onDemand is not null) World.Log.Info(_onDemand.Summary);
         _features.Detach();
+        // The recorder belongs to the run, not to this window (one without multisampling may follow).
+        if (_recorder is { Complete: false }) ExitCode = ExitCodes.Failed;
         base.OnExiting(sender, args);
     }
 

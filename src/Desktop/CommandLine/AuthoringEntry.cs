@@ -10,6 +10,7 @@ internal static class AuthoringEntry
 {
     public static AuthoringCommands Commands { get; } = new(ReadPreferences);
 
-    private static IReadOnlyList<OfferedPreference> ReadPreferences(Corvane.Engine.Content.AssetStore package, string file) =>
+    /// <summary>Reads a package's preferences file as the player does, for the checks.</summary>
+    public static IReadOnlyList<OfferedPreference> ReadPreferences(Corvane.Engine.Content.AssetStore package, string file) =>
         PreferenceDefinitions.Load(package, file).All.Select(d => new OfferedPreference(d.Key, d.Options)).ToArray();
 }

@@ -61,13 +61,20 @@ internal static class PlayCommand
         Audio.SoundLibraryLog.Quieten();
 
         var packageFolder = playlist is null ? options.PackageFolder ?? PackageLocator.FindDefaultPackage() : null;
+        if (Sessions.SessionStart.Prepare(options, packageFolder, out var sessionError) is not { } sessionStart)
+        {
+            error.WriteLine($"vesk: {sessionError}");
+            return ExitCodes.Usage;
+        }
+        (options, packageFolder) = (sessionStart.Options, sessionStart.PackageFolder);
+        using var recorder = sessionStart.Recorder;
         var session = new PlayerSession();
         PlayerGame? game = null;
         try
         {
             try
             {
-                game = new PlayerGame(options, packageFolder, session, desktop, playlist: playlist);
+                game = new PlayerGame(options, packageFolder, session, desktop, playlist: playlist, recorder: recorder, replay: sessionStart.Replay);
                 game.Run();
             }
             catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (!game!.WindowOpened)
@@ -75,7 +82,7 @@ internal static class PlayCommand
                 // Displays without multisampled pixel formats (virtual ones, some drivers) refuse the
                 // device asked for; a plain back buffer still plays, with the edges the art gives.
                 game.Dispose();
-                game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false, playlist);
+                game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false, playlist, recorder, sessionStart.Replay);
                 game.Run();
             }
             return game.ExitCode;

@@ -32,6 +32,7 @@ internal sealed class PlaySymbols
         Stats = Flag("--stats", "show frame rate, sprites, meshes and draw calls (F3 toggles)");
         Guides = Flag("--guides", "show the scene's guides, such as paths (G toggles)");
         FullRedraw = Flag("--full-redraw", "repaint the whole window in every frame, not only what changed (the same picture, at a higher cost)");
+        Watch = Flag("--watch", "load the package again when its files change on disk, keeping the launcher page; a change that does not load leaves the scene as it was and shows why");
         Page = Valued<int?>("--page", "K", "start on launcher page K (0 is the leftmost; default the middle one)",
             (string t, out int? v) => ReadInt(t, NumberStyles.None, out v), "a page number from 0");
         Seed = Valued<int?>("--seed", "N", "start the random generator from N (repeatable runs)",
@@ -60,6 +61,8 @@ internal sealed class PlaySymbols
         MemoryLog = FileName("--memory-log", "write memory figures to FILE while running (for long runs)");
         MemoryInterval = Valued<double?>("--memory-interval", "S", "seconds between two lines of the memory log (default 10)",
             ReadMemoryInterval, $"seconds from {PlayerOptions.MinMemoryInterval} to {PlayerOptions.MaxMemoryInterval}");
+        RecordSession = FileName("--record-session", "write everything that reaches the scene (messages, touches, launcher offsets, tilt, window turns, frame times, the seed) to FILE as lines of JSON");
+        Replay = FileName("--replay", "play a session recorded with --record-session back: its seed, window, frame times and input in place of the real ones, ending where it ended");
     }
 
     // One package argument a command: the root's is left out of the help, which the parser would
@@ -73,6 +76,7 @@ internal sealed class PlaySymbols
     public Option<bool> Stats { get; }
     public Option<bool> FullRedraw { get; }
     public Option<bool> Guides { get; }
+    public Option<bool> Watch { get; }
     public Option<int?> Page { get; }
     public Option<int?> Seed { get; }
     public Option<float?> FixedStep { get; }
@@ -84,6 +88,8 @@ internal sealed class PlaySymbols
     public Option<string?> ColorsFile { get; }
     public Option<string?> MemoryLog { get; }
     public Option<double?> MemoryInterval { get; }
+    public Option<string?> RecordSession { get; }
+    public Option<string?> Replay { get; }
 
     /// <summary>Gives the command a package argument and every option of the player.</summary>
     public void AddTo(Command command, bool hidePackage = false)
@@ -147,6 +153,7 @@ internal sealed class PlaySymbols
             ShowStatistics = result.GetValue(Stats),
             FullRedraw = result.GetValue(FullRedraw),
             ShowGuides = result.GetValue(Guides),
+            Watch = result.GetValue(Watch),
             ShowHelp = help,
             Listen = result.GetValue(Listen),
             ListenSocket = result.GetValue(ListenSocket),
@@ -159,6 +166,8 @@ internal sealed class PlaySymbols
             ColorsFile = result.GetValue(ColorsFile),
             MonitorsConfigFile = result.GetValue(MonitorsConfig),
             MemoryLogFile = result.GetValue(MemoryLog),
+            RecordSessionFile = result.GetValue(RecordSession),
+            ReplayFile = result.GetValue(Replay),
         };
         if (result.GetValue(MemoryInterval) is { } seconds) options = options with { MemoryInterval = TimeSpan.FromSeconds(seconds) };
         if (result.GetValue(Size) is var (width, height))
@@ -168,12 +177,23 @@ internal sealed class PlaySymbols
         }
         if (options.SendLine is not null && options with { SendLine = null, PackageFolder = null } != new PlayerOptions())
             return Fail("--send opens no window; it takes only the package folder", out error);
+        if (SessionMistake(options) is { } sessionMistake) return Fail(sessionMistake, out error);
+        if (options.Watch && folder is not null && Playlists.PlaylistFile.IsPlaylistPath(folder)) return Fail("--watch plays one package folder, not a playlist", out error);
         if (options.MonitorsConfigFile is not null && !options.EveryMonitor) return Fail($"--monitors-config goes with --desktop {PlayerOptions.EveryMonitorWord}", out error);
         if (!options.EveryMonitor) return options;
         if (OneFileOption(options) is { } single)
             return Fail($"{single} with --desktop {PlayerOptions.EveryMonitorWord} would have every monitor's player use the same {(single == "--listen" ? "standard input" : "file")}; run one player per monitor with --desktop MONITOR for it", out error);
         return options with { PassedOn = PassedOn(result, args) };
     }
+
+    // A session is one package's, in one window, and a replay's input is the recording's alone.
+    private static string? SessionMistake(PlayerOptions options) =>
+        options.RecordSessionFile is not null && options.ReplayFile is not null ? "--record-session and --replay go one at a time"
+        : (options.RecordSessionFile ?? options.ReplayFile) is null ? null
+        : options.PackageFolder is { } folder && Playlists.PlaylistFile.IsPlaylistPath(folder) ? "a session is recorded and replayed of one package, not of a playlist"
+        : options.Desktop ? "a session is recorded and replayed in a window, not with --desktop"
+        : options.ReplayFile is not null && (options.Listen || options.ListenSocket) ? "--replay takes its messages from the recording; leave out --listen and --listen-socket"
+        : null;
 
     // The options whose one file or input cannot be shared by several players.
     private static string? OneFileOption(PlayerOptions options) =>

@@ -38,6 +38,9 @@ internal sealed record PlayerOptions
     /// <summary>Show the scene's guides from the start (G toggles them).</summary>
     public bool ShowGuides { get; init; }
 
+    /// <summary>Load the package again when its files change on disk.</summary>
+    public bool Watch { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Read message lines for the scene from standard input.</summary>
@@ -85,6 +88,12 @@ internal sealed record PlayerOptions
 
     /// <summary>Where to write a line of memory figures every <see cref="MemoryInterval"/>; null for no log.</summary>
     public string? MemoryLogFile { get; init; }
+
+    /// <summary>Where to record everything that reaches the scene (--record-session); null for nowhere.</summary>
+    public string? RecordSessionFile { get; init; }
+
+    /// <summary>A recorded session to play back in place of the real input (--replay); null for none.</summary>
+    public string? ReplayFile { get; init; }
 
     public const double MinMemoryInterval = 0.1;
     public const double MaxMemoryInterval = 3600;

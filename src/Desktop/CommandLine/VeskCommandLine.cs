@@ -1,5 +1,5 @@
 // The `vesk` command: one parser for the player (`vesk [play] [PACKAGE] [options]`) and its
-// subcommands (ctl, install, uninstall, and check, schema and new from the authoring tools). Gives
+// subcommands (ctl, install, uninstall, preview, and check, schema and new from the authoring tools). Gives
 // every command its help (-h, --help) and the shell's completions (the [suggest] directive). A
 // wrong command line is one line on standard error and exit code 2.
 using System.CommandLine;
@@ -37,6 +37,7 @@ internal sealed class VeskCommandLine
         Root.Add(_play);
         if (!OperatingSystem.IsWindows()) Root.Add(CtlCommand.Build(environment));
         foreach (var command in InstallCommand.Build(environment)) Root.Add(command);
+        Root.Add(Preview.PreviewCommandLine.Build());
         foreach (var tool in tools ?? AuthoringEntry.Commands.All)
         {
             var command = ToolCommandLine.Build(tool);

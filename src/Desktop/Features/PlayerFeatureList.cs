@@ -48,6 +48,7 @@ internal static class PlayerFeatureList
         if (options.Desktop) features.Add(new ForeignDesktopNotice());
         // Its cross-fade lies over everything of the scene, text too, and under the player's panels.
         if (playlist is not null) features.Insert(1, new PlaylistFeature(playlist, options.Seed));
+        if (options.Watch) features.Add(new Watch.WatchFeature());
         if (options.MemoryLogFile is { } memoryLog) features.Add(new MemoryLog(memoryLog, options.MemoryInterval));
         return features;
     }

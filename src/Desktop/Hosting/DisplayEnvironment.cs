@@ -42,6 +42,16 @@ internal static partial class DisplayEnvironment
         if (drivers is not null) _ = SetEnvironment("SDL_VIDEODRIVER", drivers, 1);
     }
 
+    /// <summary>
+    /// Sets an environment variable for this process and for the native libraries it loads (SDL
+    /// reads the process's own environment, not the managed copy).
+    /// </summary>
+    public static void Set(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (!OperatingSystem.IsWindows()) _ = SetEnvironment(name, value, 1);
+    }
+
     private static bool HasValue(string name) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name));
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -38,6 +38,14 @@ internal sealed class LauncherPagesFeature : IPlayerFeature
         world.Host.Offset = world.Host.Offset with { X = Pages.Offset };
     }
 
+    /// <summary>Puts the pages on a page at once (a reload of the package comes back to the page it was on).</summary>
+    public void JumpTo(int page)
+    {
+        if (Pages is null || _world is null) return;
+        Pages.JumpTo(page);
+        _world.Host.Offset = _world.Host.Offset with { X = Pages.Offset };
+    }
+
     public void OnInput(PlayerInput input)
     {
         if (Pages is null) return;

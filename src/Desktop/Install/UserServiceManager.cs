@@ -16,16 +16,9 @@ internal sealed class UserServiceManager
     /// <summary>The user's manager, or null when there is no systemctl or no user manager answers.</summary>
     public static UserServiceManager? Find(Func<string, string?> environment)
     {
-        var path = environment("PATH") ?? "";
-        foreach (var folder in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Path.IsPathRooted(folder)) continue;
-            var candidate = Path.Combine(folder, "systemctl");
-            if (!File.Exists(candidate)) continue;
-            var manager = new UserServiceManager(candidate);
-            return manager.Call(environment, "show", "--property=Version") is null ? manager : null;
-        }
-        return null;
+        if (Hosting.SystemPath.Find("systemctl", environment) is not { } candidate) return null;
+        var manager = new UserServiceManager(candidate);
+        return manager.Call(environment, "show", "--property=Version") is null ? manager : null;
     }
 
     /// <summary>Runs systemctl --user with the words; null when it succeeded, else what it said.</summary>

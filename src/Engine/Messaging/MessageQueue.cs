@@ -18,6 +18,15 @@ public sealed class MessageQueue
 
     public int Count => _queue.Count;
 
+    /// <summary>
+    /// Told of each message as it is delivered, on the frame loop's thread: a session recorder
+    /// hears here everything that reached the scene, whoever sent it.
+    /// </summary>
+    public Action<QueuedMessage>? Delivering { get; set; }
+
+    /// <summary>Drops every message not delivered yet (a replay puts the recorded ones in their place).</summary>
+    public void Discard() => _queue.Clear();
+
     public void Enqueue(string objectName, string methodName, string text)
     {
         ArgumentNullException.ThrowIfNull(objectName);
@@ -30,7 +39,10 @@ public sealed class MessageQueue
     {
         int pending = _queue.Count;
         for (int i = 0; i < pending && _queue.TryDequeue(out var message); i++)
+        {
+            Delivering?.Invoke(message);
             DeliverOne(world, message);
+        }
     }
 
     private static void DeliverOne(World world, QueuedMessage message)

@@ -9,29 +9,13 @@ using Json.Schema;
 using Vesk.Authoring.Schemas;
 using Vesk.Authoring.Templates;
 using Authoring.Tests.Support;
+using static Authoring.Tests.Support.WrittenSchemas;
 
 namespace Authoring.Tests.Schemas;
 
 [Collection("Static state")]
 public sealed class SchemaTests
 {
-    private static readonly Lazy<Dictionary<string, string>> Written = new(() =>
-        SchemaSet.Make().ToDictionary(s => s.FileName, s => SchemaSet.Text(s.Schema)));
-
-    private static JsonSchema Schema(string fileName) =>
-        JsonSchema.FromText(Written.Value[fileName], baseUri: new Uri($"urn:vesk-test:{Guid.NewGuid():N}"));
-
-    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static EvaluationResults Evaluate(string schemaFile, string json)
-    {
-        using var document = JsonDocument.Parse(json, FileOptions);
-        return Schema(schemaFile).Evaluate(document.RootElement.Clone(), new EvaluationOptions { OutputFormat = OutputFormat.List });
-    }
-
-    private static string Failures(EvaluationResults results) =>
-        string.Join("\n", (results.Details ?? []).Where(d => d.Errors is { Count: > 0 }).Select(d => $"{d.InstanceLocation}: {string.Join("; ", d.Errors!.Values)}"));
-
     [Fact]
     public void Every_registered_component_type_appears_with_exactly_its_editable_fields()
     {
@@ -75,6 +59,26 @@ public sealed class SchemaTests
         var results = Evaluate(schemaFile, File.ReadAllText(file));
 
         Assert.True(results.IsValid, $"{file}:\n{Failures(results)}");
+    }
+
+    [Theory]
+    [InlineData("default")]
+    [InlineData("snowfall")]
+    [InlineData("meadow")]
+    [InlineData("orbit")]
+    public void A_shipped_package_carries_the_schemas_of_today_and_its_files_name_them(string name)
+    {
+        var folder = Subcommands.ShippedPackage(name);
+        // A component or field added without writing the schemas again (vesk schema wallpapers/NAME/schemas) fails here.
+        foreach (var (fileName, schema) in SchemaSet.Make())
+            Assert.True(SchemaSet.Text(schema) == File.ReadAllText(Path.Combine(folder, "schemas", fileName)), $"wallpapers/{name}/schemas/{fileName} is not what the schema command writes now");
+        var named = ShippedFiles().Select(row => ((string)row[0], (string)row[1])).Where(row => row.Item2.StartsWith(folder, StringComparison.Ordinal));
+        foreach (var (schemaFile, file) in named)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var reference = json.RootElement.GetProperty("$schema").GetString()!;
+            Assert.Equal(Path.GetFullPath(Path.Combine(folder, "schemas", schemaFile)), Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, reference)));
+        }
     }
 
     public static TheoryData<string> TemplateNames => new(PackageTemplate.All.Select(t => t.Name));

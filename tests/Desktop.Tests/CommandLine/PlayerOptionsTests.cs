@@ -73,6 +73,14 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("pkg --watch", true)]
+    [InlineData("pkg --stats --frames 2", false)]
+    public void The_package_is_watched_only_when_asked(string line, bool expected)
+    {
+        Assert.Equal(expected, PlayerOptions.Parse(line.Split(' '), out _)?.Watch);
+    }
+
+    [Theory]
     [InlineData("--full-redraw", true)]
     [InlineData("pkg --stats --frames 2", false)]
     public void Only_changed_parts_are_repainted_unless_a_full_redraw_is_asked_for(string line, bool expected)
@@ -118,6 +126,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--record-audio", "option --record-audio needs a value")]
     [InlineData("--help=yes", "takes no value")]
     [InlineData("--full-redraw=1", "takes no value")]
+    [InlineData("--watch=yes", "takes no value")]
+    [InlineData("list.json --watch", "--watch plays one package folder, not a playlist")]
     [InlineData("--stats=1", "takes no value")]
     [InlineData("--guides=on", "takes no value")]
     [InlineData("a b", "only one package folder")]

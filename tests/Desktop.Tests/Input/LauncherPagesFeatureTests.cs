@@ -39,6 +39,21 @@ public sealed class LauncherPagesFeatureTests
         Assert.Equal(offset, _world.Host.Offset.X, 5);
     }
 
+    [Theory]
+    [InlineData(5, 1, 1, 0.25f)]
+    [InlineData(5, 7, 4, 1f)]
+    [InlineData(3, -2, 0, 0f)]
+    public void A_jump_puts_the_page_and_the_host_offset_there_at_once(int pages, int page, int expectedPage, float offset)
+    {
+        // As after a reload: the feature is bound afresh (on its start page), then sent back.
+        var feature = Attached(pages);
+        feature.JumpTo(page);
+        Assert.Equal(expectedPage, feature.Pages!.Page);
+        Assert.Equal(offset, _world.Host.Offset.X, 5);
+        Run(feature, 3);
+        Assert.Equal(offset, _world.Host.Offset.X, 5);
+    }
+
     [Fact]
     public void A_starting_page_that_does_not_exist_is_clamped_with_a_warning()
     {

@@ -1,6 +1,7 @@
 using Corvane.Engine;
 using Corvane.Engine.Diagnostics;
 using Corvane.Engine.Hosting;
+using Corvane.Engine.Messaging;
 
 namespace Engine.Tests.Messaging;
 
@@ -99,5 +100,28 @@ public sealed class MessageQueueTests
         Assert.Contains("A whispered y", Texts());
         Assert.DoesNotContain(Texts(), t => t.StartsWith("generic", StringComparison.Ordinal));
         Assert.Empty(_runner.Errors);
+    }
+
+    [Fact]
+    public void The_delivery_watch_hears_each_message_in_delivery_order_including_those_sent_from_a_frame()
+    {
+        var heard = new List<QueuedMessage>();
+        _runner.World.Messages.Delivering = heard.Add;
+        _runner.Enqueue("A", "Relay", "B");
+        _runner.Enqueue("Nobody", "Hear", "lost");
+        _runner.Step();
+        _runner.Step();
+        Assert.Equal([new QueuedMessage("A", "Relay", "B"), new QueuedMessage("Nobody", "Hear", "lost"), new QueuedMessage("B", "Hear", "relayed")], heard);
+    }
+
+    [Fact]
+    public void Discarded_messages_are_never_delivered_and_later_ones_are()
+    {
+        _runner.Enqueue("A", "Hear", "dropped");
+        _runner.World.Messages.Discard();
+        _runner.Enqueue("A", "Hear", "kept");
+        _runner.Step();
+        Assert.Contains("A heard kept", Texts());
+        Assert.DoesNotContain("A heard dropped", Texts());
     }
 }
