@@ -334,7 +334,7 @@ public sealed class PlayerGame : Game
         try
         {
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
-            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh, _onDemand.Reusable);
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
@@ -374,6 +374,7 @@ public sealed class PlayerGame : Game
         if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
         if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         if (_options.ShowStatistics && _onDemand is not null) World.Log.Info(_onDemand.Summary);
+        if (_options.ShowStatistics && _renderer is not null) World.Log.Info(_renderer.Still.Summary);
         _features.Detach();
         base.OnExiting(sender, args);
     }

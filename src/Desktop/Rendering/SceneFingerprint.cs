@@ -3,7 +3,9 @@
 // every field: sprite or mesh, texture and its version, colour, flips, sorting order) and every
 // text element, the materials they draw with and the skybox (each by its version). A particle system with live particles changes every frame: its particles move
 // and age. Given a SceneDamage, it also hands that each renderer's hash and window rectangle, and
-// a hash of the rest (size, camera, skybox, texts), so a frame can repaint only what changed.
+// a hash of the rest (size, camera, skybox, texts), so a frame can repaint only what changed; the
+// size, camera and skybox are also its backdrop, which decides whether still layers kept behind
+// the renderers can be used again.
 // Reads: world.MainCamera, world.Renderers, world.Skybox, world.ComponentsOfKind<TextElement>().
 using Corvane.Engine;
 using Corvane.Engine.Particles;
@@ -27,7 +29,7 @@ public static class SceneFingerprint
             FieldPrints.Add(fingerprint, camera);
         }
         damage?.Begin(width, height);
-        damage?.AddWhole(fingerprint.HashSince(wholeStart));
+        damage?.AddBackdrop(fingerprint.HashSince(wholeStart));
         var view = camera is not null && damage is not null ? CameraView.For(camera, width, height) : default;
 
         // Index loops: enumerating the read-only lists would allocate every frame.
@@ -56,8 +58,11 @@ public static class SceneFingerprint
             }
         }
 
-        var restStart = fingerprint.Position;
+        var skyboxStart = fingerprint.Position;
         AddMaterial(fingerprint, world.Skybox);
+        damage?.AddBackdrop(fingerprint.HashSince(skyboxStart));
+
+        var restStart = fingerprint.Position;
 
         var texts = world.ComponentsOfKind<TextElement>();
         fingerprint.Add(texts.Count);
