@@ -379,7 +379,7 @@ internal sealed class PlayerGame : Game
         try
         {
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
-            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh);
+            _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh, _onDemand.Reusable);
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);
             _onDemand.Drawn(inPart: !_renderer.RepaintedWhole);
@@ -430,6 +430,7 @@ internal sealed class PlayerGame : Game
         if (_capture is { HasFrame: true } && _options.ScreenshotFile is { } file) SaveScreenshot(file);
         if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         if (_options.ShowStatistics && _onDemand is not null) World.Log.Info(_onDemand.Summary);
+        if (_options.ShowStatistics && _renderer is not null) World.Log.Info(_renderer.Still.Summary);
         _features.Detach();
         // The recorder belongs to the run, not to this window (one without multisampling may follow).
         if (_recorder is { Complete: false }) ExitCode = ExitCodes.Failed;

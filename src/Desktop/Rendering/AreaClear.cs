@@ -1,6 +1,8 @@
 // Clears the part of the picture inside the device's scissor rectangle, as a clear of the whole
 // would leave it: an opaque quad of the colour over the window, depth written as the far plane.
-// The framework's own clear reaches past the scissor rectangle, so it cannot clear a part.
+// The framework's own clear reaches past the scissor rectangle, so it cannot clear a part. It also
+// lays a kept picture of the window's size (StillLayers) over the picture, whole or in part, the
+// same way: copied 1:1, depth written as the far plane.
 // Reads: the device's scissor rectangle (through the scissored rasterizer state).
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -30,12 +32,17 @@ internal sealed class AreaClear : IDisposable
         _white.SetData([Color.White]);
     }
 
-    public void Clear(Color colour)
+    public void Clear(Color colour) => Cover(_white, colour, true);
+
+    /// <summary>Lays the picture (the viewport's size) over the part inside the scissor rectangle, or over all of it.</summary>
+    public void Copy(Texture2D picture, bool scissored) => Cover(picture, Color.White, scissored);
+
+    private void Cover(Texture2D texture, Color colour, bool scissored)
     {
         var viewport = _device.Viewport;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, WriteDepth, RasterizerStates.For(CullMode.None, true));
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, WriteDepth, RasterizerStates.For(CullMode.None, scissored));
         // At layer depth 1 the quad lies on the far plane, the depth a clear leaves.
-        _batch.Draw(_white, new Rectangle(0, 0, viewport.Width, viewport.Height), null, colour, 0f, Vector2.Zero, SpriteEffects.None, 1f);
+        _batch.Draw(texture, new Rectangle(0, 0, viewport.Width, viewport.Height), null, colour, 0f, Vector2.Zero, SpriteEffects.None, 1f);
         _batch.End();
     }
 

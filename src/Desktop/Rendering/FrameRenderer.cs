@@ -3,9 +3,11 @@
 // overlays; at the end GPU copies of textures the asset store released are freed. A frame whose
 // damage is a few rectangles repaints only those: each is cleared and the whole scene is drawn
 // again through it, scissored, so its pixels come out as a repaint of everything would make them
-// (every pixel sees the same draws in the same order). Without a camera (nothing loaded) the
-// window shows the background a camera has by default.
-// Reads: the world, the features, the frame's damage (DrawOnDemand).
+// (every pixel sees the same draws in the same order). Given the scene's damage list, the
+// background, skybox and the sprites at the back that stand still are kept drawn (StillLayers):
+// a repaint, whole or in part, copies them and draws only what lies in front. Without a camera
+// (nothing loaded) the window shows the background a camera has by default.
+// Reads: the world, the features, the frame's damage and damage list (DrawOnDemand).
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework;
@@ -27,6 +29,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SpriteRenderPass _sprites;
     private readonly SkyboxPass _skybox;
     private readonly AreaClear _areaClear;
+    private readonly StillLayers _still;
+    private readonly RenderTargetBinding[] _bindings = new RenderTargetBinding[1];
 
     public FrameRenderer(GraphicsDevice device)
     {
@@ -35,11 +39,13 @@ internal sealed class FrameRenderer : IDisposable
         _sprites = new SpriteRenderPass(device, _textures);
         _skybox = new SkyboxPass(device, _textures);
         _areaClear = new AreaClear(device);
+        _still = new StillLayers(device);
     }
 
     public SpriteRenderPass Sprites => _sprites;
     public GpuTextures Textures => _textures;
     public SkyboxPass Skybox => _skybox;
+    public StillLayers Still => _still;
 
     /// <summary>Whether the last frame repainted the whole picture.</summary>
     public bool RepaintedWhole { get; private set; }
@@ -47,21 +53,27 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Whether the last frame drew anything over the scene in window pixels (text, panels, notes).</summary>
     public bool OverlaysShown { get; private set; }
 
-    /// <summary>Draws the frame into the device's current target, all of it when <paramref name="fresh"/> (its pixels are not the last frame's).</summary>
-    public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, DamageRegion damage, bool fresh)
+    /// <summary>
+    /// Draws the frame into the device's current target, all of it when <paramref name="fresh"/> (its
+    /// pixels are not the last frame's); <paramref name="scene"/>, this frame's damage list, lets
+    /// still layers be kept and used (null: everything is drawn).
+    /// </summary>
+    public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, DamageRegion damage, bool fresh, SceneDamage? scene = null)
     {
         bool whole = fresh || damage.IsFull || damage.Width != width || damage.Height != height;
         int drawnBefore = canvas.Drawings;
+        int still = PrepareStill(world, scene, width, height);
+        _still.Used(still);
         if (whole)
         {
-            DrawScene(world, features, canvas, width, height, false);
+            DrawScene(world, features, canvas, width, height, false, still);
         }
         else
         {
             foreach (var area in damage.Rectangles)
             {
                 _device.ScissorRectangle = area;
-                DrawScene(world, features, canvas, width, height, true);
+                DrawScene(world, features, canvas, width, height, true, still);
             }
         }
         OverlaysShown = canvas.Drawings != drawnBefore;
@@ -70,16 +82,67 @@ internal sealed class FrameRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    // The whole scene, or (scissored) the part inside the device's scissor rectangle.
-    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, bool scissored)
+    // How many sprites at the start of the draw order the kept still layers hold for this frame
+    // (-1: the layers are not used), drawing the layers again first when that is due.
+    private int PrepareStill(World world, SceneDamage? scene, int width, int height)
     {
         var camera = world.MainCamera;
-        Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
+        // A skybox drawn into a render target comes out a few pixels different from one drawn into
+        // the window, so a picture with one keeps no layers.
+        bool skybox = camera is { Orthographic: false } && world.Skybox is { } sky && Corvane.Engine.Rendering.Skybox.FormOf(sky) != SkyboxForm.None;
+        if (scene is null || camera is null || skybox || _device.PresentationParameters.MultiSampleCount > 0 || CurrentTarget() is { MultiSampleCount: > 0 })
+        {
+            _still.Drop();
+            return -1;
+        }
+        int count = _sprites.Collect(world);
+        int kept = _still.Usable(_sprites, count, scene, width, height, out int rebuild);
+        if (rebuild < 0) return kept;
+        DrawStill(world, camera, width, height, rebuild);
+        _sprites.Collect(world);
+        _still.Built(_sprites, rebuild, scene);
+        return rebuild;
+    }
+
+    // The render target frames are drawn into now; null for the window's back buffer.
+    private RenderTarget2D? CurrentTarget()
+    {
+        if (_device.RenderTargetCount == 0) return null;
+        _device.GetRenderTargets(_bindings);
+        var target = _bindings[0].RenderTarget as RenderTarget2D;
+        _bindings[0] = default;
+        return target;
+    }
+
+    // The back layers as a repaint of everything draws them, into their own picture; the frame's target is current again after.
+    private void DrawStill(World world, Camera camera, int width, int height, int sprites)
+    {
+        var previous = CurrentTarget();
+        _device.SetRenderTarget(_still.TargetFor(width, height));
+        try
+        {
+            _device.Clear(ToOpaqueXna(camera.Background));
+            _skybox.Draw(world.Skybox, camera, width, height, world.Log, false);
+            _sprites.Draw(world, CameraView.For(camera, width, height), 0, sprites);
+        }
+        finally
+        {
+            _device.SetRenderTarget(previous);
+        }
+    }
+
+    // The whole scene, or (scissored) the part inside the device's scissor rectangle; the first
+    // <paramref name="still"/> sprites come with the kept still layers (-1: they are not used).
+    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, bool scissored, int still)
+    {
+        var camera = world.MainCamera;
+        if (still >= 0) _areaClear.Copy(_still.Picture!, scissored);
+        else Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
         if (camera is not null)
         {
             var view = CameraView.For(camera, width, height) with { Scissored = scissored };
-            _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
-            _sprites.Draw(world, view);
+            if (still < 0) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
+            _sprites.Draw(world, view, Math.Max(0, still));
             features.DrawWorld(view);
         }
         canvas.Scissored = scissored;
@@ -100,6 +163,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
+        _still.Dispose();
         _skybox.Dispose();
         _areaClear.Dispose();
         _textures.Dispose();

@@ -35,6 +35,8 @@ internal sealed class SceneDamage
     private long _drawnGlobal;
     private int _width, _height, _drawnWidth, _drawnHeight;
     private bool _hasDrawn;
+    // Whether the list is of the frame about to be drawn (not yet marked drawn).
+    private bool _listing;
 
     /// <summary>Starts a frame's list for a window of this size.</summary>
     public void Begin(int width, int height)
@@ -44,12 +46,43 @@ internal sealed class SceneDamage
         _count = 0;
         _areaCount = 0;
         _global = 17;
+        Backdrop = 17;
+        _listing = true;
         _width = width;
         _height = height;
     }
 
     /// <summary>Adds to what the whole frame depends on.</summary>
     public void AddWhole(long hash) => _global = (_global * 31) ^ hash;
+
+    /// <summary>What everything behind the renderers depends on (window size, camera, skybox), as one hash.</summary>
+    public long Backdrop { get; private set; }
+
+    /// <summary>Adds to what the backdrop depends on (it counts for the whole frame too).</summary>
+    public void AddBackdrop(long hash)
+    {
+        Backdrop = (Backdrop * 31) ^ hash;
+        AddWhole(hash);
+    }
+
+    /// <summary>This frame's hash of the renderer at this place in the world's list; false when this frame did not list it there.</summary>
+    public bool HashOf(int index, object thing, out long hash)
+    {
+        bool listed = _listing && index >= 0 && index < _count && ReferenceEquals(_items[index].Thing, thing);
+        hash = listed ? _items[index].Hash : 0;
+        return listed;
+    }
+
+    /// <summary>Whether the renderer at this place looks as it did in the frame drawn last (and does not change every frame).</summary>
+    public bool Steady(int index, object thing)
+    {
+        if (!_hasDrawn || !HashOf(index, thing, out _)) return false;
+        int j = DrawnIndexOf(thing, index);
+        if (j < 0) return false;
+        ref readonly var item = ref _items[index];
+        ref readonly var before = ref _drawn[j];
+        return !item.Changing && !before.Changing && item.Hash == before.Hash && SameAreas(item, before);
+    }
 
     /// <summary>One drawn thing: how it looks (a hash) and whether it changes every frame anyway; its areas follow (AddArea).</summary>
     public void Add(object thing, long hash, bool changing = false)
@@ -121,10 +154,15 @@ internal sealed class SceneDamage
         _drawnHeight = _height;
         _drawnIndexBuilt = false;
         _hasDrawn = true;
+        _listing = false;
     }
 
     /// <summary>The picture on screen is not known: the next frame repaints everything.</summary>
-    public void Forget() => _hasDrawn = false;
+    public void Forget()
+    {
+        _hasDrawn = false;
+        _listing = false;
+    }
 
     // The same thing usually sits at the same place in the list; the lookup is built only when not.
     private int DrawnIndexOf(object thing, int guess)

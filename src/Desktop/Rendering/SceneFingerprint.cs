@@ -1,9 +1,13 @@
 // The scene's share of a frame fingerprint: the window size, the main camera (pose and every
 // field: projection, clip planes, background), every renderer (visible or not, its world pose and
 // every field: sprite or mesh, texture and its version, colour, flips, sorting order) and every
-// text element, the materials they draw with and the skybox (each by its version). A particle system with live particles changes every frame: its particles move
-// and age. Given a SceneDamage, it also hands that each renderer's hash and window rectangle, and
-// a hash of the rest (size, camera, skybox, texts), so a frame can repaint only what changed.
+// text element, the materials they draw with and the skybox (each by its version). A particle
+// system with live particles adds what the particle pass draws each of them with (place, size,
+// colour), so a glow that stands still keeps the frame still and moving ones damage only where
+// they were and are. Given a SceneDamage, it also hands that each renderer's hash and window rectangle, and
+// a hash of the rest (size, camera, skybox, texts), so a frame can repaint only what changed; the
+// size, camera and skybox are also its backdrop, which decides whether still layers kept behind
+// the renderers can be used again.
 // Reads: world.MainCamera, world.Renderers, world.Skybox, world.ComponentsOfKind<TextElement>().
 using Corvane.Engine;
 using Corvane.Engine.Particles;
@@ -27,7 +31,7 @@ internal static class SceneFingerprint
             FieldPrints.Add(fingerprint, camera);
         }
         damage?.Begin(width, height);
-        damage?.AddWhole(fingerprint.HashSince(wholeStart));
+        damage?.AddBackdrop(fingerprint.HashSince(wholeStart));
         var view = camera is not null && damage is not null ? CameraView.For(camera, width, height) : default;
 
         // Index loops: enumerating the read-only lists would allocate every frame.
@@ -46,18 +50,20 @@ internal static class SceneFingerprint
                 // The material a setting tints is the renderer's own copy, behind a property.
                 AddMaterial(fingerprint, renderer.DrawnMaterial);
             }
-            bool live = renderer.IsVisible && renderer is ParticleSystem { ParticleCount: > 0 };
-            if (live) fingerprint.ChangeEveryFrame();
+            if (renderer.IsVisible && renderer is ParticleSystem { ParticleCount: > 0 } system) AddParticles(fingerprint, system);
             // Without a camera nothing is drawn through one; the whole hash below covers that frame.
             if (damage is not null && camera is not null)
             {
-                damage.Add(renderer, fingerprint.HashSince(start), live);
+                damage.Add(renderer, fingerprint.HashSince(start));
                 DrawnAreas.Add(damage, renderer, view, width, height);
             }
         }
 
-        var restStart = fingerprint.Position;
+        var skyboxStart = fingerprint.Position;
         AddMaterial(fingerprint, world.Skybox);
+        damage?.AddBackdrop(fingerprint.HashSince(skyboxStart));
+
+        var restStart = fingerprint.Position;
 
         var texts = world.ComponentsOfKind<TextElement>();
         fingerprint.Add(texts.Count);
@@ -69,6 +75,20 @@ internal static class SceneFingerprint
             if (text.IsVisible) FieldPrints.Add(fingerprint, text);
         }
         damage?.AddWhole(fingerprint.HashSince(restStart));
+    }
+
+    // What each particle is drawn with; its age and speed are not drawn.
+    private static void AddParticles(FrameFingerprint fingerprint, ParticleSystem system)
+    {
+        var particles = system.Particles;
+        fingerprint.Add(particles.Length);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            fingerprint.Add(p.Position);
+            fingerprint.Add(p.Size);
+            fingerprint.Add(p.Color);
+        }
     }
 
     private static void AddMaterial(FrameFingerprint fingerprint, Material? material)

@@ -51,21 +51,37 @@ internal sealed class SpriteRenderPass : IDisposable
     /// <summary>Sprites of the last frame drawn without blending.</summary>
     public int SpritesUnblended { get; private set; }
 
-    public void Draw(World world, in CameraView view)
+    /// <summary>Collects the visible sprites in draw order; returns how many there are (SortedAt reads them).</summary>
+    public int Collect(World world)
+    {
+        int count = CollectVisible(world.Renderers);
+        Array.Sort(_items, 0, count);
+        return count;
+    }
+
+    /// <summary>The sprite at this place in the draw order Collect made, and its place in the world's list of renderers.</summary>
+    public (int Index, SpriteRenderer Renderer) SortedAt(int i) => (_items[i].Index, _items[i].Renderer);
+
+    /// <summary>Draws the visible sprites from place <paramref name="from"/> in the draw order up to (not including) <paramref name="to"/>.</summary>
+    public void Draw(World world, in CameraView view, int from = 0, int to = int.MaxValue)
     {
         SpritesDrawn = 0;
         SpritesOutsideView = 0;
         SpritesUnblended = 0;
-        int count = CollectVisible(world.Renderers);
-        if (count == 0) return;
-        Array.Sort(_items, 0, count);
+        int count = Collect(world);
+        int end = Math.Min(count, to);
+        if (from >= end)
+        {
+            Array.Clear(_items, 0, count);
+            return;
+        }
 
         _batch.Begin(view);
         var viewProjection = view.ViewProjection;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
 
-        for (int i = 0; i < count; i++)
+        for (int i = Math.Max(0, from); i < end; i++)
         {
             var renderer = _items[i].Renderer;
             var quad = QuadOf(renderer);

@@ -171,24 +171,48 @@ public sealed class SceneDamageTests
         Assert.True(Repaints(region, scene.PixelOf(AMovedTo + new Vector3(0f, -0.5f, 0f))));
     }
 
-    [Fact]
-    public void Live_particles_repaint_where_each_particle_was_and_is()
+    // One particle at AMovedTo, emitted and drawn once.
+    private static (Scene Scene, ParticleSystem Particles) OneParticle(float speed)
     {
         var scene = new Scene();
         var emitter = scene.World.CreateObject("Sparks");
         emitter.Transform.Position = AMovedTo;
         var particles = emitter.AddComponent<ParticleSystem>();
+        particles.Space = ParticleSpace.World;
         particles.PlayOnStart = false;
-        particles.StartSpeed = 0f;
+        particles.StartSpeed = speed;
+        particles.EmissionRate = 0f;
         particles.StartSize = 0.2f;
         particles.Shape = new EmitterShape { Kind = EmitterShapeKind.Circle, Radius = 0f };
         scene.World.Step(0f);
         particles.Emit(1);
         scene.Take();
         scene.Drawn();
+        return (scene, particles);
+    }
+
+    [Fact]
+    public void Live_particles_repaint_where_each_particle_was_and_is()
+    {
+        var (scene, particles) = OneParticle(speed: 1f);
+        var before = particles.Particles[0].Position;
+        scene.World.Step(0.1f);
+        Assert.NotEqual(before, particles.Particles[0].Position);
         var region = scene.Take();
         Assert.False(region.IsFull);
-        Assert.True(Repaints(region, scene.PixelOf(AMovedTo)), "the particle is not repainted");
+        Assert.True(Repaints(region, scene.PixelOf(before)), "where the particle was is not repainted");
+        Assert.True(Repaints(region, scene.PixelOf(particles.Particles[0].Position)), "where the particle is is not repainted");
         Assert.False(Repaints(region, scene.PixelOf(BStart)), "far from the particle is repainted");
+    }
+
+    [Fact]
+    public void A_live_particle_that_looks_the_same_repaints_nothing()
+    {
+        var (scene, particles) = OneParticle(speed: 0f);
+        // It ages, but neither moves nor changes its size or colour.
+        scene.World.Step(0.1f);
+        Assert.Equal(1, particles.ParticleCount);
+        var region = scene.Take();
+        Assert.True(region.IsEmpty, $"repainted: full {region.IsFull}, {region.Rectangles.Length} rectangles");
     }
 }
