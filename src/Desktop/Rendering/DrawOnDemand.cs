@@ -44,7 +44,7 @@ internal sealed class DrawOnDemand
     public DamageRegion Damage { get; } = new();
 
     /// <summary>The damage list of the frame decided on, to keep still layers by; null with --full-redraw, which draws everything.</summary>
-    public SceneDamage? Reusable => _fullRedraw ? null : _scene;
+    public SceneDamage? Reusable => FullRedraw ? null : _scene;
 
     /// <summary>Frames drawn that repainted only part of the window.</summary>
     public long FramesRepaintedInPart { get; private set; }

@@ -16,7 +16,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
 
-public sealed class StillLayers : IDisposable
+internal sealed class StillLayers : IDisposable
 {
     /// <summary>Frames after which kept layers are drawn again to take in more of the sprites that stand still.</summary>
     public const int RegrowAfterFrames = 60;
