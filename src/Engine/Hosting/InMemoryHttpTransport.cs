@@ -10,7 +10,7 @@ public sealed class InMemoryHttpTransport : IHttpTransport
     private readonly List<HttpCall> _calls = new();
     private readonly Func<HttpCall, HttpReply>? _respond;
 
-    /// <param name="respond">Answers every call; without it the table set by <see cref="Reply"/> does.</param>
+    /// <param name="respond">Answers every call; without it the table set by <see cref="Reply(string, HttpReply)"/> does.</param>
     public InMemoryHttpTransport(Func<HttpCall, HttpReply>? respond = null) => _respond = respond;
 
     /// <summary>Sets the reply to requests of the URL (compared as <see cref="Uri.AbsoluteUri"/>).</summary>

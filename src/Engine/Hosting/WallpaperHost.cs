@@ -33,7 +33,7 @@ public sealed class WallpaperHost
             Guard(handler, () => ((Action<int, int>)handler)(width, height));
     }
 
-    /// <summary>Raised when the scene asks for the settings screen (see <see cref="OpenSettingsOnMultiTap"/>).</summary>
+    /// <summary>Raised when the scene asks for the settings screen (see <see cref="Input.OpenSettingsOnMultiTap"/>).</summary>
     public event Action? OpenSettingsRequested;
 
     public void RequestOpenSettings()
