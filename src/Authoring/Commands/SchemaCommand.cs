@@ -1,6 +1,8 @@
 // vesk schema [FOLDER]: writes the JSON Schemas of package.json, preferences.json, material files
 // and scene files (the last made from the component types this build knows) into FOLDER, by
 // default "schemas", made when missing. Each file is written whole or not at all.
+using System.Text;
+using Corvane.Engine.Content;
 using Vesk.Authoring.Schemas;
 
 namespace Vesk.Authoring.Commands;
@@ -32,9 +34,7 @@ public sealed class SchemaCommand : IAuthoringCommand
             foreach (var (fileName, schema) in SchemaSet.Make())
             {
                 var path = Path.Combine(folder, fileName);
-                var temporary = path + ".new";
-                File.WriteAllText(temporary, SchemaSet.Text(schema));
-                File.Move(temporary, path, overwrite: true);
+                WholeFile.Write(path, Encoding.UTF8.GetBytes(SchemaSet.Text(schema)));
                 output.WriteLine($"wrote {path}");
             }
         }

@@ -3,6 +3,7 @@
 // written through a temporary file and a rename, so a reader never sees half a file.
 using System.Text;
 using System.Text.Json;
+using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 
 namespace Vesk.Desktop.Colours;
@@ -14,13 +15,11 @@ internal sealed class ColoursFile(string path, Log log)
 
     public void Write(WallpaperColours colours)
     {
-        var temporary = _path + ".tmp";
         try
         {
             var folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllText(temporary, Json(colours) + "\n", new UTF8Encoding(false));
-            File.Move(temporary, _path, overwrite: true);
+            WholeFile.Write(_path, Encoding.UTF8.GetBytes(Json(colours) + "\n"));
             _failedOnce = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,18 +16,7 @@ internal sealed class HomeFiles(string home)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         MakeFolders(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid().ToString("N")[..8]}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-                stream.Write(content);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, mode);
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-        }
+        Corvane.Engine.Content.WholeFile.Write(path, content, mode);
     }
 
     /// <summary>Makes the folder and those above it up to the home; each that exists must be a real folder.</summary>

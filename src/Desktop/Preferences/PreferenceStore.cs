@@ -80,7 +80,6 @@ internal sealed class PreferenceStore
     /// </summary>
     public bool Save(IReadOnlyDictionary<string, string> changes)
     {
-        string? temporary = null;
         try
         {
             Directory.CreateDirectory(Folder);
@@ -95,26 +94,16 @@ internal sealed class PreferenceStore
                 stored.Values[key] = value;
                 stored.Kept.Remove(key);
             }
-            temporary = System.IO.Path.Combine(Folder, $".{_layout.FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                Write(stream, stored);
-                // On disk before the rename, or a power cut could leave an empty file in its place.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, Path, overwrite: true);
-            temporary = null;
+            using var content = new MemoryStream();
+            Write(content, stored);
+            // On disk before the rename, or a power cut could leave an empty file in its place.
+            WholeFile.Write(Path, content.GetBuffer().AsSpan(0, (int)content.Length), flushToDisk: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"{_layout.Label}: cannot write {Path} ({e.Message}); changes last until the player closes.");
             return false;
-        }
-        finally
-        {
-            if (temporary is not null)
-                try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using MonitorInfo = Vesk.Desktop.Hosting.X11.Xlib.MonitorInfo;
 
 namespace Desktop.Tests.Hosting.Monitors;
 
@@ -77,21 +78,6 @@ public static class VirtualMonitors
         }
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MonitorInfo
-    {
-        public nuint Name;
-        public int Primary;
-        public int Automatic;
-        public int OutputCount;
-        public int X;
-        public int Y;
-        public int Width;
-        public int Height;
-        public int WidthMillimetres;
-        public int HeightMillimetres;
-        public IntPtr Outputs;
-    }
 
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static extern IntPtr OpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
