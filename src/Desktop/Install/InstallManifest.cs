@@ -2,6 +2,7 @@
 // written, and whether it enabled the user unit. `vesk uninstall` removes only files whose content
 // still matches, and a later install removes the files of the old record it does not write again.
 // The file is read as outside input: a record that does not parse is reported, never trusted.
+using Corvane.Engine.Content;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -42,7 +43,7 @@ internal sealed record InstallManifest
         try
         {
             if (new FileInfo(path).Length > MaxBytes) throw new InvalidDataException($"it is over {MaxBytes} bytes");
-            var manifest = JsonSerializer.Deserialize(File.ReadAllText(path), ManifestJson.Default.InstallManifest)
+            var manifest = JsonSerializer.Deserialize(PackageFiles.ReadAllText(path, null, MaxBytes), ManifestJson.Default.InstallManifest)
                 ?? throw new InvalidDataException("it is empty");
             if (manifest.Version != CurrentVersion) throw new InvalidDataException($"it is of version {manifest.Version}, not {CurrentVersion}");
             if (manifest.Files.Any(f => f.Path is null || f.Sha256 is null)) throw new InvalidDataException("a file in it has no path or no hash");

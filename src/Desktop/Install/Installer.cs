@@ -5,6 +5,7 @@
 // the old record's files it does not write again. A file at one of its places that the user made
 // or changed is kept aside, not overwritten. Uninstall removes exactly what the record lists and
 // still matches, says which it left, and never touches the user's preferences.
+using Corvane.Engine.Content;
 using System.Text;
 using Vesk.Desktop.Preferences;
 
@@ -229,16 +230,18 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
         }
     }
 
-    // Files of the folder and below (links are passed over: they may point anywhere), each read
-    // whole before it is written, so installing from the installed player itself works.
+    // Regular files of the folder and below (links are passed over: they may point anywhere; a named
+    // pipe or a device is no file to copy, and reading one would wait for ever), each read whole
+    // before it is written, so installing from the installed player itself works.
     private static void CopyTree(string from, string to, Action<string, byte[], UnixFileMode> put, string skip)
     {
         var root = Path.GetFullPath(from);
         foreach (var file in Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
         {
             if (InstallPaths.IsInside(file, skip) && !InstallPaths.IsInside(root, skip)) continue;
+            if (!PackageFiles.IsReadable(file, root)) continue;
             var mode = OperatingSystem.IsWindows() ? HomeFiles.Plain : File.GetUnixFileMode(file).HasFlag(UnixFileMode.UserExecute) ? HomeFiles.Executable : HomeFiles.Plain;
-            put(Path.Combine(to, Path.GetRelativePath(root, file)), File.ReadAllBytes(file), mode);
+            put(Path.Combine(to, Path.GetRelativePath(root, file)), PackageFiles.ReadAllBytes(file, root), mode);
         }
     }
 

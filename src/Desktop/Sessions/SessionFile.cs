@@ -2,6 +2,7 @@
 // line cut short (the recorder was killed, the file was copied half-way) ends the replay there
 // with a warning, while a bad line anywhere else, a number out of reach, a newer format or a file
 // larger than any recording refuses the file with the line's number.
+using Corvane.Engine.Content;
 using System.Text;
 
 namespace Vesk.Desktop.Sessions;
@@ -26,7 +27,8 @@ internal static class SessionFile
             var info = new FileInfo(path);
             if (!info.Exists) return Fail($"the session file '{path}' does not exist", out error);
             if (info.Length > MaxBytes) return Fail($"the session file '{path}' holds {info.Length} bytes, more than the {MaxBytes} any recording has", out error);
-            bytes = File.ReadAllBytes(path);
+            // Through the safe reader: a named pipe or a device in its place is refused, never waited on.
+            bytes = PackageFiles.ReadAllBytes(path, null, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -4,6 +4,7 @@
 // read once and checked whole: a mistake in it is one line that names the file and the reason,
 // and a path that does not exist is such a mistake, found before any player starts.
 // Reads: the file given; whether each path exists.
+using Corvane.Engine.Content;
 using System.Text.Json;
 using Corvane.Common;
 
@@ -49,7 +50,8 @@ internal sealed class MonitorsConfig
                 error = $"{LogText.Quote(file)} is {info.Length} bytes long; a monitors file has at most {MaxFileBytes}";
                 return null;
             }
-            text = File.ReadAllText(file);
+            // Through the safe reader: a named pipe or a device in its place is refused, never waited on.
+            text = PackageFiles.ReadAllText(file, null, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
