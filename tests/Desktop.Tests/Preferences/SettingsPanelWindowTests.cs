@@ -46,7 +46,11 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         Thread.Sleep(100);
         driver.ButtonUp();
         Thread.Sleep(200);
+        // The first drawing of a glyph can hold a frame longer than the widgets wait before they
+        // repeat a held key, so the word is typed once to have its glyphs drawn, cleared, and typed
+        // again: the second typing is the one whose text must be stored.
         foreach (var key in new[] { "End", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "B", "y", "e" }) driver.Key(key);
+        foreach (var key in new[] { "End", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "B", "y", "e" }) driver.Key(key);
         var saved = SpinWait.SpinUntil(() => File.Exists(stored) && File.ReadAllText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
         driver.Key("Escape");
         driver.Key("Escape");
