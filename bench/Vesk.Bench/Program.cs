@@ -1,13 +1,19 @@
 // Benchmarks of the figures the project promises. Run all with
 //   dotnet run -c Release --project bench/Vesk.Bench -- --filter '*'
 // or one class with --filter '*FrameLoop*'; `-- figures` prints the engine's figures of the
-// project's table at once (EngineFigures).
+// project's table at once (EngineFigures); `-- scene-builds` the frame that builds each
+// package's main scene (SceneBuildFigures).
 using BenchmarkDotNet.Running;
 using Vesk.Bench;
 
 if (args is ["figures"])
 {
     EngineFigures.Print();
+    return;
+}
+if (args is ["scene-builds", ..])
+{
+    SceneBuildFigures.Print(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : 9);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
