@@ -3,8 +3,10 @@
 // ~/.local/bin, writes the autostart entry and the user unit, enables one of them with
 // --autostart, and keeps a record of every file and its hash. Over an older install it removes
 // the old record's files it does not write again. A file at one of its places that the user made
-// or changed is kept aside, not overwritten. Uninstall removes exactly what the record lists and
-// still matches, says which it left, and never touches the user's preferences.
+// or changed is kept aside, not overwritten. The record also lists the folders install made (the
+// launcher's ~/.local/bin, ~/.config/autostart, ...; never one that was there before). Uninstall
+// removes exactly what the record lists and still matches, then those folders where they are left
+// empty, says which files it left, and never touches the user's preferences.
 using Corvane.Engine.Content;
 using System.Text;
 using Vesk.Desktop.Preferences;
@@ -112,7 +114,7 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             Put(paths.AutostartEntry, Encoding.UTF8.GetBytes(StartFiles.AutostartEntry(paths.Launcher, playArgs, entryInEffect)), HomeFiles.Plain);
 
             RemoveLeftOver(old, written, files, paths);
-            files.Write(paths.ManifestFile, new InstallManifest { Files = written, UnitEnabled = unitEnabled }.ToJson(), HomeFiles.Plain);
+            WriteRecord(files, paths, old, written, unitEnabled);
 
             output.WriteLine($"vesk install: the player is in {paths.AppFolder}, with {packagesSaid}");
             output.WriteLine($"vesk install: the launcher is {paths.Launcher}{(OnPath(paths.BinFolder) ? "" : $" ({paths.BinFolder} is not on your PATH)")}");
@@ -153,7 +155,8 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             else if (existed) removed++;
         }
         File.Delete(paths.ManifestFile);
-        HomeFiles.RemoveEmptyFolders(paths.DataFolder, paths.Home);
+        // A record from before install kept its folders: only the player's own data folder is known to be its.
+        files.RemoveIfEmpty(manifest.Folders?.Where(f => MayMake(paths, f)) ?? [paths.DataFolder]);
         output.WriteLine($"vesk uninstall: removed {removed} files; your preferences ({Path.Combine(paths.ConfigHome, UserFolders.AppFolder)}) are kept");
         foreach (var l in left) output.WriteLine($"vesk uninstall: left {l}");
         return ExitCodes.Ok;
@@ -178,6 +181,28 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
     {
         var full = Path.GetFullPath(path);
         return InstallPaths.IsInside(full, paths.DataFolder) || full == paths.Launcher || full == paths.AutostartEntry || full == paths.UnitFile;
+    }
+
+    // The folders an install may make: the data folder and those in it, and the folders on the way
+    // from the home to each of its places. A record naming any other is not trusted with it.
+    private static bool MayMake(InstallPaths paths, string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!paths.InHome(full)) return false;
+        if (InstallPaths.IsInside(full, paths.DataFolder)) return true;
+        return new[] { paths.DataFolder, paths.BinFolder, Path.GetDirectoryName(paths.AutostartEntry)!, paths.UnitFolder }
+            .Any(place => place == full || InstallPaths.IsInside(place, full));
+    }
+
+    // The record lists the folders this install made, and those the last one made that are still
+    // there (this one found them, so did not make them again); its own folder is made first, so
+    // it is among them.
+    private static void WriteRecord(HomeFiles files, InstallPaths paths, InstallManifest? old, List<InstalledFile> written, bool unitEnabled)
+    {
+        files.MakeFolders(Path.GetDirectoryName(paths.ManifestFile)!);
+        var folders = (old?.Folders ?? []).Where(f => MayMake(paths, f) && Directory.Exists(f)).Concat(files.Made)
+            .Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(f))).Distinct(StringComparer.Ordinal).ToList();
+        files.Write(paths.ManifestFile, new InstallManifest { Files = written, Folders = folders, UnitEnabled = unitEnabled }.ToJson(), HomeFiles.Plain);
     }
 
     private static string StopFolder(InstallPaths paths, string path) =>
@@ -222,7 +247,7 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
         try
         {
             var kept = written.Concat(old?.Files.Where(f => written.All(w => w.Path != f.Path)) ?? []).ToList();
-            files.Write(paths.ManifestFile, new InstallManifest { Files = kept, UnitEnabled = old?.UnitEnabled ?? false }.ToJson(), HomeFiles.Plain);
+            WriteRecord(files, paths, old, kept, old?.UnitEnabled ?? false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

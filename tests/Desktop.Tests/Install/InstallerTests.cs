@@ -291,6 +291,66 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal(ExitCodes.Failed, Uninstall().Code);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Uninstall_removes_the_folders_install_made_where_empty_and_keeps_those_that_were_there(bool installedTwice)
+    {
+        var bin = Path.GetDirectoryName(Launcher)!;
+        var autostart = Path.GetDirectoryName(Entry)!;
+        var systemd = Path.Combine(Config, "systemd");
+        // The user's own, empty, before install: kept. ~/.config/systemd is made by install, and
+        // the user puts a file of theirs in it: kept too, for it is not empty.
+        Directory.CreateDirectory(bin);
+        Directory.CreateDirectory(Path.Combine(Home, ".local", "share"));
+        var request = new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null);
+        Assert.Equal(ExitCodes.Ok, Install(request).Code);
+        if (installedTwice) Assert.Equal(ExitCodes.Ok, Install(request).Code);
+        Write(Path.Combine(systemd, "notes.txt"), "the user's");
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.True(Directory.Exists(bin), "the launcher's folder was there before install");
+        Assert.True(Directory.Exists(Path.Combine(Home, ".local", "share")));
+        Assert.False(Directory.Exists(Data));
+        Assert.False(Directory.Exists(autostart));
+        Assert.False(Directory.Exists(Path.Combine(systemd, "user")));
+        Assert.True(File.Exists(Path.Combine(systemd, "notes.txt")));
+    }
+
+    [Fact]
+    public void A_record_from_before_folders_were_kept_takes_only_the_data_folder_with_it()
+    {
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null)).Code);
+        var manifestFile = Path.Combine(Data, "install-manifest.json");
+        File.WriteAllBytes(manifestFile, (InstallManifest.Load(manifestFile, out _)! with { Folders = null }).ToJson());
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.False(File.Exists(Launcher));
+        Assert.False(Directory.Exists(Data));
+        // Not known to be install's: whether it was there before was not recorded.
+        Assert.True(Directory.Exists(Path.GetDirectoryName(Launcher)!));
+    }
+
+    [Fact]
+    public void Uninstall_removes_no_folder_a_record_names_outside_the_ones_install_makes()
+    {
+        var empty = Path.Combine(Home, "Documents", "empty");
+        Directory.CreateDirectory(empty);
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null)).Code);
+        var manifestFile = Path.Combine(Data, "install-manifest.json");
+        var manifest = InstallManifest.Load(manifestFile, out _)!;
+        Assert.Contains(Path.GetDirectoryName(Entry)!, manifest.Folders!);
+        manifest.Folders!.AddRange([empty, Path.Combine(Home, "Documents"), Path.Combine(Data, "..", "..", "..", "Documents", "empty")]);
+        File.WriteAllBytes(manifestFile, manifest.ToJson());
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.True(Directory.Exists(empty));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(Entry)!));
+    }
+
     [Fact]
     public void Uninstall_removes_nothing_a_record_names_outside_what_install_writes()
     {
