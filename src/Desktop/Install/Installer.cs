@@ -9,12 +9,16 @@
 // empty, says which files it left, and never touches the user's preferences.
 using Corvane.Engine.Content;
 using System.Text;
+using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Install;
 
-/// <summary>What to install: the package folder or playlist file (null: every package beside the default one), and how it starts.</summary>
-internal sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true);
+/// <summary>
+/// What to install: the package folder or playlist file (null: every package beside the default
+/// one), how it starts, and with --desktop all the monitors file (read where it is).
+/// </summary>
+internal sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true, string? MonitorsConfig = null);
 
 /// <summary>Where the installer takes the player from and whom it asks; the tests give their own.</summary>
 internal sealed record InstallSource(string AppFolder, string? DefaultPackage, string Dotnet, Func<string, string?> Environment)
@@ -68,6 +72,8 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             {
                 playArgs.Add("--desktop");
                 if (request.Monitor is { } monitor) playArgs.Add(monitor);
+                // Its paths are relative to it, so it is read where it is, as a playlist is.
+                if (request.MonitorsConfig is { } monitors) playArgs.AddRange(["--monitors-config", Path.GetFullPath(monitors)]);
             }
             string packagesSaid;
             if (request.Package is null)
@@ -117,6 +123,7 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             WriteRecord(files, paths, old, written, unitEnabled);
 
             output.WriteLine($"vesk install: the player is in {paths.AppFolder}, with {packagesSaid}");
+            if (request.MonitorsConfig is { } config) output.WriteLine($"vesk install: each monitor plays what {Path.GetFullPath(config)} gives it (read where it is)");
             output.WriteLine($"vesk install: the launcher is {paths.Launcher}{(OnPath(paths.BinFolder) ? "" : $" ({paths.BinFolder} is not on your PATH)")}");
             output.WriteLine($"vesk install: {startSaid}");
             output.WriteLine($"vesk install: {written.Count} files, listed in {paths.ManifestFile}; vesk uninstall removes them");
@@ -164,9 +171,15 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
 
     private static string? Check(InstallRequest request)
     {
-        foreach (var word in new[] { request.Package, request.Monitor })
-            if (word is not null && StartFiles.HasControl(word)) return "a package or monitor name with a line end or another control character cannot go into the start files";
+        foreach (var word in new[] { request.Package, request.Monitor, request.MonitorsConfig })
+            if (word is not null && StartFiles.HasControl(word)) return "a package, monitor or file name with a line end or another control character cannot go into the start files";
         if (request.Monitor is { } m && string.IsNullOrWhiteSpace(m)) return "--desktop expects a monitor name or index, got an empty one";
+        if (request.MonitorsConfig is { } monitors)
+        {
+            if (!request.Desktop || request.Monitor != PlayerOptions.EveryMonitorWord) return $"--monitors-config goes with --desktop {PlayerOptions.EveryMonitorWord}";
+            // Checked now as the player checks it, so a mistake is found here and not at the next login.
+            if (Hosting.Monitors.MonitorsConfig.Load(monitors, out var why) is null) return why;
+        }
         if (request.Package is { } package)
         {
             if (Directory.Exists(package))

@@ -178,6 +178,41 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Fact]
+    public void A_monitors_file_with_desktop_all_is_played_where_it_is_from_both_start_files()
+    {
+        var monitors = _folder.Combine("my monitors.json");
+        File.WriteAllText(monitors, $$"""{ "monitors": { "*": "{{Wallpapers("snowfall")}}" } }""");
+
+        var (code, output, _) = Install(new InstallRequest(null, Autostart: false, Desktop: true, Monitor: "all", MonitorsConfig: monitors));
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains($"\"--desktop\" \"all\" \"--monitors-config\" \"{monitors}\"", File.ReadAllText(Unit));
+        Assert.Contains($"\"--monitors-config\" \"{monitors}\"", File.ReadAllLines(Entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal)));
+        Assert.Contains(monitors, output);
+    }
+
+    [Theory]
+    [InlineData("DP-1", "good", "goes with --desktop all")]
+    [InlineData(null, "good", "goes with --desktop all")]
+    [InlineData("all", "missing", "does not exist")]
+    [InlineData("all", "broken", "monitors.json")]
+    [InlineData("all", "gone", "no-such-package")]
+    public void A_monitors_file_that_cannot_be_played_is_refused_before_anything_is_written(string? monitor, string file, string expected)
+    {
+        var monitors = _folder.Combine("monitors.json");
+        if (file == "good") File.WriteAllText(monitors, $$"""{ "monitors": { "*": "{{Wallpapers("snowfall")}}" } }""");
+        if (file == "broken") File.WriteAllText(monitors, "{ not json");
+        // A path in it that does not exist: the player would refuse it at every login.
+        if (file == "gone") File.WriteAllText(monitors, """{ "monitors": { "DP-1": "no-such-package" } }""");
+
+        var (code, _, error) = Install(new InstallRequest(null, Autostart: true, Desktop: monitor is not null, Monitor: monitor, MonitorsConfig: monitors));
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(expected, error);
+        Assert.False(Directory.Exists(Path.Combine(Home, ".local")));
+    }
+
+    [Fact]
     public void Signs_of_each_format_in_a_path_stay_one_word_and_expand_nothing()
     {
         var odd = _folder.Combine("it's $HOME %h \"q\" `x` \\ ;");
