@@ -18,8 +18,6 @@ internal sealed class ClipResampling
     private readonly int _rate;
     private readonly long _frames;
     private readonly ResamplingFilter _filter;
-    // The frames one output frame weighs, gathered round the loop near the clip's ends.
-    private readonly float[] _window;
 
     public ClipResampling(float[] samples, int channels, int rate)
     {
@@ -28,7 +26,6 @@ internal sealed class ClipResampling
         _rate = rate;
         _frames = samples.Length / channels;
         _filter = ResamplingFilter.For(rate, channels);
-        _window = new float[_filter.Taps * channels];
     }
 
     /// <summary>The frames a clip of this many frames at this rate has at the mixer's rate.</summary>
@@ -36,13 +33,17 @@ internal sealed class ClipResampling
 
     /// <summary>
     /// Writes output frames <paramref name="first"/> onwards into <paramref name="output"/> (a whole
-    /// number of frames), clamped to -1..1. Not for two threads at once.
+    /// number of frames), clamped to -1..1. It reads only what does not change, so two threads may
+    /// make frames at once (the same frames come out the same).
     /// </summary>
     public void Make(long first, Span<float> output)
     {
         int channels = _channels;
         int taps = _filter.Taps;
         int span = taps * channels;
+        // The frames one output frame weighs, gathered round the loop near the clip's ends (at
+        // most 288 stereo frames, for a clip at 192 kHz).
+        Span<float> window = stackalloc float[span];
         for (int n = 0; n < output.Length / channels; n++)
         {
             // The position in 1/OutputRate frames of the clip: its whole frame and its fraction.
@@ -52,11 +53,11 @@ internal sealed class ClipResampling
             long from = whole - _filter.Reach + 1;
             ReadOnlySpan<float> frames = from >= 0 && from + taps <= _frames
                 ? _samples.AsSpan((int)(from * channels), span)
-                : Gathered(from);
-            var into = output.Slice(n * channels, channels);
+                : Gathered(from, window);
+            (float left, float right) sum;
             if (_filter.Exact)
             {
-                Weigh(frames, _filter.Row((int)(fraction * _filter.Phases / AudioMixer.OutputRate)), into, 1f, false);
+                sum = Weigh(frames, _filter.Row((int)(fraction * _filter.Phases / AudioMixer.OutputRate)), channels);
             }
             else
             {
@@ -64,40 +65,51 @@ internal sealed class ClipResampling
                 double at = (double)fraction * _filter.Phases / AudioMixer.OutputRate;
                 int row = (int)at;
                 float nearer = (float)(at - row);
-                Weigh(frames, _filter.Row(row), into, 1f - nearer, false);
-                Weigh(frames, _filter.Row(row + 1), into, nearer, true);
+                var (l0, r0) = Weigh(frames, _filter.Row(row), channels);
+                var (l1, r1) = Weigh(frames, _filter.Row(row + 1), channels);
+                sum = (l0 + (l1 - l0) * nearer, r0 + (r1 - r0) * nearer);
             }
-            foreach (ref float v in into) v = Math.Clamp(v, -1f, 1f);
+            // Each sample is written once, whole, so a thread reading a block another is still
+            // making again reads the same value.
+            output[n * channels] = Math.Clamp(sum.left, -1f, 1f);
+            if (channels == 2) output[n * channels + 1] = Math.Clamp(sum.right, -1f, 1f);
         }
     }
 
-    private ReadOnlySpan<float> Gathered(long from)
+    private Span<float> Gathered(long from, Span<float> window)
     {
         int channels = _channels;
         for (int k = 0; k < _filter.Taps; k++)
         {
             long source = ((from + k) % _frames + _frames) % _frames;
-            for (int c = 0; c < channels; c++) _window[k * channels + c] = _samples[source * channels + c];
+            for (int c = 0; c < channels; c++) window[k * channels + c] = _samples[source * channels + c];
         }
-        return _window;
+        return window;
     }
 
     // The frames times the row, summed per channel (a row's lanes alternate channels as the frames
-    // do; vectors hold an even number of lanes, so a lane keeps its channel), times a share.
-    private static void Weigh(ReadOnlySpan<float> frames, ReadOnlySpan<float> row, Span<float> into, float share, bool add)
+    // do; vectors hold an even number of lanes, so a lane keeps its channel); a mono clip's sum is
+    // its left.
+    private static (float Left, float Right) Weigh(ReadOnlySpan<float> frames, ReadOnlySpan<float> row, int channels)
     {
-        int channels = into.Length;
-        Span<float> sums = stackalloc float[2];
-        sums.Clear();
+        float even = 0, odd = 0;
         int i = 0;
         if (Vector.IsHardwareAccelerated && frames.Length >= Vector<float>.Count)
         {
             var acc = Vector<float>.Zero;
             for (; i <= frames.Length - Vector<float>.Count; i += Vector<float>.Count)
                 acc += new Vector<float>(frames[i..]) * new Vector<float>(row[i..]);
-            for (int lane = 0; lane < Vector<float>.Count; lane++) sums[lane % channels] += acc[lane];
+            for (int lane = 0; lane < Vector<float>.Count; lane += 2)
+            {
+                even += acc[lane];
+                odd += acc[lane + 1];
+            }
         }
-        for (; i < frames.Length; i++) sums[i % channels] += frames[i] * row[i];
-        for (int c = 0; c < channels; c++) into[c] = add ? into[c] + sums[c] * share : sums[c] * share;
+        for (; i < frames.Length; i += 2)
+        {
+            even += frames[i] * row[i];
+            if (i + 1 < frames.Length) odd += frames[i + 1] * row[i + 1];
+        }
+        return channels == 1 ? (even + odd, 0) : (even, odd);
     }
 }

@@ -53,15 +53,12 @@ internal sealed class MixRateSamples
         return _samples.AsSpan(start * _channels, count * _channels);
     }
 
+    // Two threads reaching the same block both make it, the same; the flag is set after its samples.
     private void Make(int block)
     {
-        lock (_resampling!)
-        {
-            if (_made[block]) return;
-            int first = block * BlockFrames;
-            int frames = Math.Min(BlockFrames, FrameCount - first);
-            _resampling.Make(first, _samples.AsSpan(first * _channels, frames * _channels));
-            Volatile.Write(ref _made[block], true);
-        }
+        int first = block * BlockFrames;
+        int frames = Math.Min(BlockFrames, FrameCount - first);
+        _resampling!.Make(first, _samples.AsSpan(first * _channels, frames * _channels));
+        Volatile.Write(ref _made[block], true);
     }
 }

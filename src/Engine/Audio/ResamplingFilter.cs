@@ -1,8 +1,8 @@
 // The low-pass filter that resamples a clip to the mixer's rate: a Kaiser-windowed sinc (β 12,
 // about 120 dB down outside its transition) 64 taps long at the lower of the two rates, its cutoff
 // at the clip's Nyquist frequency when the clip is slower than the mixer (for 22.05 kHz: flat to
-// 9.5 kHz, its images from 12.4 kHz on more than 110 dB down), and 3% under the mixer's when it is
-// faster. The filter is kept as one row of taps a phase (a fractional position between two
+// 9.5 kHz within 0.01 dB, the images of sound up to there more than 110 dB down), and 3% under the
+// mixer's when it is faster. The filter is kept as one row of taps a phase (a fractional position between two
 // frames): the rates' ratio reduced to lowest terms gives the phases an output frame can fall on
 // (2 for 22.05 kHz, 147 for 48 kHz); a ratio with more than MaxPhases is filtered between the two
 // nearest of MaxPhases rows. Each row is normalised to sum to 1, so no phase changes the level.
