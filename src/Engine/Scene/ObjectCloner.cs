@@ -39,7 +39,7 @@ internal static class ObjectCloner
             root = kept is null ? CopyTree(world, prototype, null, map, pairs) : ReviveTree(world, prototype, kept, map, pairs);
             foreach (var (from, to) in pairs)
             {
-                FieldCopier.For(from.GetType(), General)(from, to, map);
+                from.Class.CopyFields(General)(from, to, map);
                 if (from is Rendering.Renderer drawn) ((Rendering.Renderer)to).TakeOwnMaterialOf(drawn);
             }
         }
@@ -94,7 +94,7 @@ internal static class ObjectCloner
         {
             var component = components[i];
             var clone = copy.Components[i];
-            ComponentReset.Run(clone);
+            clone.Class.Reset(clone);
             clone.Enabled = component.Enabled;
             copy.ReattachComponent(clone);
             map[component] = clone;

@@ -56,7 +56,30 @@ internal sealed class PhaseList
         return true;
     }
 
-    public void RemoveDestroyed() => RemoveAll(static c => c.IsDestroyed);
+    /// <summary>
+    /// Sweeps out destroyed components, none of which is older than <paramref name="lowestOrder"/>
+    /// (the lowest creation order among them): the list is in that order, so the part before the first
+    /// entry that old is passed over, and a spawner culling its newest objects costs a walk of those only.
+    /// </summary>
+    public void RemoveDestroyed(long lowestOrder)
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        int lo = 0, hi = items.Length;
+        while (lo < hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            if (items[mid].Order < lowestOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        int write = lo;
+        for (int read = lo; read < items.Length; read++)
+        {
+            var c = items[read];
+            if (!c.IsDestroyed) items[write++] = c;
+        }
+        if (write < items.Length) _items.RemoveRange(write, items.Length - write);
+        _incoming.RemoveAll(static c => c.IsDestroyed);
+    }
 
     public void RemoveAll(Predicate<Component> match)
     {
