@@ -1,13 +1,19 @@
 // Benchmarks of the figures the project promises. Run all with
 //   dotnet run -c Release --project bench/Vesk.Bench -- --filter '*'
 // or one class with --filter '*FrameLoop*'; `-- figures` prints the engine's figures of the
-// project's table at once (EngineFigures).
+// project's table at once (EngineFigures); `-- allocations PACKAGE [FRAMES]` names the types a
+// steady frame of a package allocates (AllocationTypes).
 using BenchmarkDotNet.Running;
 using Vesk.Bench;
 
 if (args is ["figures"])
 {
     EngineFigures.Print();
+    return;
+}
+if (args is ["allocations", var allocPackage, ..])
+{
+    AllocationTypes.Print(allocPackage, args.Length > 2 ? int.Parse(args[2]) : 60000);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
