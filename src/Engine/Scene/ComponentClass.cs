@@ -20,6 +20,7 @@ internal sealed class ComponentClass
         Type = type;
         Steps = LifecycleSteps.For(type);
         IndexKinds = ComponentIndex.KindsOf(type);
+        CopiesReferences = FieldCopier.UsesGeneralCopy(type);
     }
 
     public static ComponentClass Of(Type type) => Classes.GetOrAdd(type, static t => new ComponentClass(t));
@@ -30,6 +31,12 @@ internal sealed class ComponentClass
 
     /// <summary>The indexed kinds (classes and interfaces marked [IndexedKind]) that the class is.</summary>
     public Type[] IndexKinds { get; }
+
+    /// <summary>
+    /// Whether copying a prototype's fields may meet a reference to remap into the clone (an object,
+    /// a transform, a component, or a list, array or data object that may hold one).
+    /// </summary>
+    public bool CopiesReferences { get; }
 
     public bool Has(LifecycleStep step) => (Steps & step) != 0;
 
