@@ -58,8 +58,9 @@ internal sealed class PhaseList
 
     /// <summary>
     /// Sweeps out destroyed components, none of which is older than <paramref name="lowestOrder"/>
-    /// (the lowest creation order among them): the list is in that order, so the part before the first
-    /// entry that old is passed over, and a spawner culling its newest objects costs a walk of those only.
+    /// (the lowest creation order among them): the list is in that order, so the components made
+    /// before the oldest destroyed one are passed over, and a spawner culling its clones costs a walk
+    /// over the entries from its oldest culled clone on, not over the whole scene.
     /// </summary>
     public void RemoveDestroyed(long lowestOrder)
     {

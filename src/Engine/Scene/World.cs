@@ -471,13 +471,15 @@ public sealed class World : IDisposable
     {
         phase.MergeIncoming();
         var items = phase.Items;
+        // A step that runs a whole frame of its own walks with the same cursor: the outer walk's is put back after it.
+        int outer = _stepCursor;
         int from = 0;
         while (from < items.Length)
         {
             try
             {
                 Walk<TStep>(items, from);
-                return;
+                break;
             }
             catch (Exception e)
             {
@@ -485,6 +487,7 @@ public sealed class World : IDisposable
                 from = _stepCursor + 1;
             }
         }
+        _stepCursor = outer;
     }
 
     private void Walk<TStep>(ReadOnlySpan<Component> items, int from) where TStep : struct, IPhaseStep

@@ -78,6 +78,22 @@ public sealed class FrameWalkTests
             Whole
         },
         {
+            "A runs a frame of its own inside its step, then A fails: the outer walk goes on after A",
+            t =>
+            {
+                bool nested = false;
+                t.A.DuringFrame = a =>
+                {
+                    if (nested || a.World.Clock.FrameCount != 2) return;
+                    nested = true;
+                    a.World.Step(0.1f);
+                    throw new InvalidOperationException("A failed");
+                };
+            },
+            ["A.frame", .. Whole, "B.frame", "C.frame", "A.late", "B.late", "C.late"],
+            Whole
+        },
+        {
             "A fails and C fails: each is reported and B still runs between them",
             t => { t.A.DuringFrame = _ => throw new InvalidOperationException("A failed"); t.C.DuringFrame = _ => throw new InvalidOperationException("C failed"); },
             Whole,
