@@ -52,6 +52,18 @@ internal sealed class MeshPass : IDisposable
     /// <summary>How many meshes have a copy on the GPU.</summary>
     public int BufferedMeshes => _buffers.Count;
 
+    /// <summary>
+    /// Whether the world holds a mesh to draw, shown or hidden (a frame with one wants smooth
+    /// edges; counting hidden ones too keeps a blinking mesh from switching the picture each time).
+    /// </summary>
+    public static bool AnyIn(World world)
+    {
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer { ResolvedMesh: not null }) return true;
+        return false;
+    }
+
     public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
@@ -86,7 +98,7 @@ internal sealed class MeshPass : IDisposable
             _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
-            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored);
+            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored, smooth: true);
             _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
             var texture = m.Texture is null ? null : _textures.Get(m.Texture, world.Log);
             _effect.TextureEnabled = texture is not null;

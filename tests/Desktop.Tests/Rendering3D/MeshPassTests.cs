@@ -48,9 +48,10 @@ public sealed class MeshPassTests
     }
 
     /// <summary>Draws the world's meshes on black; returns the pixels (rows from the top) and how many meshes were drawn.</summary>
-    private static (XnaColor[] Pixels, int Drawn) Draw(GraphicsDevice device, World world, Camera camera)
+    /// <param name="samples">Samples a pixel of the target (0: one).</param>
+    private static (XnaColor[] Pixels, int Drawn) Draw(GraphicsDevice device, World world, Camera camera, int samples = 0)
     {
-        using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24, samples, RenderTargetUsage.DiscardContents);
         using var textures = new GpuTextures(device);
         using var pass = new MeshPass(device, textures);
         device.SetRenderTarget(target);
@@ -86,6 +87,24 @@ public sealed class MeshPassTests
             AssertColour(At(pixels, 32 - 16, 32), 0, 0, 0, "left of the axis");
             AssertColour(At(pixels, 32, 32 - 16), 0, 255, 0, "the cube above the axis");
             AssertColour(At(pixels, 32, 32 + 16), 0, 0, 0, "below the axis");
+        });
+    }
+
+    [SkippableFact]
+    public void A_mesh_outline_is_smoothed_in_a_multisampled_picture_and_a_plain_one_keeps_two_colours()
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, 3f);
+            static int Between(XnaColor[] pixels) => pixels.Count(p => p.R is > 8 and < 247);
+            var (plain, _) = Draw(device, world, camera);
+            var (smooth, _) = Draw(device, world, camera, WindowPresenter.SmoothSamples);
+            Assert.Equal(0, Between(plain));
+            // The disc is about 19 px across: its outline crosses some 60 pixels.
+            Assert.True(Between(smooth) > 25, $"{Between(smooth)} pixels between the sphere and the black");
+            AssertColour(At(smooth, 32, 32), 255, 255, 255, "the middle of the sphere");
+            AssertColour(At(smooth, 2, 2), 0, 0, 0, "the corner");
         });
     }
 
