@@ -20,7 +20,6 @@ using Vesk.Desktop.Hosting.X11;
 using Vesk.Desktop.Input;
 using Vesk.Desktop.Playlists;
 using Vesk.Desktop.Rendering;
-using Vesk.Desktop.Rendering3D;
 using Vesk.Desktop.RunState;
 using Vesk.Desktop.RunState.SystemBus;
 using Vesk.Desktop.Sessions;
@@ -379,7 +378,7 @@ internal sealed class PlayerGame : Game
         _shownWithoutSwap = false;
         try
         {
-            bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0, smooth: MeshPass.AnyIn(World));
+            bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
             _renderer!.Draw(World, _features, _canvas!, size.X, size.Y, _onDemand!.Damage, fresh, _onDemand.Reusable);
             if (capture) _presenter.Capture(_capture!);
             _shownWithoutSwap = _presenter.Present(_onDemand.Damage, _renderer.RepaintedWhole);

@@ -1,7 +1,8 @@
 // The picture the window shows, kept off screen between frames, so a frame can repaint a few
-// rectangles of it and leave the rest as it was. A new size, a new number of samples, or a device
-// reset that may have lost the pixels, makes a fresh one, which the next frame repaints whole.
-// Reads: the graphics device.
+// rectangles of it and leave the rest as it was. A new size, or a device reset that may have lost
+// the pixels, makes a fresh one, which the next frame repaints whole. It has as many samples as
+// the window, so its edges look as the window's own would.
+// Reads: the graphics device's presentation settings.
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Vesk.Desktop.Rendering;
@@ -22,26 +23,20 @@ internal sealed class KeptPicture : IDisposable
 
     private void OnDeviceReset(object? sender, EventArgs e) => _lost = true;
 
-    /// <summary>
-    /// Makes sure a picture of this size and number of samples per pixel (0: one) exists; true
-    /// when its pixels are not the last frame's.
-    /// </summary>
-    public bool Prepare(int width, int height, int samples)
+    /// <summary>Makes sure a picture of this size exists; true when its pixels are not the last frame's.</summary>
+    public bool Prepare(int width, int height)
     {
+        int samples = _device.PresentationParameters.MultiSampleCount;
         bool fresh = _lost;
         _lost = false;
-        if (Target is null || Target.Width != width || Target.Height != height || Samples != samples)
+        if (Target is null || Target.Width != width || Target.Height != height || Target.MultiSampleCount != samples)
         {
             Target?.Dispose();
             Target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, samples, RenderTargetUsage.PreserveContents);
-            Samples = samples;
             fresh = true;
         }
         return fresh;
     }
-
-    // As asked for: the target's own count is what the device made of it, which may differ.
-    private int Samples { get; set; } = -1;
 
     public void Dispose()
     {

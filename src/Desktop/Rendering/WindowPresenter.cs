@@ -9,11 +9,6 @@
 // the back buffer's pixels are not known after a swap, so the next frame is repainted whole. The
 // first frame, and the first at a new window size, is swapped too: the display's copy of part of
 // a buffer fails on a window not swapped since it took its size.
-// A frame that asks for smooth edges (it draws meshes) in a window without samples of its own is
-// drawn into a kept picture of SmoothSamples samples a pixel instead, which software renderers
-// offer where the window does not; the picture is resolved into its texture, and only the
-// repainted rectangles of that are laid over the back buffer and shown (the whole of it after a
-// swap, when the back buffer holds nothing known), or it is copied whole and swapped as above.
 // Reads: the frame's damage, the device's presentation settings.
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -26,16 +21,11 @@ internal sealed class WindowPresenter : IDisposable
     /// <summary>Frames shown without a swap in a row, at most.</summary>
     public const int SwapAtLeastEvery = 30;
 
-    /// <summary>Samples a pixel of the picture of a frame that asks for smooth edges, where the window has none.</summary>
-    public const int SmoothSamples = 4;
-
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _copy;
     private readonly GlxSubBufferCopy? _subBuffer;
     private readonly KeptPicture _picture;
     private bool _intoWindow;
-    private bool _smooth;
-    private bool _resolved;
     private bool _windowHoldsPicture;
     private int _windowWidth, _windowHeight;
     private int _sinceSwap;
@@ -53,9 +43,6 @@ internal sealed class WindowPresenter : IDisposable
     /// <summary>Whether the display lets a frame show part of the window.</summary>
     public bool CanShowPart => _subBuffer is not null;
 
-    /// <summary>Whether the last frame was drawn into a multisampled picture of its own (smooth edges in a window without samples).</summary>
-    public bool Smoothing => _smooth;
-
     private void OnDeviceReset(object? sender, EventArgs e) => _windowHoldsPicture = false;
 
     /// <summary>
@@ -63,12 +50,9 @@ internal sealed class WindowPresenter : IDisposable
     /// must repaint all of it).
     /// </summary>
     /// <param name="synced">Frames wait for the display's refresh.</param>
-    /// <param name="smooth">The frame draws what needs smooth edges (meshes).</param>
-    public bool Begin(int width, int height, bool synced, bool smooth = false)
+    public bool Begin(int width, int height, bool synced)
     {
-        int windowSamples = _device.PresentationParameters.MultiSampleCount;
-        smooth = smooth && windowSamples == 0;
-        bool intoWindow = _subBuffer is not null && !synced && !smooth;
+        bool intoWindow = _subBuffer is not null && !synced;
         bool fresh;
         if (intoWindow)
         {
@@ -77,15 +61,11 @@ internal sealed class WindowPresenter : IDisposable
         }
         else
         {
-            fresh = _picture.Prepare(width, height, smooth ? SmoothSamples : windowSamples) || _intoWindow;
+            fresh = _picture.Prepare(width, height) || _intoWindow;
             _device.SetRenderTarget(_picture.Target);
         }
         if (width != _windowWidth || height != _windowHeight) _swappedAtThisSize = false;
-        // The back buffer holds what an earlier way of drawing left there.
-        if (smooth != _smooth || fresh) _windowHoldsPicture = false;
         _intoWindow = intoWindow;
-        _smooth = smooth;
-        _resolved = false;
         _windowWidth = width;
         _windowHeight = height;
         return fresh;
@@ -95,20 +75,7 @@ internal sealed class WindowPresenter : IDisposable
     public void Capture(FrameCapture capture)
     {
         if (_intoWindow) capture.TakeWindow(_windowWidth, _windowHeight);
-        else
-        {
-            Resolve();
-            capture.Take(_picture.Target!);
-        }
-    }
-
-    // Leaving a multisampled target is what has the framework average its samples into the
-    // target's texture; the window's back buffer is current after.
-    private void Resolve()
-    {
-        if (_resolved) return;
-        _device.SetRenderTarget(null);
-        _resolved = true;
+        else capture.Take(_picture.Target!);
     }
 
     /// <summary>
@@ -119,36 +86,14 @@ internal sealed class WindowPresenter : IDisposable
     {
         if (!_intoWindow)
         {
-            Resolve();
-            if (!_smooth || _subBuffer is null || !_swappedAtThisSize || ++_sinceSwap >= SwapAtLeastEvery)
-            {
-                CopyPicture(null);
-                return Swapped();
-            }
-            bool all = whole || damage.IsFull || !_windowHoldsPicture;
-            CopyPicture(all ? null : damage);
-            return Show(all ? null : damage);
+            _device.SetRenderTarget(null);
+            _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _copy.Draw(_picture.Target!, Vector2.Zero, Color.White);
+            _copy.End();
+            return false;
         }
         if (!_swappedAtThisSize || ++_sinceSwap >= SwapAtLeastEvery) return Swapped();
-        return Show(whole || damage.IsFull ? null : damage);
-    }
-
-    // Lays the kept picture over the back buffer 1:1: all of it, or the damaged rectangles.
-    private void CopyPicture(DamageRegion? damage)
-    {
-        var picture = _picture.Target!;
-        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (damage is null) _copy.Draw(picture, Vector2.Zero, Color.White);
-        else
-            foreach (var r in damage.Rectangles)
-                _copy.Draw(picture, new Vector2(r.X, r.Y), r, Color.White);
-        _copy.End();
-    }
-
-    // Shows the back buffer's rectangles (or all of it) without a swap; a swap when the display refuses.
-    private bool Show(DamageRegion? damage)
-    {
-        if (damage is null)
+        if (whole || damage.IsFull)
         {
             if (!_subBuffer!.Copy(new Rectangle(0, 0, _windowWidth, _windowHeight), _windowHeight)) return Swapped();
         }

@@ -3,7 +3,8 @@
 // directional key light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
 // that are see-through (tint alpha below 1) test depth but do not write it, so what lies behind
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
-// effect premultiplies the colour, so blending is the premultiplied kind.
+// effect premultiplies the colour, so blending is the premultiplied kind. In a window without
+// multisampling a sphere is drawn half a pixel smaller with a soft outline (SphereOutline) right after it.
 // Reads: the world's renderers and their tints (colour times material "_Color"), its first running light source, the camera's matrices, the engine textures through the GPU
 // texture cache.
 using System.Numerics;
@@ -27,6 +28,7 @@ internal sealed class MeshPass : IDisposable
     private readonly BasicEffect _effect;
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
+    private readonly SphereOutline _outline = new();
 
     private static readonly Xna.Vector3 FixedAmbient = new(0.38f, 0.40f, 0.45f);
     private static readonly Xna.Vector3 FixedKeyColour = new(0.85f, 0.82f, 0.75f);
@@ -52,18 +54,6 @@ internal sealed class MeshPass : IDisposable
     /// <summary>How many meshes have a copy on the GPU.</summary>
     public int BufferedMeshes => _buffers.Count;
 
-    /// <summary>
-    /// Whether the world holds a mesh to draw, shown or hidden (a frame with one wants smooth
-    /// edges; counting hidden ones too keeps a blinking mesh from switching the picture each time).
-    /// </summary>
-    public static bool AnyIn(World world)
-    {
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is MeshRenderer { ResolvedMesh: not null }) return true;
-        return false;
-    }
-
     public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
@@ -85,12 +75,19 @@ internal sealed class MeshPass : IDisposable
         UseLight(light);
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
+        // A multisampled window smooths the edges itself (the kept picture has the window's samples).
+        bool outlines = _device.PresentationParameters.MultiSampleCount == 0;
+        var viewport = _device.Viewport;
+        float shrink = 1f;
 
         foreach (var m in _visible)
         {
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
-            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
+            var placement = CameraMatrices.Placement(t.Position, t.Rotation, t.WorldScale);
+            bool outlined = outlines && ReferenceEquals(m.ResolvedMesh, MeshPrimitives.Sphere) && _outline.Build(placement, view, viewport.Width, viewport.Height, out shrink);
+            _effect.World = CameraMatrices.ToXna(outlined ? Matrix4x4.CreateScale(shrink) * placement : placement);
+            _effect.VertexColorEnabled = false;
             if (light is not null && m.Lit) _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(DirectionFrom(light.Transform.Position, t.Position));
             var tint = m.DrawnColor;
             float alpha = Math.Clamp(tint.A, 0f, 1f);
@@ -98,7 +95,7 @@ internal sealed class MeshPass : IDisposable
             _effect.DiffuseColor = new Xna.Vector3(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f));
             _effect.Alpha = alpha;
             _effect.LightingEnabled = m.Lit;
-            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored, smooth: true);
+            _device.RasterizerState = RasterizerStates.For(CullFor(m.Faces), view.Scissored);
             _device.DepthStencilState = alpha < 1f ? DepthStencilState.DepthRead : DepthStencilState.Default;
             var texture = m.Texture is null ? null : _textures.Get(m.Texture, world.Log);
             _effect.TextureEnabled = texture is not null;
@@ -111,11 +108,28 @@ internal sealed class MeshPass : IDisposable
                 passes[p].Apply();
                 _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.Indices.IndexCount / 3);
             }
+            if (outlined) DrawOutline(view.Scissored);
             LastDrawCount++;
         }
         _device.SetVertexBuffer(null);
         _device.Indices = null;
         _buffers.EndFrame();
+    }
+
+    // The ring lies in world space and fades through its vertex colours; it tests depth (what is in
+    // front of the sphere hides it) but does not write it, as a see-through mesh.
+    private void DrawOutline(bool scissored)
+    {
+        _effect.World = Xna.Matrix.Identity;
+        _effect.VertexColorEnabled = true;
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, scissored);
+        var passes = _effect.CurrentTechnique.Passes;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            passes[p].Apply();
+            _outline.Draw(_device);
+        }
     }
 
     private static LightSource? FirstRunning(IReadOnlyList<LightSource> lights)

@@ -48,10 +48,9 @@ public sealed class MeshPassTests
     }
 
     /// <summary>Draws the world's meshes on black; returns the pixels (rows from the top) and how many meshes were drawn.</summary>
-    /// <param name="samples">Samples a pixel of the target (0: one).</param>
-    private static (XnaColor[] Pixels, int Drawn) Draw(GraphicsDevice device, World world, Camera camera, int samples = 0)
+    private static (XnaColor[] Pixels, int Drawn) Draw(GraphicsDevice device, World world, Camera camera)
     {
-        using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24, samples, RenderTargetUsage.DiscardContents);
+        using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24);
         using var textures = new GpuTextures(device);
         using var pass = new MeshPass(device, textures);
         device.SetRenderTarget(target);
@@ -90,21 +89,30 @@ public sealed class MeshPassTests
         });
     }
 
-    [SkippableFact]
-    public void A_mesh_outline_is_smoothed_in_a_multisampled_picture_and_a_plain_one_keeps_two_colours()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sphere_outline_fades_into_what_lies_behind_while_a_cube_keeps_two_colours(bool orthographic)
     {
         _gpu.Run(device =>
         {
-            var (world, camera) = MakeWorld();
-            Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, 3f);
             static int Between(XnaColor[] pixels) => pixels.Count(p => p.R is > 8 and < 247);
-            var (plain, _) = Draw(device, world, camera);
-            var (smooth, _) = Draw(device, world, camera, WindowPresenter.SmoothSamples);
-            Assert.Equal(0, Between(plain));
-            // The disc is about 19 px across: its outline crosses some 60 pixels.
-            Assert.True(Between(smooth) > 25, $"{Between(smooth)} pixels between the sphere and the black");
-            AssertColour(At(smooth, 32, 32), 255, 255, 255, "the middle of the sphere");
-            AssertColour(At(smooth, 2, 2), 0, 0, 0, "the corner");
+            var (world, camera) = MakeWorld();
+            camera.Orthographic = orthographic;
+            camera.OrthographicSize = 5f;
+            // Squashed, and turned so its edges run at a slant.
+            var sphere = Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, 3f);
+            sphere.Transform.LocalScale = new Vector3(3f, 2.4f, 3f);
+            sphere.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.5f);
+            var (round, _) = Draw(device, world, camera);
+            // About 19 px across: its outline crosses some 55 pixels.
+            Assert.True(Between(round) > 30, $"{Between(round)} pixels between the sphere and the black");
+            AssertColour(At(round, 32, 32), 255, 255, 255, "the middle of the sphere");
+            AssertColour(At(round, 2, 2), 0, 0, 0, "the corner");
+
+            sphere.Shape = MeshShape.Cube;
+            var (square, _) = Draw(device, world, camera);
+            Assert.Equal(0, Between(square));
         });
     }
 

@@ -1,0 +1,174 @@
+// The soft outline of a sphere mesh, drawn instead of its hard edge: the sphere is drawn half a
+// pixel smaller, then a ring along its true silhouette as the camera sees it (a scale that differs
+// between axes squashes sphere and silhouette alike) covers the pixels the silhouette crosses with
+// the sphere's surface, fading from opaque half a pixel inside it to nothing half a pixel outside:
+// about the share of each pixel the sphere covers. Rasterised alone, a mesh's outline steps from
+// pixel to pixel; so a window without multisampling still gets smooth round edges, for the cost
+// of a few hundred thin triangles, where drawing the scene into a multisampled picture and
+// averaging it cost as much again as the frame. Inside the fade the ring reaches a little further
+// in, opaque, over the sliver between the mesh's flat faces and the round silhouette (a hundredth
+// of the radius at most), which the depth test keeps off the sphere itself. Only spheres have it,
+// because their silhouette is known exactly; the mesh pass draws it just after the sphere, with
+// the same effect (texture, tint and light), so the ring carries the surface's normals and
+// texture coordinates.
+// Reads: the sphere's world matrix, the camera view and the viewport's size.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using Vesk.Desktop.Rendering;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Vesk.Desktop.Rendering3D;
+
+internal sealed class SphereOutline
+{
+    /// <summary>Pieces of the ring: its corners lie within a fifth of a pixel of the silhouette up to a radius of 300 px.</summary>
+    public const int Segments = 96;
+
+    /// <summary>Below this radius in pixels a sphere is drawn as it is, without the ring.</summary>
+    public const float SmallestRadius = 2f;
+
+    // How far inside the silhouette the mesh's flat faces may lie, as a share of its radius (the
+    // primitive's 32 slices and 16 bands: 1 - cos²(π / 32), and a little more).
+    private const float FacetDepth = 0.011f;
+
+    // The sphere primitive's radius in its own space (a sphere of diameter 1).
+    private const float Radius = 0.5f;
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex : IVertexType
+    {
+        public Xna.Vector3 Position;
+        public Xna.Vector3 Normal;
+        public Xna.Color Color;
+        public Xna.Vector2 TextureCoordinate;
+
+        public static readonly VertexDeclaration Declaration = new(
+            new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+            new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
+            new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0),
+            new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
+
+        readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+    }
+
+    private static readonly short[] Indices = MakeIndices();
+
+    private readonly Vertex[] _vertices = new Vertex[(Segments + 1) * 3];
+
+    /// <summary>
+    /// Lays the ring along the silhouette of a sphere placed by <paramref name="world"/>; false
+    /// when there is none to draw (the camera inside it, a flat or broken matrix, a silhouette
+    /// behind the camera, a sphere under SmallestRadius). <paramref name="shrink"/> is the scale
+    /// that draws the sphere itself half a pixel smaller.
+    /// </summary>
+    public bool Build(in Matrix4x4 world, in CameraView camera, int width, int height, out float shrink)
+    {
+        shrink = 1f;
+        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
+        var normals = Matrix4x4.Transpose(toLocal);
+        var cameraToWorld = Xna.Matrix.Invert(camera.View);
+        var viewProjection = camera.ViewProjection;
+        // Its axis points from the sphere towards the camera; it lies round the middle for an orthographic one.
+        Vector3 axis, centre;
+        float radius;
+        if (camera.Projection.M34 == 0f)
+        {
+            var forward = Xna.Vector3.TransformNormal(-Xna.Vector3.UnitZ, cameraToWorld);
+            axis = -Vector3.TransformNormal(new Vector3(forward.X, forward.Y, forward.Z), toLocal);
+            float length = axis.Length();
+            if (!(length > 1e-9f)) return false;
+            axis /= length;
+            centre = Vector3.Zero;
+            radius = Radius;
+        }
+        else
+        {
+            var eyeWorld = cameraToWorld.Translation;
+            var eye = Vector3.Transform(new Vector3(eyeWorld.X, eyeWorld.Y, eyeWorld.Z), toLocal);
+            float distance = eye.Length();
+            if (!(distance > Radius * 1.001f) || !float.IsFinite(distance)) return false;
+            axis = eye / distance;
+            // Where the lines from the eye touch the sphere: a circle nearer the eye than the middle.
+            centre = axis * (Radius * Radius / distance);
+            radius = Radius * MathF.Sqrt(distance * distance - Radius * Radius) / distance;
+        }
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(axis, side);
+
+        float lastU = 0f, smallest = float.MaxValue;
+        for (int k = 0; k <= Segments; k++)
+        {
+            float turn = MathF.Tau * k / Segments;
+            var outwards = side * MathF.Cos(turn) + up * MathF.Sin(turn);
+            var local = centre + outwards * radius;
+            var at = Vector3.Transform(local, world);
+            var across = Vector3.TransformNormal(outwards, world);
+            // Half a pixel either side of the silhouette, measured on the screen where the point lies.
+            if (!PixelsPerUnit(viewProjection, at, across, width, height, out float pixels)) return false;
+            var half = across * (0.5f / pixels);
+            var facets = across * (FacetDepth * radius);
+            smallest = MathF.Min(smallest, radius * pixels);
+            var surface = local / Radius;
+            var normal = Vector3.Normalize(Vector3.TransformNormal(surface, normals));
+            // The primitive's mapping: u round the y axis from +x towards +z, v from the top pole down.
+            float u = MathF.Atan2(surface.Z, surface.X) / MathF.Tau;
+            if (u < 0f) u += 1f;
+            // Round the ring u runs on without jumping back at the seam; the texture wraps.
+            if (k > 0) u += MathF.Round(lastU - u);
+            lastU = u;
+            float v = MathF.Acos(Math.Clamp(surface.Y, -1f, 1f)) / MathF.PI;
+            var texture = new Xna.Vector2(u, v);
+            _vertices[3 * k] = new Vertex { Position = ToXna(at - half - facets), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
+            _vertices[3 * k + 1] = new Vertex { Position = ToXna(at - half), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
+            _vertices[3 * k + 2] = new Vertex { Position = ToXna(at + half), Normal = ToXna(normal), Color = Xna.Color.Transparent, TextureCoordinate = texture };
+        }
+        if (!(smallest >= SmallestRadius)) return false;
+        shrink = 1f - 0.5f / smallest;
+        return true;
+    }
+
+    /// <summary>Draws the ring last built with the effect as it is set up (vertex colours on: they carry the fade, premultiplied).</summary>
+    public void Draw(GraphicsDevice device) =>
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertices.Length, Indices, 0, Segments * 4);
+
+    // How many window pixels one unit along <paramref name="direction"/> moves the point at <paramref name="at"/>.
+    private static bool PixelsPerUnit(in Xna.Matrix viewProjection, Vector3 at, Vector3 direction, int width, int height, out float pixels)
+    {
+        const float step = 1e-3f;
+        pixels = 0f;
+        if (!Screen(viewProjection, at, width, height, out var a) || !Screen(viewProjection, at + direction * step, width, height, out var b)) return false;
+        pixels = Vector2.Distance(a, b) / step;
+        return pixels > 1e-6f && float.IsFinite(pixels);
+    }
+
+    private static bool Screen(in Xna.Matrix viewProjection, Vector3 p, int width, int height, out Vector2 pixel)
+    {
+        var clip = Xna.Vector4.Transform(new Xna.Vector4(p.X, p.Y, p.Z, 1f), viewProjection);
+        pixel = default;
+        if (!(clip.W > 1e-6f)) return false;
+        pixel = new Vector2((clip.X / clip.W + 1f) * 0.5f * width, (1f - clip.Y / clip.W) * 0.5f * height);
+        return true;
+    }
+
+    // Two bands of quads round the ring: the opaque inner one and the fade.
+    private static short[] MakeIndices()
+    {
+        var indices = new short[Segments * 12];
+        int n = 0;
+        for (int k = 0; k < Segments; k++)
+            for (int band = 0; band < 2; band++)
+            {
+                short a = (short)(3 * k + band), b = (short)(a + 1), c = (short)(a + 4), d = (short)(a + 3);
+                indices[n++] = a;
+                indices[n++] = b;
+                indices[n++] = c;
+                indices[n++] = a;
+                indices[n++] = c;
+                indices[n++] = d;
+            }
+        return indices;
+    }
+
+    private static Xna.Vector3 ToXna(Vector3 v) => CameraMatrices.ToXna(v);
+}
