@@ -40,7 +40,8 @@ internal static class DrawnAreas
         damage.AddArea(bounds.Rectangle);
     }
 
-    private static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
+    /// <summary>Adds the corners of the mesh's box as the mesh pass places it.</summary>
+    public static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
     {
         var t = renderer.Transform;
         var world = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);

@@ -4,14 +4,16 @@
 // the sphere's surface, fading from opaque half a pixel inside it to nothing half a pixel outside:
 // about the share of each pixel the sphere covers. Rasterised alone, a mesh's outline steps from
 // pixel to pixel; so a window without multisampling still gets smooth round edges, for the cost
-// of a few hundred thin triangles, where drawing the scene into a multisampled picture and
+// of a few dozen to a few hundred thin triangles, where drawing the scene into a multisampled picture and
 // averaging it cost as much again as the frame. Inside the fade the ring reaches a little further
 // in, opaque, over the sliver between the mesh's flat faces and the round silhouette (a hundredth
 // of the radius at most), which the depth test keeps off the sphere itself. Only spheres have it,
 // because their silhouette is known exactly; the mesh pass draws it just after the sphere, with
 // the same effect (texture, tint and light), so the ring carries the surface's normals and
-// texture coordinates.
-// Reads: the sphere's world matrix, the camera view and the viewport's size.
+// texture coordinates. A frame's rings go to the GPU together, once: a repaint of part of the
+// window draws the scene once per damaged rectangle, and a small upload for each ring in each of
+// those made the software rasteriser wait for its queue every time.
+// Reads: the spheres' world matrices, the camera view and the viewport's size.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
@@ -20,10 +22,16 @@ using Xna = Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering3D;
 
-internal sealed class SphereOutline
+internal sealed class SphereOutlines : IDisposable
 {
-    /// <summary>Pieces of the ring: its corners lie within a fifth of a pixel of the silhouette up to a radius of 300 px.</summary>
-    public const int Segments = 96;
+    /// <summary>
+    /// Pieces of a ring at most and at least: as many as keep its corners within a fifth of a
+    /// pixel of the silhouette (up to a radius of 400 px), so a far asteroid costs a few dozen triangles.
+    /// </summary>
+    public const int MostSegments = 112, FewestSegments = 12;
+
+    // How far the middle of a piece may lie inside the silhouette, in pixels.
+    private const float Sag = 0.2f;
 
     /// <summary>Below this radius in pixels a sphere is drawn as it is, without the ring.</summary>
     public const float SmallestRadius = 2f;
@@ -54,17 +62,49 @@ internal sealed class SphereOutline
 
     private static readonly short[] Indices = MakeIndices();
 
-    private readonly Vertex[] _vertices = new Vertex[(Segments + 1) * 3];
+    private readonly GraphicsDevice _device;
+    private Vertex[] _vertices = new Vertex[(MostSegments + 1) * 3 * 4];
+    private int[] _starts = new int[16];
+    private int[] _pieces = new int[16];
+    private int _rings, _used;
+    private DynamicVertexBuffer? _gpuVertices;
+    private IndexBuffer? _gpuIndices;
+
+    public SphereOutlines(GraphicsDevice device) => _device = device;
+
+    /// <summary>Rings laid since Clear.</summary>
+    public int Count => _rings;
+
+    /// <summary>Starts a new set of rings.</summary>
+    public void Clear() => _rings = _used = 0;
 
     /// <summary>
-    /// Lays the ring along the silhouette of a sphere placed by <paramref name="world"/>; false
-    /// when there is none to draw (the camera inside it, a flat or broken matrix, a silhouette
-    /// behind the camera, a sphere under SmallestRadius). <paramref name="shrink"/> is the scale
-    /// that draws the sphere itself half a pixel smaller.
+    /// Lays a ring along the silhouette of a sphere placed by <paramref name="world"/>: its number
+    /// for Draw, or -1 when there is none to draw (the camera inside it, a flat or broken matrix, a
+    /// silhouette behind the camera, a sphere under SmallestRadius). <paramref name="shrink"/> is
+    /// the scale that draws the sphere itself half a pixel smaller (1 without a ring).
     /// </summary>
-    public bool Build(in Matrix4x4 world, in CameraView camera, int width, int height, out float shrink)
+    public int Add(in Matrix4x4 world, in CameraView camera, int width, int height, out float shrink)
     {
         shrink = 1f;
+        if (_starts.Length == _rings)
+        {
+            Array.Resize(ref _starts, _rings * 2);
+            Array.Resize(ref _pieces, _rings * 2);
+        }
+        if (!Lay(world, camera, width, height, out int pieces, out float smallest) || !(smallest >= SmallestRadius)) return -1;
+        shrink = 1f - 0.5f / smallest;
+        _starts[_rings] = _used;
+        _pieces[_rings] = pieces;
+        _used += (pieces + 1) * 3;
+        return _rings++;
+    }
+
+    // Writes one ring's vertices from _used on, in <paramref name="pieces"/> pieces; <paramref name="smallest"/> is its least radius in pixels.
+    private bool Lay(in Matrix4x4 world, in CameraView camera, int width, int height, out int pieces, out float smallest)
+    {
+        smallest = float.MaxValue;
+        pieces = 0;
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         var normals = Matrix4x4.Transpose(toLocal);
         var cameraToWorld = Xna.Matrix.Invert(camera.View);
@@ -96,10 +136,22 @@ internal sealed class SphereOutline
         var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var up = Vector3.Cross(axis, side);
 
-        float lastU = 0f, smallest = float.MaxValue;
-        for (int k = 0; k <= Segments; k++)
+        // A piece of angle a lies up to r (1 - cos(a / 2)), about r a² / 8, inside a circle of radius r.
+        float largest = 0f;
+        for (int q = 0; q < 4; q++)
         {
-            float turn = MathF.Tau * k / Segments;
+            var outwards = q switch { 0 => side, 1 => up, 2 => -side, _ => -up };
+            if (!PixelsPerUnit(viewProjection, Vector3.Transform(centre + outwards * radius, world), Vector3.TransformNormal(outwards, world), width, height, out float scale)) return false;
+            largest = MathF.Max(largest, radius * scale);
+        }
+        pieces = Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(largest / (2f * Sag))), FewestSegments, MostSegments);
+        int first = _used;
+        if (_vertices.Length < first + (pieces + 1) * 3) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, first + (pieces + 1) * 3));
+
+        float lastU = 0f;
+        for (int k = 0; k <= pieces; k++)
+        {
+            float turn = MathF.Tau * k / pieces;
             var outwards = side * MathF.Cos(turn) + up * MathF.Sin(turn);
             var local = centre + outwards * radius;
             var at = Vector3.Transform(local, world);
@@ -119,18 +171,45 @@ internal sealed class SphereOutline
             lastU = u;
             float v = MathF.Acos(Math.Clamp(surface.Y, -1f, 1f)) / MathF.PI;
             var texture = new Xna.Vector2(u, v);
-            _vertices[3 * k] = new Vertex { Position = ToXna(at - half - facets), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
-            _vertices[3 * k + 1] = new Vertex { Position = ToXna(at - half), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
-            _vertices[3 * k + 2] = new Vertex { Position = ToXna(at + half), Normal = ToXna(normal), Color = Xna.Color.Transparent, TextureCoordinate = texture };
+            _vertices[first + 3 * k] = new Vertex { Position = ToXna(at - half - facets), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
+            _vertices[first + 3 * k + 1] = new Vertex { Position = ToXna(at - half), Normal = ToXna(normal), Color = Xna.Color.White, TextureCoordinate = texture };
+            _vertices[first + 3 * k + 2] = new Vertex { Position = ToXna(at + half), Normal = ToXna(normal), Color = Xna.Color.Transparent, TextureCoordinate = texture };
         }
-        if (!(smallest >= SmallestRadius)) return false;
-        shrink = 1f - 0.5f / smallest;
         return true;
     }
 
-    /// <summary>Draws the ring last built with the effect as it is set up (vertex colours on: they carry the fade, premultiplied).</summary>
-    public void Draw(GraphicsDevice device) =>
-        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertices.Length, Indices, 0, Segments * 4);
+    /// <summary>Sends the rings laid since Clear to the GPU.</summary>
+    public void Upload()
+    {
+        if (_rings == 0) return;
+        if (_gpuVertices is null || _gpuVertices.VertexCount < _used)
+        {
+            _gpuVertices?.Dispose();
+            _gpuVertices = new DynamicVertexBuffer(_device, Vertex.Declaration, _vertices.Length, BufferUsage.WriteOnly);
+        }
+        _gpuVertices.SetData(_vertices, 0, _used, SetDataOptions.Discard);
+        if (_gpuIndices is null)
+        {
+            _gpuIndices = new IndexBuffer(_device, IndexElementSize.SixteenBits, Indices.Length, BufferUsage.WriteOnly);
+            _gpuIndices.SetData(Indices);
+        }
+    }
+
+    /// <summary>Draws an uploaded ring with the effect as it is applied (vertex colours on: they carry the fade, premultiplied).</summary>
+    public void Draw(int ring)
+    {
+        _device.SetVertexBuffer(_gpuVertices);
+        _device.Indices = _gpuIndices;
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, _starts[ring], 0, _pieces[ring] * 4);
+    }
+
+    public void Dispose()
+    {
+        _gpuVertices?.Dispose();
+        _gpuIndices?.Dispose();
+        _gpuVertices = null;
+        _gpuIndices = null;
+    }
 
     // How many window pixels one unit along <paramref name="direction"/> moves the point at <paramref name="at"/>.
     private static bool PixelsPerUnit(in Xna.Matrix viewProjection, Vector3 at, Vector3 direction, int width, int height, out float pixels)
@@ -154,9 +233,9 @@ internal sealed class SphereOutline
     // Two bands of quads round the ring: the opaque inner one and the fade.
     private static short[] MakeIndices()
     {
-        var indices = new short[Segments * 12];
+        var indices = new short[MostSegments * 12];
         int n = 0;
-        for (int k = 0; k < Segments; k++)
+        for (int k = 0; k < MostSegments; k++)
             for (int band = 0; band < 2; band++)
             {
                 short a = (short)(3 * k + band), b = (short)(a + 1), c = (short)(a + 4), d = (short)(a + 3);
