@@ -161,7 +161,12 @@ internal sealed class SphereOutlines : IDisposable
             var half = across * (0.5f / pixels);
             var facets = across * (FacetDepth * radius);
             smallest = MathF.Min(smallest, radius * pixels);
-            var surface = local / Radius;
+            // The ring shows the surface as the pixel half a pixel inside the edge sees it: at a
+            // sphere of radius r px there the surface has turned by asin(sqrt(1 / r)) towards the
+            // camera from the silhouette, where it faces sideways (into a light behind the sphere,
+            // which would give a dark sphere a bright rim).
+            float towards = MathF.Sqrt(MathF.Min(1f, 1f / (radius * pixels)));
+            var surface = Vector3.Normalize(local / Radius * MathF.Sqrt(1f - towards * towards) + axis * towards);
             var normal = Vector3.Normalize(Vector3.TransformNormal(surface, normals));
             // The primitive's mapping: u round the y axis from +x towards +z, v from the top pole down.
             float u = MathF.Atan2(surface.Z, surface.X) / MathF.Tau;
