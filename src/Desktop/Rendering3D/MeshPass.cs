@@ -5,6 +5,7 @@
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
 // effect premultiplies the colour, so blending is the premultiplied kind. In a window without
 // multisampling a sphere is drawn half a pixel smaller with a soft outline (SphereOutlines) right after it.
+// Through a repainted rectangle (a scissored view) only the meshes whose window rectangle meets it are drawn.
 // Reads: the world's renderers and their tints (colour times material "_Color"), its first running light source, the camera's matrices, the engine textures through the GPU
 // texture cache.
 using System.Numerics;

@@ -3,8 +3,8 @@
 // between axes squashes sphere and silhouette alike) covers the pixels the silhouette crosses with
 // the sphere's surface, fading from opaque half a pixel inside it to nothing half a pixel outside:
 // about the share of each pixel the sphere covers. Rasterised alone, a mesh's outline steps from
-// pixel to pixel; so a window without multisampling still gets smooth round edges, for the cost
-// of a few dozen to a few hundred thin triangles, where drawing the scene into a multisampled picture and
+// pixel to pixel; so a window without multisampling still gets smooth round edges, for a few
+// dozen to a few hundred thin triangles, where drawing the scene into a multisampled picture and
 // averaging it cost as much again as the frame. Inside the fade the ring reaches a little further
 // in, opaque, over the sliver between the mesh's flat faces and the round silhouette (a hundredth
 // of the radius at most), which the depth test keeps off the sphere itself. Only spheres have it,
@@ -71,9 +71,6 @@ internal sealed class SphereOutlines : IDisposable
     private IndexBuffer? _gpuIndices;
 
     public SphereOutlines(GraphicsDevice device) => _device = device;
-
-    /// <summary>Rings laid since Clear.</summary>
-    public int Count => _rings;
 
     /// <summary>Starts a new set of rings.</summary>
     public void Clear() => _rings = _used = 0;
