@@ -34,16 +34,18 @@ internal static class DrawnAreas
                 bounds.Add(quad.BottomRight);
                 break;
             case MeshRenderer mesh when mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape:
-                AddMesh(ref bounds, mesh, shape);
+                AddMesh(ref bounds, mesh, shape, view);
                 break;
         }
         damage.AddArea(bounds.Rectangle);
     }
 
-    /// <summary>Adds the corners of the mesh's box as the mesh pass places it.</summary>
-    public static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
+    /// <summary>Adds the corners of the mesh's box as the mesh pass places it; for the sphere primitive, a polygon round its silhouette.</summary>
+    public static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh, in CameraView view)
     {
         var t = renderer.Transform;
+        // The box's corners reach past a sphere's disc: about twice its area on screen.
+        if (ReferenceEquals(mesh, MeshPrimitives.Sphere) && SphereOutlines.AddBounds(ref bounds, CameraMatrices.Placement(t.Position, t.Rotation, t.WorldScale), view)) return;
         var world = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
         var local = mesh.LocalBounds;
         for (int corner = 0; corner < 8; corner++)

@@ -175,7 +175,7 @@ internal sealed class MeshPass : IDisposable
         for (int i = 0; i < count; i++)
         {
             var bounds = new ScreenBounds(view.ViewProjection, viewport.Width, viewport.Height);
-            DrawnAreas.AddMesh(ref bounds, _visible[i], _meshes[i]!);
+            DrawnAreas.AddMesh(ref bounds, _visible[i], _meshes[i]!, view);
             _areas[i] = bounds.Rectangle;
         }
         bool outlines = _device.PresentationParameters.MultiSampleCount == 0;

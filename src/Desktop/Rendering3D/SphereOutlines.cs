@@ -97,26 +97,40 @@ internal sealed class SphereOutlines : IDisposable
         return _rings++;
     }
 
-    // Writes one ring's vertices from _used on, in <paramref name="pieces"/> pieces; <paramref name="smallest"/> is its least radius in pixels.
-    private bool Lay(in Matrix4x4 world, in CameraView camera, int width, int height, out int pieces, out float smallest)
+    /// <summary>
+    /// Adds to <paramref name="bounds"/> the window area of the sphere placed by
+    /// <paramref name="world"/> (a polygon round its silhouette, whose sides touch it); false, with
+    /// nothing added, when the silhouette is not known (the camera inside it, a flat matrix).
+    /// </summary>
+    public static bool AddBounds(ref ScreenBounds bounds, in Matrix4x4 world, in CameraView camera)
     {
-        smallest = float.MaxValue;
-        pieces = 0;
-        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
-        var normals = Matrix4x4.Transpose(toLocal);
+        const int corners = 16;
+        if (!Silhouette(world, camera, out _, out _, out var centre, out float radius, out var side, out var up)) return false;
+        float reach = radius / MathF.Cos(MathF.PI / corners);
+        for (int k = 0; k < corners; k++)
+        {
+            float turn = MathF.Tau * k / corners;
+            bounds.Add(Vector3.Transform(centre + (side * MathF.Cos(turn) + up * MathF.Sin(turn)) * reach, world));
+        }
+        return true;
+    }
+
+    // The circle along which the lines of sight touch the sphere, in its own space: its middle and
+    // radius, its axis (towards the camera) and two directions across it. For an orthographic
+    // camera it is the sphere's great circle facing the camera.
+    private static bool Silhouette(in Matrix4x4 world, in CameraView camera, out Matrix4x4 toLocal, out Vector3 axis, out Vector3 centre, out float radius, out Vector3 side, out Vector3 up)
+    {
+        centre = side = up = axis = default;
+        radius = 0f;
+        if (!Matrix4x4.Invert(world, out toLocal)) return false;
         var cameraToWorld = Xna.Matrix.Invert(camera.View);
-        var viewProjection = camera.ViewProjection;
-        // Its axis points from the sphere towards the camera; it lies round the middle for an orthographic one.
-        Vector3 axis, centre;
-        float radius;
         if (camera.Projection.M34 == 0f)
         {
             var forward = Xna.Vector3.TransformNormal(-Xna.Vector3.UnitZ, cameraToWorld);
             axis = -Vector3.TransformNormal(new Vector3(forward.X, forward.Y, forward.Z), toLocal);
             float length = axis.Length();
-            if (!(length > 1e-9f)) return false;
+            if (!(length > 1e-9f) || !float.IsFinite(length)) return false;
             axis /= length;
-            centre = Vector3.Zero;
             radius = Radius;
         }
         else
@@ -130,8 +144,19 @@ internal sealed class SphereOutlines : IDisposable
             centre = axis * (Radius * Radius / distance);
             radius = Radius * MathF.Sqrt(distance * distance - Radius * Radius) / distance;
         }
-        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-        var up = Vector3.Cross(axis, side);
+        side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        up = Vector3.Cross(axis, side);
+        return true;
+    }
+
+    // Writes one ring's vertices from _used on, in <paramref name="pieces"/> pieces; <paramref name="smallest"/> is its least radius in pixels.
+    private bool Lay(in Matrix4x4 world, in CameraView camera, int width, int height, out int pieces, out float smallest)
+    {
+        smallest = float.MaxValue;
+        pieces = 0;
+        if (!Silhouette(world, camera, out var toLocal, out var axis, out var centre, out float radius, out var side, out var up)) return false;
+        var normals = Matrix4x4.Transpose(toLocal);
+        var viewProjection = camera.ViewProjection;
 
         // A piece of angle a lies up to r (1 - cos(a / 2)), about r a² / 8, inside a circle of radius r.
         float largest = 0f;
