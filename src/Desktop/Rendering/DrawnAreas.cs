@@ -1,7 +1,8 @@
 // The window rectangles each kind of renderer draws into, worked out the way its pass places it:
 // a sprite's quad from its transform, a mesh's local box through the world matrix the mesh pass
-// uses, each particle's quad facing the camera (one rectangle per particle: a system's particles
-// are often spread thinly over much of the window). A renderer that draws nothing (hidden, fully
+// uses (for the sphere primitive a polygon round its silhouette, about half that), each
+// particle's quad facing the camera (one rectangle per particle: a system's particles are often
+// spread thinly over much of the window). A renderer that draws nothing (hidden, fully
 // see-through, no sprite or mesh, no live particles) covers nothing.
 // Reads: the renderer, its transform and the camera view.
 using Corvane.Engine.Particles;
