@@ -1,7 +1,8 @@
 // The window rectangles each kind of renderer draws into, worked out the way its pass places it:
 // a sprite's quad from its transform, a mesh's local box through the world matrix the mesh pass
-// uses, each particle's quad facing the camera (one rectangle per particle: a system's particles
-// are often spread thinly over much of the window). A renderer that draws nothing (hidden, fully
+// uses (for the sphere primitive a polygon round its silhouette, about half that), each
+// particle's quad facing the camera (one rectangle per particle: a system's particles are often
+// spread thinly over much of the window). A renderer that draws nothing (hidden, fully
 // see-through, no sprite or mesh, no live particles) covers nothing.
 // Reads: the renderer, its transform and the camera view.
 using Corvane.Engine.Particles;
@@ -34,15 +35,18 @@ internal static class DrawnAreas
                 bounds.Add(quad.BottomRight);
                 break;
             case MeshRenderer mesh when mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape:
-                AddMesh(ref bounds, mesh, shape);
+                AddMesh(ref bounds, mesh, shape, view);
                 break;
         }
         damage.AddArea(bounds.Rectangle);
     }
 
-    private static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh)
+    /// <summary>Adds the corners of the mesh's box as the mesh pass places it; for the sphere primitive, a polygon round its silhouette.</summary>
+    public static void AddMesh(ref ScreenBounds bounds, MeshRenderer renderer, Mesh mesh, in CameraView view)
     {
         var t = renderer.Transform;
+        // The box's corners reach past a sphere's disc: about twice its area on screen.
+        if (ReferenceEquals(mesh, MeshPrimitives.Sphere) && SphereOutlines.AddBounds(ref bounds, CameraMatrices.Placement(t.Position, t.Rotation, t.WorldScale), view)) return;
         var world = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
         var local = mesh.LocalBounds;
         for (int corner = 0; corner < 8; corner++)

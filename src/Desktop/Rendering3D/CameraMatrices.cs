@@ -10,8 +10,11 @@ namespace Vesk.Desktop.Rendering3D;
 internal static class CameraMatrices
 {
     /// <summary>An object's local-to-world matrix as the engine places points (scale, then rotation, then position).</summary>
-    public static Xna.Matrix World(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        ToXna(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
+    public static Xna.Matrix World(Vector3 position, Quaternion rotation, Vector3 scale) => ToXna(Placement(position, rotation, scale));
+
+    /// <summary>The same matrix in the engine's own form.</summary>
+    public static Matrix4x4 Placement(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     // Both libraries multiply row vectors by matrices and store the same entries.
     public static Xna.Matrix ToXna(in Matrix4x4 m) => new(

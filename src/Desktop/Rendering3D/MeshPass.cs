@@ -3,7 +3,9 @@
 // directional key light and a soft fill, in sorting order (lower first, creation order within an order). Meshes
 // that are see-through (tint alpha below 1) test depth but do not write it, so what lies behind
 // and is drawn later still shows. Textures are premultiplied on upload, as for sprites, and the
-// effect premultiplies the colour, so blending is the premultiplied kind.
+// effect premultiplies the colour, so blending is the premultiplied kind. In a window without
+// multisampling a sphere is drawn half a pixel smaller with a soft outline (SphereOutlines) right after it.
+// Through a repainted rectangle (a scissored view) only the meshes whose window rectangle meets it are drawn.
 // Reads: the world's renderers and their tints (colour times material "_Color"), its first running light source, the camera's matrices, the engine textures through the GPU
 // texture cache.
 using System.Numerics;
@@ -27,6 +29,17 @@ internal sealed class MeshPass : IDisposable
     private readonly BasicEffect _effect;
     private readonly MeshBuffers _buffers;
     private readonly List<MeshRenderer> _visible = new();
+    private readonly SphereOutlines _outlines;
+    // The visible meshes' placements and rings, kept for the next call: a repaint in part draws
+    // the same meshes once for each damaged rectangle, and the rings are laid and uploaded once.
+    private Matrix4x4[] _placements = new Matrix4x4[16];
+    private Mesh?[] _meshes = new Mesh?[16];
+    private int[] _rings = new int[16];
+    private float[] _shrinks = new float[16];
+    private Xna.Rectangle[] _areas = new Xna.Rectangle[16];
+    private int _laidFor = -1;
+    private Xna.Matrix _laidView;
+    private (int Width, int Height) _laidViewport;
 
     private static readonly Xna.Vector3 FixedAmbient = new(0.38f, 0.40f, 0.45f);
     private static readonly Xna.Vector3 FixedKeyColour = new(0.85f, 0.82f, 0.75f);
@@ -36,6 +49,7 @@ internal sealed class MeshPass : IDisposable
         _device = device;
         _textures = textures;
         _buffers = new MeshBuffers(device);
+        _outlines = new SphereOutlines(device);
         _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
         _effect.DirectionalLight0.Enabled = true;
         _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.25f, 0.25f, 0.25f);
@@ -73,12 +87,18 @@ internal sealed class MeshPass : IDisposable
         UseLight(light);
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
+        LayOutlines(view);
 
-        foreach (var m in _visible)
+        for (int i = 0; i < _visible.Count; i++)
         {
+            var m = _visible[i];
+            // Outside the rectangle repainted it would draw nothing: the same window rectangles tell the damage.
+            if (view.Scissored && !_areas[i].Intersects(_device.ScissorRectangle)) continue;
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
-            _effect.World = CameraMatrices.World(t.Position, t.Rotation, t.WorldScale);
+            int ring = _rings[i];
+            _effect.World = CameraMatrices.ToXna(ring >= 0 ? Matrix4x4.CreateScale(_shrinks[i]) * _placements[i] : _placements[i]);
+            _effect.VertexColorEnabled = false;
             if (light is not null && m.Lit) _effect.DirectionalLight0.Direction = CameraMatrices.ToXna(DirectionFrom(light.Transform.Position, t.Position));
             var tint = m.DrawnColor;
             float alpha = Math.Clamp(tint.A, 0f, 1f);
@@ -99,11 +119,76 @@ internal sealed class MeshPass : IDisposable
                 passes[p].Apply();
                 _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.Indices.IndexCount / 3);
             }
+            if (ring >= 0) DrawOutline(ring, view.Scissored);
             LastDrawCount++;
         }
         _device.SetVertexBuffer(null);
         _device.Indices = null;
         _buffers.EndFrame();
+    }
+
+    // The ring lies in world space and fades through its vertex colours; it tests depth (what is in
+    // front of the sphere hides it) but does not write it, as a see-through mesh.
+    private void DrawOutline(int ring, bool scissored)
+    {
+        _effect.World = Xna.Matrix.Identity;
+        _effect.VertexColorEnabled = true;
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, scissored);
+        var passes = _effect.CurrentTechnique.Passes;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            passes[p].Apply();
+            _outlines.Draw(ring);
+        }
+    }
+
+    // Each visible mesh's placement and window rectangle, and for a sphere in a window without multisampling (a
+    // multisampled one smooths edges itself; the kept picture has the window's samples) its ring;
+    // laid again only when a placement, a mesh or the view differs from the last call's.
+    private void LayOutlines(in CameraView view)
+    {
+        int count = _visible.Count;
+        if (_placements.Length < count)
+        {
+            int size = Math.Max(count, _placements.Length * 2);
+            Array.Resize(ref _placements, size);
+            Array.Resize(ref _meshes, size);
+            Array.Resize(ref _rings, size);
+            Array.Resize(ref _shrinks, size);
+            Array.Resize(ref _areas, size);
+        }
+        var viewport = _device.Viewport;
+        bool same = _laidFor == count && _laidView == view.ViewProjection && _laidViewport == (viewport.Width, viewport.Height);
+        for (int i = 0; i < count; i++)
+        {
+            var m = _visible[i];
+            var t = m.Transform;
+            var placement = CameraMatrices.Placement(t.Position, t.Rotation, t.WorldScale);
+            if (placement != _placements[i] || !ReferenceEquals(m.ResolvedMesh, _meshes[i])) same = false;
+            _placements[i] = placement;
+            _meshes[i] = m.ResolvedMesh;
+        }
+        // Meshes of a scene gone are not kept alive here.
+        Array.Clear(_meshes, count, _meshes.Length - count);
+        if (same) return;
+        for (int i = 0; i < count; i++)
+        {
+            var bounds = new ScreenBounds(view.ViewProjection, viewport.Width, viewport.Height);
+            DrawnAreas.AddMesh(ref bounds, _visible[i], _meshes[i]!, view);
+            _areas[i] = bounds.Rectangle;
+        }
+        bool outlines = _device.PresentationParameters.MultiSampleCount == 0;
+        _outlines.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            _shrinks[i] = 1f;
+            _rings[i] = outlines && ReferenceEquals(_meshes[i], MeshPrimitives.Sphere) ? _outlines.Add(_placements[i], view, viewport.Width, viewport.Height, out _shrinks[i]) : -1;
+        }
+        _outlines.Upload();
+        _laidFor = count;
+        _laidView = view.ViewProjection;
+        _laidViewport = (viewport.Width, viewport.Height);
     }
 
     private static LightSource? FirstRunning(IReadOnlyList<LightSource> lights)
@@ -169,5 +254,6 @@ internal sealed class MeshPass : IDisposable
     {
         _effect.Dispose();
         _buffers.Dispose();
+        _outlines.Dispose();
     }
 }

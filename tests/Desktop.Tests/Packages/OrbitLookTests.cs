@@ -7,7 +7,8 @@ namespace Desktop.Tests.Packages;
 /// <summary>
 /// The orbit as a person sees it, early and late, in portrait and at 1080p: no pixel of the old
 /// placeholder cyan; the gas giant is lit on its side towards the sun (at 1080p, frame 30, the sun
-/// lies to its left); a gradient sky has no flat bands; and it plays its sound.
+/// lies to its left) and its outline is anti-aliased, not stepped, though the test's display gives
+/// the window no samples of its own; a gradient sky has no flat bands; and it plays its sound.
 /// </summary>
 public sealed class OrbitLookTests : IClassFixture<VirtualDisplay>, IDisposable
 {
@@ -19,7 +20,7 @@ public sealed class OrbitLookTests : IClassFixture<VirtualDisplay>, IDisposable
     public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
-    public void Early_and_late_in_both_orientations_nothing_is_a_placeholder_and_the_giant_faces_the_sun()
+    public void Early_and_late_in_both_orientations_nothing_is_a_placeholder_and_the_giant_faces_the_sun_with_a_smooth_outline()
     {
         var display = _display.Require();
         foreach (var size in PackageLook.Sizes)
@@ -41,6 +42,9 @@ public sealed class OrbitLookTests : IClassFixture<VirtualDisplay>, IDisposable
                             n++;
                         }
                 Assert.True(near > far * 1.4, $"the giant's half towards the sun averages {near * 2 / n:0}, the far half {far * 2 / n:0}");
+                // Its outline lies on a circle of 49.5 px there; stepped, about a quarter of the lines across it pass a pixel between.
+                double smooth = PackageLook.SplitEdgeShare(image, (cx, cy, 49.5));
+                Assert.True(smooth > 0.5, $"only {smooth:P0} of the giant's outline is anti-aliased");
             }
     }
 

@@ -131,6 +131,44 @@ internal static class PackageLook
         return worst;
     }
 
+    /// <summary>
+    /// How much of a round shape's outline is anti-aliased: across its edge along rows (the left
+    /// and right sides) and columns (top and bottom), 13 px centred on the circle, the share of the
+    /// lines whose largest step in brightness has a neighbouring step the same way of at least a
+    /// fifth of it. A stepped outline jumps from outside to inside in one pixel, with only the
+    /// shading on either side; a smoothed one passes through a pixel of both on most lines. Lines
+    /// whose largest step is under 30 (little contrast there) are left out; fails when few are left.
+    /// </summary>
+    public static double SplitEdgeShare(Texture image, (double X, double Y, double Radius) disc)
+    {
+        int split = 0, lines = 0;
+        var luma = new double[13];
+        int reach = (int)(disc.Radius * 0.7);
+        for (int d = -reach; d <= reach; d++)
+        {
+            double half = Math.Sqrt(disc.Radius * disc.Radius - d * d);
+            foreach (int side in new[] { -1, 1 })
+                foreach (bool alongRow in new[] { true, false })
+                {
+                    int edge = (int)Math.Round((alongRow ? disc.X : disc.Y) + side * half);
+                    int across = (int)(alongRow ? disc.Y : disc.X) + d;
+                    for (int k = 0; k < luma.Length; k++)
+                        luma[k] = alongRow ? Luma(image.GetPixel(edge + k - 6, across)) : Luma(image.GetPixel(across, edge + k - 6));
+                    int largest = 0;
+                    for (int k = 1; k < luma.Length - 1; k++)
+                        if (Math.Abs(luma[k + 1] - luma[k]) > Math.Abs(luma[largest + 1] - luma[largest])) largest = k;
+                    double step = luma[largest + 1] - luma[largest];
+                    if (Math.Abs(step) < 30) continue;
+                    double before = largest > 0 ? luma[largest] - luma[largest - 1] : 0;
+                    double after = largest + 2 < luma.Length ? luma[largest + 2] - luma[largest + 1] : 0;
+                    lines++;
+                    if (Math.Max(before * Math.Sign(step), after * Math.Sign(step)) >= Math.Abs(step) / 5) split++;
+                }
+        }
+        Assert.True(lines >= 20, $"only {lines} lines cross the edge with contrast");
+        return (double)split / lines;
+    }
+
     /// <summary>The longest run of one exact colour down a column between two heights (fractions): long runs are the bands of an undithered gradient.</summary>
     public static int LongestFlatRun(Texture image, int x, double top, double bottom)
     {

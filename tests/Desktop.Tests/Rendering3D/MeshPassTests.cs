@@ -89,6 +89,66 @@ public sealed class MeshPassTests
         });
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sphere_outline_fades_into_what_lies_behind_while_a_cube_keeps_two_colours(bool orthographic)
+    {
+        _gpu.Run(device =>
+        {
+            static int Between(XnaColor[] pixels) => pixels.Count(p => p.R is > 8 and < 247);
+            var (world, camera) = MakeWorld();
+            camera.Orthographic = orthographic;
+            camera.OrthographicSize = 5f;
+            // Squashed, and turned so its edges run at a slant.
+            var sphere = Add(world, MeshShape.Sphere, Vector3.Zero, Color.White, 3f);
+            sphere.Transform.LocalScale = new Vector3(3f, 2.4f, 3f);
+            sphere.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.5f);
+            var (round, _) = Draw(device, world, camera);
+            // About 19 px across: its outline crosses some 55 pixels.
+            Assert.True(Between(round) > 30, $"{Between(round)} pixels between the sphere and the black");
+            AssertColour(At(round, 32, 32), 255, 255, 255, "the middle of the sphere");
+            AssertColour(At(round, 2, 2), 0, 0, 0, "the corner");
+
+            sphere.Shape = MeshShape.Cube;
+            var (square, _) = Draw(device, world, camera);
+            Assert.Equal(0, Between(square));
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 2.2f, 1.6f)]
+    [InlineData(true, 1.5f, -1f)]
+    public void A_sphere_draws_inside_its_window_rectangle_which_is_tighter_than_its_box(bool orthographic, float x, float y)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            camera.Orthographic = orthographic;
+            camera.OrthographicSize = 5f;
+            var sphere = Add(world, MeshShape.Sphere, new Vector3(x, y, 0), Color.White, 3f);
+            sphere.Transform.LocalScale = new Vector3(3f, 2.2f, 2.6f);
+            sphere.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 0.2f);
+            var (pixels, _) = Draw(device, world, camera);
+            var view = CameraView.For(camera, Size, Size);
+            var bounds = new ScreenBounds(view.ViewProjection, Size, Size);
+            DrawnAreas.AddMesh(ref bounds, sphere, MeshPrimitives.Sphere, view);
+            var area = bounds.Rectangle;
+            for (int py = 0; py < Size; py++)
+                for (int px = 0; px < Size; px++)
+                    if (At(pixels, px, py).R > 0) Assert.True(area.Contains(px, py), $"({px}, {py}) is drawn outside {area}");
+            // The box's corners, placed as the sphere is.
+            var t = sphere.Transform;
+            var placement = CameraMatrices.Placement(t.Position, t.Rotation, t.WorldScale);
+            var corners = new ScreenBounds(view.ViewProjection, Size, Size);
+            for (int c = 0; c < 8; c++)
+                corners.Add(Vector3.Transform(new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f), placement));
+            var boxArea = corners.Rectangle;
+            Assert.True(area.Width * area.Height < boxArea.Width * boxArea.Height, $"the sphere's {area} is no tighter than its box's {boxArea}");
+        });
+    }
+
     [SkippableFact]
     public void The_nearer_mesh_hides_the_farther_whatever_the_drawing_order()
     {
