@@ -1,0 +1,141 @@
+// Decodes the pictures and sounds a package's scene files name into the package's asset store on
+// worker threads, started as soon as the package is known: while the windowing library starts and
+// the window is made, the main thread has nothing of the package to do, and the frame that builds
+// the main scene then finds what it names decoded (a minute of ambience and a few large layers were
+// most of the start). The largest files go first, a few at a time. A file that does not read or
+// decode is passed over here; the scene's build meets it again and reports it with its place.
+// Reads: the package's scene files and the files they name, through its asset store.
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Corvane.Engine.Audio;
+using Corvane.Engine.Content;
+
+namespace Vesk.Desktop;
+
+internal static partial class PackageWarmUp
+{
+    // More names than any scene of ours holds: a package naming thousands of files decodes the rest
+    // when its scenes are built, not all of them ahead of time.
+    internal const int MostNames = 256;
+
+    // Decoders at once: the largest file sets the time, the others fit beside it.
+    private const int Workers = 3;
+
+    [GeneratedRegex("\"([^\"\\\\\\r\\n]{1,260}\\.(?:wav|ogg|png|jpg|jpeg))\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex FileName();
+
+    /// <summary>Starts decoding on threads of its own (the thread pool stays free for the scene file's read).</summary>
+    public static Running Start(WallpaperPackage package, int workers = Workers)
+    {
+        var running = new Running(workers);
+        var assets = package.Assets;
+        var scenes = package.Scenes;
+        StartThread(() =>
+        {
+            var queue = new ConcurrentQueue<string>();
+            try
+            {
+                foreach (var name in BySizeDown(assets, NamesIn(assets, scenes))) queue.Enqueue(name);
+            }
+            catch (Exception)
+            {
+                // The scenes' builds read their files themselves and say what is wrong with them.
+            }
+            // Helpers only for files to decode; each worker takes the largest file left.
+            int helpers = Math.Clamp(queue.Count, 1, workers) - 1;
+            for (int i = workers - 1; i > helpers; i--) running.Left.Signal();
+            for (int i = 0; i < helpers; i++) StartThread(() => Work(assets, queue, running));
+            Work(assets, queue, running);
+        });
+        return running;
+    }
+
+    /// <summary>A warm-up under way: done when every worker has run out of files.</summary>
+    public sealed class Running
+    {
+        internal Running(int workers) => Left = new CountdownEvent(workers);
+
+        // Never disposed: a worker may still signal it after a wait gave up.
+        internal CountdownEvent Left { get; }
+
+        public bool IsDone => Left.IsSet;
+
+        /// <summary>Waits for the warm-up to end, at most the time given; false when it has not.</summary>
+        public bool Wait(TimeSpan limit) => Left.Wait(limit);
+    }
+
+    private static void StartThread(ThreadStart work) => new Thread(work) { IsBackground = true, Name = "package warm-up" }.Start();
+
+    private static void Work(AssetStore assets, ConcurrentQueue<string> queue, Running running)
+    {
+        try
+        {
+            while (queue.TryDequeue(out var name)) DecodeOne(assets, name);
+        }
+        finally
+        {
+            running.Left.Signal();
+        }
+    }
+
+    /// <summary>The picture and sound files the scene files name, each once, at most <see cref="MostNames"/>.</summary>
+    internal static List<string> NamesIn(AssetStore assets, IReadOnlyList<string> sceneFiles)
+    {
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var scene in sceneFiles)
+        {
+            string text;
+            try
+            {
+                text = assets.ReadTextAt(scene);
+            }
+            catch (Exception e) when (IsUnusable(e))
+            {
+                continue;
+            }
+            foreach (Match match in FileName().Matches(text))
+            {
+                if (names.Count == MostNames) return names;
+                if (seen.Add(match.Groups[1].Value)) names.Add(match.Groups[1].Value);
+            }
+        }
+        return names;
+    }
+
+    private static IEnumerable<string> BySizeDown(AssetStore assets, List<string> names) =>
+        names.Select(name => (name, size: SizeOf(assets, name))).Where(n => n.size >= 0).OrderByDescending(n => n.size).Select(n => n.name);
+
+    // -1 for a name that is no file of the package.
+    private static long SizeOf(AssetStore assets, string name)
+    {
+        try
+        {
+            var file = new FileInfo(assets.ResolvePath(name));
+            return file.Exists ? file.Length : -1;
+        }
+        catch (Exception e) when (IsUnusable(e))
+        {
+            return -1;
+        }
+    }
+
+    private static void DecodeOne(AssetStore assets, string name)
+    {
+        try
+        {
+            if (name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+                AudioClipAssets.Load(assets, name);
+            else
+                assets.LoadTexture(name);
+        }
+        catch (Exception)
+        {
+            // Whatever it was, the scene's build decodes the file again and reports it where the
+            // scene names it; a thread of its own must not end the player over it.
+        }
+    }
+
+    private static bool IsUnusable(Exception e) =>
+        e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException or OperationCanceledException;
+}
