@@ -32,7 +32,6 @@ internal sealed class SettingsPanel : IPlayerFeature
     public void Attach(PlayerContext context)
     {
         _context = context;
-        MyraEnvironment.Game = context.Game;
         _host = context.World.Host;
         _host.OpenSettingsRequested += OnOpenRequested;
     }
@@ -76,6 +75,9 @@ internal sealed class SettingsPanel : IPlayerFeature
     public void Open()
     {
         if (IsOpen || _context is null) return;
+        // The widget library starts when the panel first opens: its start is a few hundredths of
+        // a second that the first frame does not need.
+        if (_desktop is null) MyraEnvironment.Game = _context.Game;
         _desktop ??= new WidgetDesktop();
         var preferences = _context.Services.Get<PhoneFeature>()?.Preferences;
         var groups = new List<(string?, UserPreferences)>();
