@@ -1,14 +1,16 @@
-// Decodes the pictures and sounds a package's scene files name into the package's asset store on
-// worker threads, started as soon as the package is known: while the windowing library starts and
-// the window is made, the main thread has nothing of the package to do, and the frame that builds
-// the main scene then finds what it names decoded (a minute of ambience and a few large layers were
-// most of the start). The largest files go first, a few at a time. A file that does not read or
+// Decodes the pictures and sounds a package's scene files name, and the resource pictures its
+// preferences choose, into the package's asset store on worker threads, started as soon as the
+// package is known: while the windowing library starts and the window is made, the main thread has
+// nothing of the package to do, and the frames that build and start the main scene then find what
+// they load decoded (a minute of ambience and a few large layers were most of the start). The largest files go first, a few at a time. A file that does not read or
 // decode is passed over here; the scene's build meets it again and reports it with its place.
-// Reads: the package's scene files and the files they name, through its asset store.
+// Reads: the package's scene files and the files they name, through its asset store; its
+// preference definitions, the user's stored values and the names in its resources folder.
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Corvane.Engine.Audio;
 using Corvane.Engine.Content;
+using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop;
 
@@ -35,7 +37,9 @@ internal static partial class PackageWarmUp
             var queue = new ConcurrentQueue<string>();
             try
             {
-                foreach (var name in BySizeDown(assets, NamesIn(assets, scenes))) queue.Enqueue(name);
+                var names = NamesIn(assets, scenes);
+                names.AddRange(ChosenResourceImages(package));
+                foreach (var name in BySizeDown(assets, names)) queue.Enqueue(name);
             }
             catch (Exception)
             {
@@ -101,6 +105,47 @@ internal static partial class PackageWarmUp
             }
         }
         return names;
+    }
+
+    // Files of the resources folder looked at for the pictures preferences choose.
+    internal const int MostResourceFiles = 1024;
+
+    private static readonly string[] PictureEndings = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>
+    /// The pictures of the package's resources folder named after the value a list preference has
+    /// now (stored, or its default): a scene starts by loading the one chosen (a sky picked in the
+    /// settings, say), which its file does not name. None when the stored values do not read.
+    /// </summary>
+    internal static List<string> ChosenResourceImages(WallpaperPackage package, Func<string, string?>? environment = null)
+    {
+        var found = new List<string>();
+        if (package.ResourcesFolder is not { } folder || package.PreferencesFile is not { } file) return found;
+        try
+        {
+            var definitions = PreferenceDefinitions.Load(package.Assets, file);
+            if (new PreferenceStore(UserFolders.ConfigFolder(package.Name, environment), new Corvane.Engine.Diagnostics.Log()).Peek() is not { } stored) return found;
+            var chosen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var preference in definitions.All)
+            {
+                if (preference.Kind != PreferenceKind.List) continue;
+                chosen.Add(stored.TryGetValue(preference.Key, out var value) && preference.Options.Contains(value) ? value : preference.Default);
+            }
+            var root = package.Assets.ResolvePath(folder);
+            if (chosen.Count == 0 || !Directory.Exists(root)) return found;
+            // Links are not followed: the reads go through the store, which keeps to the package anyway.
+            var walk = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden | FileAttributes.System };
+            foreach (var path in Directory.EnumerateFiles(root, "*", walk).Take(MostResourceFiles))
+            {
+                if (!PictureEndings.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase) || !chosen.Contains(Path.GetFileNameWithoutExtension(path))) continue;
+                found.Add(folder + "/" + Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/'));
+            }
+        }
+        catch (Exception e) when (IsUnusable(e))
+        {
+            // The scene loads what it chooses itself.
+        }
+        return found;
     }
 
     private static IEnumerable<string> BySizeDown(AssetStore assets, List<string> names) =>

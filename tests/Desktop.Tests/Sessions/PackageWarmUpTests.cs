@@ -119,4 +119,48 @@ public sealed class PackageWarmUpTests : IDisposable
         Assert.Equal("Other", session.Package!.Name);
         Assert.Equal(0, session.World.Assets.Count);
     }
+
+    // A package whose scene loads the sky its list preference chooses from its resources folder.
+    private (WallpaperPackage Package, Func<string, string?> Environment, string StoredFile) WriteSkies()
+    {
+        var folder = Path.Combine(_folder.Path, "skies");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "package.json"), """{ "name": "Skies", "scenes": ["main.json"], "resources": "resources", "preferences": "preferences.json" }""");
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), """
+            { "preferences": [
+              { "key": "Sky", "kind": "list", "title": "Sky", "options": ["sunset", "night"], "default": "sunset" },
+              { "key": "Count", "kind": "slider", "title": "Count", "min": 0, "max": 100, "default": 50 } ] }
+            """);
+        foreach (var name in new[] { "bgs/sunset.png", "bgs/night.png", "bgs/noon.png", "50.png" })
+        {
+            var file = Path.Combine(folder, "resources", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, TestPng.Solid(2, 2, new Color32(1, 2, 3)));
+        }
+        var config = Path.Combine(_folder.Path, "config");
+        return (WallpaperPackage.Load(folder), name => name == "XDG_CONFIG_HOME" ? config : null, Path.Combine(config, "vesk", "Skies", "preferences.json"));
+    }
+
+    [Theory]
+    [InlineData(null, "resources/bgs/sunset.png")]
+    [InlineData("""{ "values": { "Sky": "night" } }""", "resources/bgs/night.png")]
+    [InlineData("""{ "values": { "Sky": "noon" } }""", "resources/bgs/sunset.png")]
+    [InlineData("""{ "values": { "Count": "75" } }""", "resources/bgs/sunset.png")]
+    [InlineData("{ not json", null)]
+    public void The_resource_picture_a_list_preference_chooses_now_is_decoded_too(string? stored, string? expected)
+    {
+        var (package, environment, storedFile) = WriteSkies();
+        if (stored is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(storedFile)!);
+            File.WriteAllText(storedFile, stored);
+        }
+
+        var chosen = PackageWarmUp.ChosenResourceImages(package, environment);
+
+        Assert.Equal(expected is null ? [] : [expected], chosen);
+        // A look ahead moves nothing aside and writes nothing: the real reading reports the file.
+        if (stored is null) Assert.False(Directory.Exists(Path.GetDirectoryName(storedFile)));
+        else Assert.Equal([storedFile], Directory.GetFiles(Path.GetDirectoryName(storedFile)!));
+    }
 }
