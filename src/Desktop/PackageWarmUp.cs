@@ -1,4 +1,4 @@
-// Decodes the pictures and sounds a package's scene files name, and the resource pictures its
+// Decodes the pictures and sounds a package's first scene files name, and the resource pictures its
 // preferences choose, into the package's asset store on worker threads, started as soon as the
 // package is known: while the windowing library starts and the window is made, the main thread has
 // nothing of the package to do, and the frames that build and start the main scene then find what
@@ -23,6 +23,10 @@ internal static partial class PackageWarmUp
     // Decoders at once: the largest file sets the time, the others fit beside it.
     private const int Workers = 3;
 
+    // The scene files looked at: the first and the one a first (bootstrap) scene loads after it.
+    // Later scenes decode when they load, so a package of many scenes does not decode them all.
+    internal const int ScenesAhead = 2;
+
     [GeneratedRegex("\"([^\"\\\\\\r\\n]{1,260}\\.(?:wav|ogg|png|jpg|jpeg))\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex FileName();
 
@@ -31,7 +35,7 @@ internal static partial class PackageWarmUp
     {
         var running = new Running(workers);
         var assets = package.Assets;
-        var scenes = package.Scenes;
+        var scenes = package.Scenes.Take(ScenesAhead).ToArray();
         StartThread(() =>
         {
             var queue = new ConcurrentQueue<string>();

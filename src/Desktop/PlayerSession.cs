@@ -87,7 +87,12 @@ internal sealed class PlayerSession
     /// </summary>
     public void FinishWarmUp()
     {
-        _warmUp?.Wait(WarmUpWait);
+        if (_warmUp is { IsDone: false } running)
+        {
+            Diagnostics.StartTimes.Mark("waiting for the warm-up");
+            running.Wait(WarmUpWait);
+            Diagnostics.StartTimes.Mark("warm-up done");
+        }
         _warmUp = null;
     }
 

@@ -34,13 +34,15 @@ public sealed class PackageWarmUpTests : IDisposable
 
     private string WritePackage()
     {
-        _folder.Write("package.json", """{ "name": "Warm", "scenes": ["scenes/boot.json", "scenes/main.json", "scenes/gone.json", "scenes/extra.json"] }""");
+        _folder.Write("package.json", """{ "name": "Warm", "scenes": ["scenes/boot.json", "scenes/main.json", "scenes/extra.json", "scenes/gone.json"] }""");
         _folder.Write("sounds/tone.wav", TestWav.Pcm16(new float[2205], rate: 22_050));
         _folder.Write("images/dot.png", TestPng.Solid(2, 2, new Color32(9, 8, 7)));
         _folder.Write("images/wide.png", TestPng.Solid(64, 4, new Color32(1, 2, 3)));
         _folder.Write("images/broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        _folder.Write("images/later.png", TestPng.Solid(2, 2, new Color32(4, 5, 6)));
         _folder.Write("scenes/boot.json", """
-            { "objects": [ { "name": "Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "OrthographicSize": 1 } } ] } ] }
+            { "objects": [ { "name": "Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "OrthographicSize": 1 } } ] },
+                           { "name": "Named", "components": [ { "type": "TextElement", "fields": { "Text": "images/broken.png" } } ] } ] }
             """);
         _folder.Write("scenes/main.json", """
             { "objects": [ { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "Clip": "sounds/tone.wav" } } ] },
@@ -51,13 +53,13 @@ public sealed class PackageWarmUpTests : IDisposable
                            { "name": "Outside", "components": [ { "type": "TextElement", "fields": { "Text": "../outside.png" } } ] } ] }
             """);
         _folder.Write("scenes/extra.json", """
-            { "objects": [ { "name": "Broken", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": "images/broken.png" } } ] } ] }
+            { "objects": [ { "name": "Later", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": "images/later.png" } } ] } ] }
             """);
         return _folder.Path;
     }
 
     [Fact]
-    public void What_the_scenes_name_is_decoded_into_the_package_store_and_what_does_not_decode_is_passed_over()
+    public void What_the_first_scenes_name_is_decoded_into_the_package_store_and_what_does_not_decode_is_passed_over()
     {
         var package = WallpaperPackage.Load(WritePackage());
 
@@ -69,6 +71,8 @@ public sealed class PackageWarmUpTests : IDisposable
         Assert.NotNull(package.Assets.GetRegistered<Texture>("images/dot.png"));
         Assert.NotNull(package.Assets.GetRegistered<Texture>("images/wide.png"));
         Assert.Null(package.Assets.GetRegistered<Asset>("images/broken.png"));
+        // The third scene decodes its own when it loads.
+        Assert.Null(package.Assets.GetRegistered<Asset>("images/later.png"));
         Assert.Equal(3, package.Assets.Count);
     }
 
@@ -82,7 +86,7 @@ public sealed class PackageWarmUpTests : IDisposable
         var names = PackageWarmUp.NamesIn(package.Assets, package.Scenes);
         var capped = PackageWarmUp.NamesIn(package.Assets, [crowded]);
 
-        Assert.Equal(["sounds/tone.wav", "images/dot.png", "images/wide.png", "missing.ogg", "../outside.png", "images/broken.png"], names);
+        Assert.Equal(["images/broken.png", "sounds/tone.wav", "images/dot.png", "images/wide.png", "missing.ogg", "../outside.png", "images/later.png"], names);
         Assert.Equal(PackageWarmUp.MostNames, capped.Count);
         Assert.Equal("images/n0.png", capped[0]);
     }
