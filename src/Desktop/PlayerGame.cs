@@ -314,11 +314,21 @@ internal sealed class PlayerGame : Game
         _recorder?.AfterStep(World, World.Log);
         if (_framesRun < 2) Diagnostics.StartTimes.Mark(_steppedBeforeLoop ? $"step of frame {_framesRun + 1}" : "step before the loop");
         // The framework steps once before its loop without drawing; frames count from the loop's first.
-        if (_steppedBeforeLoop) _framesRun++;
+        bool frame = _steppedBeforeLoop;
+        if (frame) _framesRun++;
         _steppedBeforeLoop = true;
-        DecideDrawing(messages);
+        // That step starts the scene and is no frame: when it comes in the loop (the window was
+        // not shown before it), its draw only clears the window and shows it, which makes the
+        // display give the window's buffers their size (drawn before that, the first picture was
+        // cut to the window's size at its making). Frame 1 draws all of it (_drawAnyway stays
+        // set); drawing the scene here as well was a whole frame's work of the start.
+        _noFrameStepped = !frame;
+        if (frame) DecideDrawing(messages);
         base.Update(gameTime);
     }
+
+    // The last step was the one before the first frame: the draw after it only clears.
+    private bool _noFrameStepped;
 
     private bool IsLastFrame => (_options.Frames is { } limit && _framesRun >= limit) || _replay?.Ended == true;
 
@@ -387,9 +397,24 @@ internal sealed class PlayerGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _shownWithoutSwap = false;
+        if (_noFrameStepped) GraphicsDevice.Clear(Color.Black);
+        else DrawFrame();
+        base.Draw(gameTime);
+        if (_framesRun < 2) Diagnostics.StartTimes.Mark(_noFrameStepped ? "cleared before frame 1" : $"frame {_framesRun} drawn");
+        _noFrameStepped = false;
+
+        if (IsLastFrame)
+        {
+            if (_replay is { Ended: true }) EndReplay();
+            else Exit();
+        }
+    }
+
+    private void DrawFrame()
+    {
         var size = BackBufferSize;
         bool capture = _capture is not null && (_eachFrame is not null || _options.Frames is null || _framesRun == _options.Frames);
-        _shownWithoutSwap = false;
         try
         {
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
@@ -412,14 +437,6 @@ internal sealed class PlayerGame : Game
             GraphicsDevice.SetRenderTarget(null);
             _onDemand!.DrawFailed();
             ReportFrameFault(e);
-        }
-        base.Draw(gameTime);
-        if (_framesRun < 2) Diagnostics.StartTimes.Mark(_framesRun == 0 ? "drawn before the loop" : "frame 1 drawn");
-
-        if (IsLastFrame)
-        {
-            if (_replay is { Ended: true }) EndReplay();
-            else Exit();
         }
     }
 
