@@ -22,7 +22,7 @@ internal static class PackageRun
         return runner;
     }
 
-    private static string Folder(string name)
+    public static string Folder(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

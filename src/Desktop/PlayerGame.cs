@@ -252,6 +252,7 @@ internal sealed class PlayerGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _input.StartFrame();
         if (_exitRequested)
         {
             Exit();

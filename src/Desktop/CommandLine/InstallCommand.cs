@@ -24,6 +24,11 @@ internal static class InstallCommand
             HelpName = "MONITOR",
             Description = "start it as the desktop background of the monitor (default the primary one)",
         };
+        var monitorsConfig = new Option<string?>("--monitors-config")
+        {
+            HelpName = "FILE",
+            Description = $"with --desktop {PlayerOptions.EveryMonitorWord}: the package (or playlist) of each monitor, as for vesk play; checked now and read where it is",
+        };
         var noSystemd = new Option<bool>("--no-systemd")
         {
             Arity = ArgumentArity.Zero,
@@ -31,7 +36,7 @@ internal static class InstallCommand
         };
         var install = new Command("install", "Publish the player to $XDG_DATA_HOME/vesk with its packages, put the vesk launcher in ~/.local/bin and write its autostart entry and user unit.")
         {
-            package, autostart, desktop, noSystemd,
+            package, autostart, desktop, monitorsConfig, noSystemd,
         };
         install.SetAction(r =>
         {
@@ -39,7 +44,7 @@ internal static class InstallCommand
             var monitor = r.GetValue(desktop);
             // As for the player: the word after --desktop is the package when it names one.
             if (monitor is not null && (Directory.Exists(monitor) || File.Exists(monitor)) && chosen is null) (chosen, monitor) = (monitor, null);
-            var request = new InstallRequest(chosen, r.GetValue(autostart), r.GetResult(desktop) is not null, monitor, UseSystemd: !r.GetValue(noSystemd));
+            var request = new InstallRequest(chosen, r.GetValue(autostart), r.GetResult(desktop) is not null, monitor, UseSystemd: !r.GetValue(noSystemd), MonitorsConfig: r.GetValue(monitorsConfig));
             return new Installer(InstallSource.Running(environment), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error).Install(request);
         });
 

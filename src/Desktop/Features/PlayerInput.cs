@@ -2,7 +2,9 @@
 // this frame, released this frame). The presses and releases taken as events between two frames
 // count too (PressReplay), so a key or a click shorter than a frame is not lost. A feature that
 // takes the keyboard or mouse (an open settings panel) claims it, and features later in the list
-// leave it alone for that frame.
+// leave it alone for that frame. The frame's start is kept as well: the window's events were read
+// just before it, so it is when these states were true.
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vesk.Desktop.Input;
@@ -21,6 +23,9 @@ internal sealed class PlayerInput
 
     /// <summary>Client area size in pixels.</summary>
     public Point WindowSize { get; private set; }
+
+    /// <summary>When the frame began (<see cref="Stopwatch.GetTimestamp"/>), the window's events having been read just before.</summary>
+    public long FrameStarted { get; private set; }
 
     public bool KeyboardClaimed { get; private set; }
     public bool MouseClaimed { get; private set; }
@@ -44,6 +49,9 @@ internal sealed class PlayerInput
     public bool IsMouseInWindow => Mouse.X >= 0 && Mouse.Y >= 0 && Mouse.X < WindowSize.X && Mouse.Y < WindowSize.Y;
 
     private readonly PressReplay _presses = new();
+
+    /// <summary>Marks the frame's start, first thing in the frame (before its wait for its turn).</summary>
+    public void StartFrame() => FrameStarted = Stopwatch.GetTimestamp();
 
     /// <summary>
     /// Takes this frame's states and the presses and releases since the last frame (none: the

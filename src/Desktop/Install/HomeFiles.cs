@@ -1,7 +1,8 @@
 // Writing and removing files inside the user's home without being led outside it: every folder on
 // the way down from the home must be a real folder (a link is refused, for it may point anywhere),
 // and a file is written beside its place and renamed over it, so a link at the file's place is
-// replaced, never written through, and a reader never sees half a file.
+// replaced, never written through, and a reader never sees half a file. The folders it makes are
+// kept in order (Made), so install can record them and uninstall remove only folders it made.
 namespace Vesk.Desktop.Install;
 
 internal sealed class HomeFiles(string home)
@@ -10,6 +11,11 @@ internal sealed class HomeFiles(string home)
         | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
 
     public const UnixFileMode Plain = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    private readonly List<string> _made = new();
+
+    /// <summary>The folders <see cref="MakeFolders"/> made (none of them was there before), outermost first.</summary>
+    public IReadOnlyList<string> Made => _made;
 
     /// <summary>Writes the file; throws IOException when its place is outside the home or behind a link.</summary>
     public void Write(string path, byte[] content, UnixFileMode mode)
@@ -32,7 +38,9 @@ internal sealed class HomeFiles(string home)
             var info = new DirectoryInfo(current);
             if (info.LinkTarget is not null) throw new IOException($"{current} is a link; the player is installed only into real folders");
             if (File.Exists(current)) throw new IOException($"{current} is a file, where a folder is needed");
-            if (!info.Exists) Directory.CreateDirectory(current);
+            if (info.Exists) continue;
+            Directory.CreateDirectory(current);
+            _made.Add(current);
         }
     }
 
@@ -51,6 +59,20 @@ internal sealed class HomeFiles(string home)
         File.Delete(path);
         RemoveEmptyFolders(Path.GetDirectoryName(path)!, stopAt);
         return null;
+    }
+
+    /// <summary>
+    /// Removes each folder that is empty, a real folder (not a link) and inside the home, innermost
+    /// first, so a folder emptied by taking out the one inside it goes too; any other is kept.
+    /// </summary>
+    public void RemoveIfEmpty(IEnumerable<string> folders)
+    {
+        foreach (var folder in folders.Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(f))).Distinct(StringComparer.Ordinal).OrderByDescending(f => f.Length))
+        {
+            var info = new DirectoryInfo(folder);
+            if (!InstallPaths.IsInside(folder, home) || !info.Exists || info.LinkTarget is not null || info.EnumerateFileSystemInfos().Any()) continue;
+            info.Delete();
+        }
     }
 
     /// <summary>Removes the folder and those above it while they are empty, down to (not including) the stop folder.</summary>

@@ -1,5 +1,5 @@
 // The record `vesk install` keeps of what it wrote: each file's path and the SHA-256 of what was
-// written, and whether it enabled the user unit. `vesk uninstall` removes only files whose content
+// written, the folders it made (none was there before it), and whether it enabled the user unit. `vesk uninstall` removes only files whose content
 // still matches, and a later install removes the files of the old record it does not write again.
 // The file is read as outside input: a record that does not parse is reported, never trusted.
 using Corvane.Engine.Content;
@@ -18,6 +18,9 @@ internal sealed record InstallManifest
 
     public int Version { get; init; } = CurrentVersion;
     public List<InstalledFile> Files { get; init; } = new();
+
+    /// <summary>Folders install made; uninstall removes those left empty. Null in a record from before these were kept.</summary>
+    public List<string>? Folders { get; init; }
     public bool UnitEnabled { get; init; }
 
     public static string Hash(byte[] content) => Convert.ToHexStringLower(SHA256.HashData(content));
@@ -47,6 +50,7 @@ internal sealed record InstallManifest
                 ?? throw new InvalidDataException("it is empty");
             if (manifest.Version != CurrentVersion) throw new InvalidDataException($"it is of version {manifest.Version}, not {CurrentVersion}");
             if (manifest.Files.Any(f => f.Path is null || f.Sha256 is null)) throw new InvalidDataException("a file in it has no path or no hash");
+            if (manifest.Folders?.Any(f => f is null) == true) throw new InvalidDataException("a folder in it has no path");
             return manifest;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)

@@ -3,16 +3,22 @@
 // ~/.local/bin, writes the autostart entry and the user unit, enables one of them with
 // --autostart, and keeps a record of every file and its hash. Over an older install it removes
 // the old record's files it does not write again. A file at one of its places that the user made
-// or changed is kept aside, not overwritten. Uninstall removes exactly what the record lists and
-// still matches, says which it left, and never touches the user's preferences.
+// or changed is kept aside, not overwritten. The record also lists the folders install made (the
+// launcher's ~/.local/bin, ~/.config/autostart, ...; never one that was there before). Uninstall
+// removes exactly what the record lists and still matches, then those folders where they are left
+// empty, says which files it left, and never touches the user's preferences.
 using Corvane.Engine.Content;
 using System.Text;
+using Vesk.Desktop.CommandLine;
 using Vesk.Desktop.Preferences;
 
 namespace Vesk.Desktop.Install;
 
-/// <summary>What to install: the package folder or playlist file (null: every package beside the default one), and how it starts.</summary>
-internal sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true);
+/// <summary>
+/// What to install: the package folder or playlist file (null: every package beside the default
+/// one), how it starts, and with --desktop all the monitors file (read where it is).
+/// </summary>
+internal sealed record InstallRequest(string? Package, bool Autostart, bool Desktop, string? Monitor, bool UseSystemd = true, string? MonitorsConfig = null);
 
 /// <summary>Where the installer takes the player from and whom it asks; the tests give their own.</summary>
 internal sealed record InstallSource(string AppFolder, string? DefaultPackage, string Dotnet, Func<string, string?> Environment)
@@ -66,6 +72,8 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             {
                 playArgs.Add("--desktop");
                 if (request.Monitor is { } monitor) playArgs.Add(monitor);
+                // Its paths are relative to it, so it is read where it is, as a playlist is.
+                if (request.MonitorsConfig is { } monitors) playArgs.AddRange(["--monitors-config", Path.GetFullPath(monitors)]);
             }
             string packagesSaid;
             if (request.Package is null)
@@ -112,9 +120,10 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             Put(paths.AutostartEntry, Encoding.UTF8.GetBytes(StartFiles.AutostartEntry(paths.Launcher, playArgs, entryInEffect)), HomeFiles.Plain);
 
             RemoveLeftOver(old, written, files, paths);
-            files.Write(paths.ManifestFile, new InstallManifest { Files = written, UnitEnabled = unitEnabled }.ToJson(), HomeFiles.Plain);
+            WriteRecord(files, paths, old, written, unitEnabled);
 
             output.WriteLine($"vesk install: the player is in {paths.AppFolder}, with {packagesSaid}");
+            if (request.MonitorsConfig is { } config) output.WriteLine($"vesk install: each monitor plays what {Path.GetFullPath(config)} gives it (read where it is)");
             output.WriteLine($"vesk install: the launcher is {paths.Launcher}{(OnPath(paths.BinFolder) ? "" : $" ({paths.BinFolder} is not on your PATH)")}");
             output.WriteLine($"vesk install: {startSaid}");
             output.WriteLine($"vesk install: {written.Count} files, listed in {paths.ManifestFile}; vesk uninstall removes them");
@@ -153,7 +162,8 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
             else if (existed) removed++;
         }
         File.Delete(paths.ManifestFile);
-        HomeFiles.RemoveEmptyFolders(paths.DataFolder, paths.Home);
+        // A record from before install kept its folders: only the player's own data folder is known to be its.
+        files.RemoveIfEmpty(manifest.Folders?.Where(f => MayMake(paths, f)) ?? [paths.DataFolder]);
         output.WriteLine($"vesk uninstall: removed {removed} files; your preferences ({Path.Combine(paths.ConfigHome, UserFolders.AppFolder)}) are kept");
         foreach (var l in left) output.WriteLine($"vesk uninstall: left {l}");
         return ExitCodes.Ok;
@@ -161,9 +171,15 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
 
     private static string? Check(InstallRequest request)
     {
-        foreach (var word in new[] { request.Package, request.Monitor })
-            if (word is not null && StartFiles.HasControl(word)) return "a package or monitor name with a line end or another control character cannot go into the start files";
+        foreach (var word in new[] { request.Package, request.Monitor, request.MonitorsConfig })
+            if (word is not null && StartFiles.HasControl(word)) return "a package, monitor or file name with a line end or another control character cannot go into the start files";
         if (request.Monitor is { } m && string.IsNullOrWhiteSpace(m)) return "--desktop expects a monitor name or index, got an empty one";
+        if (request.MonitorsConfig is { } monitors)
+        {
+            if (!request.Desktop || request.Monitor != PlayerOptions.EveryMonitorWord) return $"--monitors-config goes with --desktop {PlayerOptions.EveryMonitorWord}";
+            // Checked now as the player checks it, so a mistake is found here and not at the next login.
+            if (Hosting.Monitors.MonitorsConfig.Load(monitors, out var why) is null) return why;
+        }
         if (request.Package is { } package)
         {
             if (Directory.Exists(package))
@@ -178,6 +194,28 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
     {
         var full = Path.GetFullPath(path);
         return InstallPaths.IsInside(full, paths.DataFolder) || full == paths.Launcher || full == paths.AutostartEntry || full == paths.UnitFile;
+    }
+
+    // The folders an install may make: the data folder and those in it, and the folders on the way
+    // from the home to each of its places. A record naming any other is not trusted with it.
+    private static bool MayMake(InstallPaths paths, string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!paths.InHome(full)) return false;
+        if (InstallPaths.IsInside(full, paths.DataFolder)) return true;
+        return new[] { paths.DataFolder, paths.BinFolder, Path.GetDirectoryName(paths.AutostartEntry)!, paths.UnitFolder }
+            .Any(place => place == full || InstallPaths.IsInside(place, full));
+    }
+
+    // The record lists the folders this install made, and those the last one made that are still
+    // there (this one found them, so did not make them again); its own folder is made first, so
+    // it is among them.
+    private static void WriteRecord(HomeFiles files, InstallPaths paths, InstallManifest? old, List<InstalledFile> written, bool unitEnabled)
+    {
+        files.MakeFolders(Path.GetDirectoryName(paths.ManifestFile)!);
+        var folders = (old?.Folders ?? []).Where(f => MayMake(paths, f) && Directory.Exists(f)).Concat(files.Made)
+            .Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(f))).Distinct(StringComparer.Ordinal).ToList();
+        files.Write(paths.ManifestFile, new InstallManifest { Files = written, Folders = folders, UnitEnabled = unitEnabled }.ToJson(), HomeFiles.Plain);
     }
 
     private static string StopFolder(InstallPaths paths, string path) =>
@@ -222,7 +260,7 @@ internal sealed class Installer(InstallSource source, TextWriter output, TextWri
         try
         {
             var kept = written.Concat(old?.Files.Where(f => written.All(w => w.Path != f.Path)) ?? []).ToList();
-            files.Write(paths.ManifestFile, new InstallManifest { Files = kept, UnitEnabled = old?.UnitEnabled ?? false }.ToJson(), HomeFiles.Plain);
+            WriteRecord(files, paths, old, kept, old?.UnitEnabled ?? false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

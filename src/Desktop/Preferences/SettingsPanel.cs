@@ -2,6 +2,13 @@
 // colour or text field) and, under them, the player's own settings as a "Player" group, opened with S or when the scene asks for the settings screen, closed
 // with Escape, S or its close button. Every change is stored and sent to the scene at once. While
 // it is open it holds the keyboard, and the mouse when the pointer is over it.
+// The widgets repeat a held key by the clock between two of their updates, which run when they are
+// drawn, late in the frame, on keys read at its start; a frame that stalls in between (a glyph's
+// first drawing, a slow scene frame, the wait for the frame's turn) would look like a key held
+// that long and type its letter twice. Their waits are lengthened by the time since the frame's
+// start, so a key repeats only when it has been down for the wait in the window's own events.
+// Reads: the frame's input and its start time.
+using System.Diagnostics;
 using Corvane.Engine.Hosting;
 using Microsoft.Xna.Framework.Input;
 using Myra;
@@ -26,6 +33,10 @@ internal sealed class SettingsPanel : IPlayerFeature
     private Window? _window;
     private SettingsRows? _rows;
     private bool _openRequested;
+    // The widgets' own waits before a held key repeats, and between repeats.
+    private int _repeatStartMs;
+    private int _repeatIntervalMs;
+    private long _frameStarted;
 
     public bool IsOpen => _window is not null;
 
@@ -41,6 +52,7 @@ internal sealed class SettingsPanel : IPlayerFeature
 
     public void OnInput(PlayerInput input)
     {
+        _frameStarted = input.FrameStarted;
         if (IsOpen)
         {
             input.ClaimKeyboard();
@@ -69,16 +81,25 @@ internal sealed class SettingsPanel : IPlayerFeature
         if (_desktop is null || !IsOpen) return;
         // The widgets draw with a batch of their own.
         canvas.Flush();
+        double sinceKeysRead = _frameStarted == 0 ? 0 : Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
+        int late = (int)Math.Clamp(sinceKeysRead, 0, 60_000);
+        _desktop.RepeatKeyDownStartInMs = _repeatStartMs + late;
+        _desktop.RepeatKeyDownInternalInMs = _repeatIntervalMs + late;
         _desktop.Render();
     }
 
     public void Open()
     {
         if (IsOpen || _context is null) return;
-        // The widget library starts when the panel first opens: its start is a few hundredths of
-        // a second that the first frame does not need.
-        if (_desktop is null) MyraEnvironment.Game = _context.Game;
-        _desktop ??= new WidgetDesktop();
+        if (_desktop is null)
+        {
+            // The widget library starts when the panel first opens: its start is a few hundredths
+            // of a second that the first frame does not need.
+            MyraEnvironment.Game = _context.Game;
+            _desktop = new WidgetDesktop();
+            _repeatStartMs = _desktop.RepeatKeyDownStartInMs;
+            _repeatIntervalMs = _desktop.RepeatKeyDownInternalInMs;
+        }
         var preferences = _context.Services.Get<PhoneFeature>()?.Preferences;
         var groups = new List<(string?, UserPreferences)>();
         bool packageRows = preferences is { Definitions.All.Count: > 0 };

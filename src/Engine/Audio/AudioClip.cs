@@ -1,7 +1,7 @@
 // A decoded sound: interleaved float samples in -1..1 (left, right, left, ... for stereo), its
 // channel count and sample rate. Decode picks WAV or Ogg Vorbis by the file's first bytes and
 // holds both to AudioClipLimits. Audio sources play clips; the mixer reads the clip's samples at
-// its own rate, resampled once when the clip is made (ClipResampling).
+// its own rate, resampled as it first plays (MixRateSamples).
 // Reads: encoded sound bytes.
 using Corvane.Engine.Content;
 
@@ -28,7 +28,7 @@ public sealed class AudioClip : Asset
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
-        MixSamples = ClipResampling.ToOutputRate(samples, channels, sampleRate);
+        Mix = new MixRateSamples(samples, channels, sampleRate);
     }
 
     /// <summary>Interleaved, <see cref="Channels"/> samples a frame.</summary>
@@ -45,10 +45,10 @@ public sealed class AudioClip : Asset
     public double DurationSeconds => (double)FrameCount / SampleRate;
 
     /// <summary>The samples at the mixer's rate (<see cref="Samples"/> itself for a clip at that rate).</summary>
-    internal float[] MixSamples { get; }
+    internal MixRateSamples Mix { get; }
 
-    /// <summary>Frames of <see cref="MixSamples"/>.</summary>
-    internal int MixFrameCount => MixSamples.Length / Channels;
+    /// <summary>Frames at the mixer's rate.</summary>
+    internal int MixFrameCount => Mix.FrameCount;
 
     /// <summary>
     /// Decodes a WAV (PCM of 8, 16, 24 or 32 bits, or 32-bit float) or Ogg Vorbis file. Throws

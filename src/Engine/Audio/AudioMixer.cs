@@ -2,8 +2,8 @@
 // 44.1 kHz and hands it to the output the host set (nothing is heard in a headless run, but the
 // sources play on all the same). Each frame mixes exactly the frame's time of sound, the fraction
 // of an output frame left over carried to the next, so sound and scene time never drift apart.
-// Clips at other rates were resampled once when they were made, so a frame's mix only copies
-// and adds; mono clips sound on both sides. The sum is clamped to -1..1. The buffer is made once,
+// Clips at other rates are resampled a block at a time as they are first reached, and kept, so a
+// frame's mix mostly copies and adds; mono clips sound on both sides. The sum is clamped to -1..1. The buffer is made once,
 // so a steady frame allocates nothing.
 // Reads: the world's index of audio sources, their clips, volumes and positions, the frame time.
 using Corvane.Engine.Hosting;

@@ -1,5 +1,5 @@
-// Adds one playing source into a stereo mix: its clip's samples at the mixer's rate (resampled once
-// when the clip was made) copied from the source's position, times the volume, a looping clip
+// Adds one playing source into a stereo mix: its clip's samples at the mixer's rate (resampled as
+// they are first reached) copied from the source's position, times the volume, a looping clip
 // going on from its start after its end. A clip that does not loop stops its source when it ends.
 // Reads: the source's clip, volume, loop flag and position.
 namespace Corvane.Engine.Audio;
@@ -9,7 +9,7 @@ internal static class ClipMixing
     public static void Add(AudioSource source, AudioClip clip, Span<float> stereo)
     {
         float volume = source.Volume;
-        var samples = clip.MixSamples;
+        var samples = clip.Mix;
         bool mono = clip.Channels == 1;
         int count = clip.MixFrameCount;
         bool loop = source.Loop;
@@ -38,7 +38,7 @@ internal static class ClipMixing
             var into = stereo.Slice(o * 2, run * 2);
             if (mono)
             {
-                var from = samples.AsSpan((int)position, run);
+                var from = samples.Frames((int)position, run);
                 for (int i = 0; i < run; i++)
                 {
                     float v = from[i] * volume;
@@ -48,7 +48,7 @@ internal static class ClipMixing
             }
             else
             {
-                var from = samples.AsSpan((int)position * 2, run * 2);
+                var from = samples.Frames((int)position, run);
                 for (int i = 0; i < from.Length; i++) into[i] += from[i] * volume;
             }
             o += run;

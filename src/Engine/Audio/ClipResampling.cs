@@ -1,66 +1,115 @@
-// A clip's samples made once, when the clip is made, at the mixer's rate, so the mixer only copies
-// and never interpolates. The resampler is NAudio's WDL resampler (windowed sinc of 64 taps): a
-// clip at 22.05 kHz keeps its images (the mirror of its sound above its own Nyquist frequency)
-// more than 100 dB down wherever it has sound below 9.5 kHz, where linear interpolation left them
-// about 20 dB down. The clip is treated as a loop: what comes before its start and after its end
-// are its own end and start, so a looping clip joins without a click, and a clip that plays once
-// loses nothing at its edges (the filter reaches only 32 frames past them).
+// A clip's samples at the mixer's rate, made a run of output frames at a time: output frame n is
+// the clip filtered (ResamplingFilter) at input position n × clip rate / mixer rate, found in
+// whole numbers, so a frame deep into a long clip is where a pass from the start would put it and
+// every frame depends only on the clip, never on which frames were made before (MixRateSamples
+// makes blocks in the order the mixer reaches them). The clip is treated as a loop: what comes
+// before its start and after its end are its own end and start, so a looping clip joins without
+// a click, and a clip that plays once loses nothing at its edges (the filter reaches a few dozen
+// frames past them). A 22.05 kHz clip costs 64 multiply-adds an output sample.
 // Reads: the clip's samples.
-using NAudio.Dsp;
+using System.Numerics;
 
 namespace Corvane.Engine.Audio;
 
-internal static class ClipResampling
+internal sealed class ClipResampling
 {
-    private const int SincTaps = 64;
-    private const int BlockFrames = 4096;
+    private readonly float[] _samples;
+    private readonly int _channels;
+    private readonly int _rate;
+    private readonly long _frames;
+    private readonly ResamplingFilter _filter;
+
+    public ClipResampling(float[] samples, int channels, int rate)
+    {
+        _samples = samples;
+        _channels = channels;
+        _rate = rate;
+        _frames = samples.Length / channels;
+        _filter = ResamplingFilter.For(rate, channels);
+    }
 
     /// <summary>The frames a clip of this many frames at this rate has at the mixer's rate.</summary>
     public static long OutputFrames(long frames, int rate) => (long)Math.Round((double)frames * AudioMixer.OutputRate / rate);
 
-    public static float[] ToOutputRate(float[] samples, int channels, int rate)
+    /// <summary>
+    /// Writes output frames <paramref name="first"/> onwards into <paramref name="output"/> (a whole
+    /// number of frames), clamped to -1..1. It reads only what does not change, so two threads may
+    /// make frames at once (the same frames come out the same).
+    /// </summary>
+    public void Make(long first, Span<float> output)
     {
-        long frames = samples.Length / channels;
-        if (rate == AudioMixer.OutputRate || frames == 0) return samples;
-        long outputFrames = Math.Max(1, OutputFrames(frames, rate));
-        var output = new float[outputFrames * channels];
-        var resampler = new WdlResampler();
-        resampler.SetMode(true, 0, true, SincTaps, 32);
-        resampler.SetFeedMode(true);
-        resampler.SetRates(rate, AudioMixer.OutputRate);
-        // Output n is taken at input position start + n * ratio: started a lead of input frames
-        // early (the clip's end, as a loop has it), at the fraction that lands a whole output frame
-        // on the clip's first frame, with the whole frames before it dropped.
-        double ratio = (double)rate / AudioMixer.OutputRate;
-        long lead = SincTaps;
-        long dropped = (long)Math.Floor(lead / ratio);
-        resampler.Reset(lead - dropped * ratio);
-
-        // About a block of output per call, whatever the ratio.
-        int perCall = (int)Math.Max(SincTaps, BlockFrames * ratio);
-        var block = new float[((int)Math.Ceiling(perCall / ratio) + SincTaps) * channels];
-        int capacity = block.Length / channels;
-        // Enough input for the whole output and the filter's reach, and never more.
-        long lastFed = (long)Math.Ceiling(outputFrames * ratio) + 4 * SincTaps + perCall;
-        long fed = -lead, made = -dropped;
-        while (made < outputFrames && fed < lastFed)
+        int channels = _channels;
+        int taps = _filter.Taps;
+        int span = taps * channels;
+        // The frames one output frame weighs, gathered round the loop near the clip's ends (at
+        // most 288 stereo frames, for a clip at 192 kHz).
+        Span<float> window = stackalloc float[span];
+        for (int n = 0; n < output.Length / channels; n++)
         {
-            // The clip, its end before it and its start after it, for as long as output is missing.
-            int count = resampler.ResamplePrepare(perCall, channels, out var input);
-            for (int f = 0; f < count; f++, fed++)
+            // The position in 1/OutputRate frames of the clip: its whole frame and its fraction.
+            long position = (first + n) * _rate;
+            long whole = position / AudioMixer.OutputRate;
+            long fraction = position - whole * AudioMixer.OutputRate;
+            long from = whole - _filter.Reach + 1;
+            ReadOnlySpan<float> frames = from >= 0 && from + taps <= _frames
+                ? _samples.AsSpan((int)(from * channels), span)
+                : Gathered(from, window);
+            (float left, float right) sum;
+            if (_filter.Exact)
             {
-                long source = (fed % frames + frames) % frames;
-                for (int c = 0; c < channels; c++) input[f * channels + c] = samples[source * channels + c];
+                sum = Weigh(frames, _filter.Row((int)(fraction * _filter.Phases / AudioMixer.OutputRate)), channels);
             }
-            int produced = resampler.ResampleOut(block, count, capacity, channels);
-            // The frames made before the clip's first are the lead's; they are dropped.
-            int skip = (int)Math.Clamp(-made, 0, produced);
-            long at = Math.Max(made, 0);
-            int keep = (int)Math.Min(produced - skip, outputFrames - at);
-            if (keep > 0) block.AsSpan(skip * channels, keep * channels).CopyTo(output.AsSpan((int)(at * channels)));
-            made += produced;
+            else
+            {
+                // Between two rows: each weighs the frames, in proportion to how near it is.
+                double at = (double)fraction * _filter.Phases / AudioMixer.OutputRate;
+                int row = (int)at;
+                float nearer = (float)(at - row);
+                var (l0, r0) = Weigh(frames, _filter.Row(row), channels);
+                var (l1, r1) = Weigh(frames, _filter.Row(row + 1), channels);
+                sum = (l0 + (l1 - l0) * nearer, r0 + (r1 - r0) * nearer);
+            }
+            // Each sample is written once, whole, so a thread reading a block another is still
+            // making again reads the same value.
+            output[n * channels] = Math.Clamp(sum.left, -1f, 1f);
+            if (channels == 2) output[n * channels + 1] = Math.Clamp(sum.right, -1f, 1f);
         }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
-        return output;
+    }
+
+    private Span<float> Gathered(long from, Span<float> window)
+    {
+        int channels = _channels;
+        for (int k = 0; k < _filter.Taps; k++)
+        {
+            long source = ((from + k) % _frames + _frames) % _frames;
+            for (int c = 0; c < channels; c++) window[k * channels + c] = _samples[source * channels + c];
+        }
+        return window;
+    }
+
+    // The frames times the row, summed per channel (a row's lanes alternate channels as the frames
+    // do; vectors hold an even number of lanes, so a lane keeps its channel); a mono clip's sum is
+    // its left.
+    private static (float Left, float Right) Weigh(ReadOnlySpan<float> frames, ReadOnlySpan<float> row, int channels)
+    {
+        float even = 0, odd = 0;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && frames.Length >= Vector<float>.Count)
+        {
+            var acc = Vector<float>.Zero;
+            for (; i <= frames.Length - Vector<float>.Count; i += Vector<float>.Count)
+                acc += new Vector<float>(frames[i..]) * new Vector<float>(row[i..]);
+            for (int lane = 0; lane < Vector<float>.Count; lane += 2)
+            {
+                even += acc[lane];
+                odd += acc[lane + 1];
+            }
+        }
+        for (; i < frames.Length; i += 2)
+        {
+            even += frames[i] * row[i];
+            if (i + 1 < frames.Length) odd += frames[i + 1] * row[i + 1];
+        }
+        return channels == 1 ? (even + odd, 0) : (even, odd);
     }
 }

@@ -47,6 +47,7 @@ public abstract class Component
     private Transform? _transform;
     private World? _world;
     private LifeState _state = LifeState.Enabled;
+    private ComponentClass? _class;
     internal long Order;
     internal List<Routine>? Routines;
 
@@ -69,6 +70,9 @@ public abstract class Component
 
     /// <summary>Running and past its first-frame step: the per-frame steps are due.</summary>
     internal bool StepsDue => (_state & (RunningMask | LifeState.Started)) == (Running | LifeState.Started);
+
+    /// <summary>What the world knows about this component's class, found on first use and then kept.</summary>
+    internal ComponentClass Class => _class ??= ComponentClass.Of(GetType());
 
     internal bool Created
     {

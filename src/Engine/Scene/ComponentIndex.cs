@@ -16,6 +16,7 @@ internal sealed class ComponentIndex
 {
     private abstract class KindList
     {
+        public bool HasDestroyed;
         public abstract int Count { get; }
         public abstract void Add(Component c);
         public abstract void RemoveDestroyed();
@@ -34,7 +35,7 @@ internal sealed class ComponentIndex
 
     public void Add(Component c)
     {
-        foreach (var kind in KindsOf(c.GetType())) ListFor(kind).Add(c);
+        foreach (var kind in c.Class.IndexKinds) ListFor(kind).Add(c);
     }
 
     /// <summary>Entries over every kind's list.</summary>
@@ -48,9 +49,21 @@ internal sealed class ComponentIndex
         }
     }
 
+    /// <summary>A created component of the kinds is being destroyed: their lists are swept at the next <see cref="RemoveDestroyed"/>.</summary>
+    public void Destroyed(Component c)
+    {
+        foreach (var kind in c.Class.IndexKinds) ListFor(kind).HasDestroyed = true;
+    }
+
+    /// <summary>Sweeps the lists of the kinds a member of which was destroyed (the others hold none).</summary>
     public void RemoveDestroyed()
     {
-        foreach (var list in _lists.Values) list.RemoveDestroyed();
+        foreach (var list in _lists.Values)
+        {
+            if (!list.HasDestroyed) continue;
+            list.RemoveDestroyed();
+            list.HasDestroyed = false;
+        }
     }
 
     /// <summary>The live components of a kind; the same list object for the life of the world.</summary>
@@ -76,8 +89,8 @@ internal sealed class ComponentIndex
         return list;
     }
 
-    // Asked for every component a clone brings: read without a lock.
-    private static Type[] KindsOf(Type type) => KindsOfType.GetOrAdd(type, static type =>
+    // Found once per class (see ComponentClass).
+    internal static Type[] KindsOf(Type type) => KindsOfType.GetOrAdd(type, static type =>
     {
         var found = new List<Type>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

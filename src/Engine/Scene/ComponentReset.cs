@@ -2,7 +2,8 @@
 // pooled clone can be used again as if it had just been made: every instance field of its class and
 // of each base class (the component base's own included) is cleared, then the class's parameterless
 // constructor runs again on the same instance, so field initialisers and constructor code apply as
-// at the first construction. The code is emitted once per class.
+// at the first construction. Only the instance's description of its class (ComponentClass) and the
+// fields its class marks [KeptOnReuse] keep their values. The code is emitted once per class.
 // Reads: the class's fields and constructor.
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -14,7 +15,7 @@ internal static class ComponentReset
 {
     private static readonly ConcurrentDictionary<Type, Action<Component>> Cache = new();
 
-    public static void Run(Component component) => Cache.GetOrAdd(component.GetType(), Build)(component);
+    public static Action<Component> For(Type type) => Cache.GetOrAdd(type, Build);
 
     private static Action<Component> Build(Type type)
     {
@@ -29,6 +30,9 @@ internal static class ComponentReset
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                // What the instance's class is stays what it was (the class is the same), and so does
+                // what the class marked as bound to the instance alone.
+                if (field.FieldType == typeof(ComponentClass) || field.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 // initobj clears a reference as well as a value: one form for every field.
                 il.Emit(OpCodes.Ldloc, self);
                 il.Emit(OpCodes.Ldflda, field);

@@ -21,6 +21,14 @@ internal static class FieldCopier
 
     public static Copy For(Type type, CopyValue general) => Cache.GetOrAdd(type, static (t, g) => Build(t, g), general);
 
+    /// <summary>Whether a field of the class goes through the general copy (and so may need the clone's map of references).</summary>
+    public static bool UsesGeneralCopy(Type type)
+    {
+        foreach (var field in EditableFields.Of(type))
+            if (!IsCopiedAsIs(field.FieldType)) return true;
+        return false;
+    }
+
     private static Copy Build(Type type, CopyValue general)
     {
         var from = Expression.Parameter(typeof(object), "from");

@@ -19,27 +19,33 @@ internal static class ObjectCloner
     private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
     private static readonly FieldCopier.CopyValue General = CopyValue;
 
-    // The map and the list of one clone are kept for the next (main thread only; a constructor that
-    // clones from inside a clone gets its own).
+    // The lists and the map of one clone are kept for the next (main thread only; a constructor that
+    // clones from inside a clone gets its own). The walk records the objects and components it pairs
+    // in lists; the map from the prototype's references to the clone's, which only the general copy
+    // reads, is filled from them when a component class of the tree has a field that needs it.
     [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+    [ThreadStatic] private static List<(SceneObject From, SceneObject To)>? _spareObjects;
     [ThreadStatic] private static List<(Component From, Component To)>? _sparePairs;
 
     public static SceneObject Clone(World world, SceneObject prototype)
     {
         if (prototype.IsDestroyed) throw new InvalidOperationException($"'{prototype.Name}' has been destroyed and cannot be cloned.");
         var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var objects = _spareObjects ?? new List<(SceneObject From, SceneObject To)>();
         var pairs = _sparePairs ?? new List<(Component From, Component To)>();
         _spareMap = null;
+        _spareObjects = null;
         _sparePairs = null;
         SceneObject root;
         world.BeginBuild();
         try
         {
             var kept = prototype.Clones?.TakeMatching(prototype);
-            root = kept is null ? CopyTree(world, prototype, null, map, pairs) : ReviveTree(world, prototype, kept, map, pairs);
+            root = kept is null ? CopyTree(world, prototype, null, objects, pairs) : ReviveTree(world, prototype, kept, objects, pairs);
+            if (NeedsMap(pairs)) FillMap(map, objects, pairs);
             foreach (var (from, to) in pairs)
             {
-                FieldCopier.For(from.GetType(), General)(from, to, map);
+                from.Class.CopyFields(General)(from, to, map);
                 if (from is Rendering.Renderer drawn) ((Rendering.Renderer)to).TakeOwnMaterialOf(drawn);
             }
         }
@@ -47,15 +53,17 @@ internal static class ObjectCloner
         {
             // A constructor or a value that cannot be copied: the half-made copy, whose components
             // were never created, leaves the scene rather than linger in it.
-            if (map.TryGetValue(prototype, out var partial)) ((SceneObject)partial).LeaveSiblings();
+            if (objects.Count > 0) objects[0].To.LeaveSiblings();
             throw;
         }
         finally
         {
             world.EndBuild();
             map.Clear();
+            objects.Clear();
             pairs.Clear();
             _spareMap = map;
+            _spareObjects = objects;
             _sparePairs = pairs;
         }
         root.Transform.LocalPosition = prototype.Transform.Position;
@@ -67,52 +75,66 @@ internal static class ObjectCloner
         return root;
     }
 
-    private static SceneObject CopyTree(World world, SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static bool NeedsMap(List<(Component From, Component To)> pairs)
+    {
+        foreach (var (from, _) in pairs)
+            if (from.Class.CopiesReferences) return true;
+        return false;
+    }
+
+    private static void FillMap(Dictionary<object, object> map, List<(SceneObject From, SceneObject To)> objects, List<(Component From, Component To)> pairs)
+    {
+        foreach (var (from, to) in objects)
+        {
+            map[from] = to;
+            map[from.Transform] = to.Transform;
+        }
+        foreach (var (from, to) in pairs) map[from] = to;
+    }
+
+    private static SceneObject CopyTree(World world, SceneObject source, SceneObject? parent, List<(SceneObject, SceneObject)> objects, List<(Component, Component)> pairs)
     {
         var copy = world.CreateObjectIn(source.Scene, source.Name, parent);
-        TakeState(source, copy, map);
+        TakeState(source, copy, objects);
         foreach (var component in source.Components)
         {
             var clone = ComponentFactory.Create(component.GetType());
             clone.Enabled = component.Enabled;
             copy.AddComponentInstance(clone);
-            map[component] = clone;
             pairs.Add((component, clone));
         }
         foreach (var child in source.Children)
-            CopyTree(world, child, copy, map, pairs);
+            CopyTree(world, child, copy, objects, pairs);
         return copy;
     }
 
     // The same walk over a kept tree of the same shape, object for object and component for component.
-    private static SceneObject ReviveTree(World world, SceneObject source, SceneObject copy, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject ReviveTree(World world, SceneObject source, SceneObject copy, List<(SceneObject, SceneObject)> objects, List<(Component, Component)> pairs)
     {
         world.ReviveObjectIn(source.Scene, copy, source.Name);
-        TakeState(source, copy, map);
+        TakeState(source, copy, objects);
         var components = source.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
             var clone = copy.Components[i];
-            ComponentReset.Run(clone);
+            clone.Class.Reset(clone);
             clone.Enabled = component.Enabled;
             copy.ReattachComponent(clone);
-            map[component] = clone;
             pairs.Add((component, clone));
         }
         for (int i = 0; i < source.Children.Count; i++)
-            ReviveTree(world, source.Children[i], copy.Children[i], map, pairs);
+            ReviveTree(world, source.Children[i], copy.Children[i], objects, pairs);
         return copy;
     }
 
-    private static void TakeState(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    private static void TakeState(SceneObject source, SceneObject copy, List<(SceneObject, SceneObject)> objects)
     {
         copy.SetActiveDuringBuild(source.IsActive);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        objects.Add((source, copy));
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)

@@ -56,7 +56,31 @@ internal sealed class PhaseList
         return true;
     }
 
-    public void RemoveDestroyed() => RemoveAll(static c => c.IsDestroyed);
+    /// <summary>
+    /// Sweeps out destroyed components, none of which is older than <paramref name="lowestOrder"/>
+    /// (the lowest creation order among them): the list is in that order, so the components made
+    /// before the oldest destroyed one are passed over, and a spawner culling its clones costs a walk
+    /// over the entries from its oldest culled clone on, not over the whole scene.
+    /// </summary>
+    public void RemoveDestroyed(long lowestOrder)
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        int lo = 0, hi = items.Length;
+        while (lo < hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            if (items[mid].Order < lowestOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        int write = lo;
+        for (int read = lo; read < items.Length; read++)
+        {
+            var c = items[read];
+            if (!c.IsDestroyed) items[write++] = c;
+        }
+        if (write < items.Length) _items.RemoveRange(write, items.Length - write);
+        _incoming.RemoveAll(static c => c.IsDestroyed);
+    }
 
     public void RemoveAll(Predicate<Component> match)
     {

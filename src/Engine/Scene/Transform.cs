@@ -5,6 +5,7 @@
 // and a world position or scale whose local value would be out of range is refused; each with
 // one error in the world's log naming the object.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Mathematics;
 
 namespace Corvane.Engine;
@@ -30,28 +31,32 @@ public sealed class Transform
         set => LocalRotation = Rotations.FromEuler(value);
     }
 
+    // A root's position is its local one: that case is read and written inline, and the walk up a
+    // chain stays in methods of its own, so the frame steps that move roots carry none of its locals.
     public Vector3 Position
     {
-        get
-        {
-            var parent = Parent;
-            if (parent is null) return LocalPosition;
-            parent.ComposeWorld(out var position, out var rotation, out var scale);
-            var placed = PoseComposition.Place(position, rotation, scale, LocalPosition, out bool held);
-            NoteRange(RangeFlags.Position, held);
-            return placed;
-        }
+        get => ParentTransform is null ? LocalPosition : PositionUnderParent();
         set
         {
-            var parent = Parent;
-            if (parent is null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            var local = parent.InverseTransformPoint(value);
-            if (Accept(RangeFlags.PositionWrite, value, local)) LocalPosition = local;
+            if (ParentTransform is null) LocalPosition = value;
+            else SetPositionUnderParent(value);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 PositionUnderParent()
+    {
+        ParentTransform!.ComposeWorld(out var position, out var rotation, out var scale);
+        var placed = PoseComposition.Place(position, rotation, scale, LocalPosition, out bool held);
+        NoteRange(RangeFlags.Position, held);
+        return placed;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SetPositionUnderParent(Vector3 value)
+    {
+        var local = ParentTransform!.InverseTransformPoint(value);
+        if (Accept(RangeFlags.PositionWrite, value, local)) LocalPosition = local;
     }
 
     public Quaternion Rotation

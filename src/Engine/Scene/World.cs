@@ -40,6 +40,8 @@ public sealed class World : IDisposable
     private long _nextOrder;
     private int _building;
     private bool _destroyedThisFrame;
+    // The lowest creation order among the components destroyed since the lists were last swept.
+    private long _lowestDestroyedOrder = long.MaxValue;
 
     // True while the frame's steps walk the phase lists. A scene loaded at once from inside a step
     // destroys the old scene then; the lists are swept at the end of the frame, not under the walk.
@@ -260,7 +262,7 @@ public sealed class World : IDisposable
     private void RunCreate(Component c)
     {
         c.Created = true;
-        var steps = LifecycleSteps.For(c.GetType());
+        var steps = c.Class.Steps;
         _pendingStart.Add(c);
         if ((steps & LifecycleStep.Frame) != 0) _frame.Add(c);
         if ((steps & LifecycleStep.LateFrame) != 0) _lateFrame.Add(c);
@@ -305,11 +307,12 @@ public sealed class World : IDisposable
         }
         if (_destroyedThisFrame && !_inPhases)
         {
-            _pendingStart.RemoveDestroyed();
-            _frame.RemoveDestroyed();
-            _lateFrame.RemoveDestroyed();
-            _guides.RemoveDestroyed();
+            _pendingStart.RemoveDestroyed(_lowestDestroyedOrder);
+            _frame.RemoveDestroyed(_lowestDestroyedOrder);
+            _lateFrame.RemoveDestroyed(_lowestDestroyedOrder);
+            _guides.RemoveDestroyed(_lowestDestroyedOrder);
             _index.RemoveDestroyed();
+            _lowestDestroyedOrder = long.MaxValue;
             Routines.RemoveDestroyed();
             _recycling.ListsSwept();
             _destroyedThisFrame = false;
@@ -328,8 +331,10 @@ public sealed class World : IDisposable
         for (int i = 0; i < obj.Components.Count; i++)
         {
             var c = obj.Components[i];
+            if (c.Order < _lowestDestroyedOrder) _lowestDestroyedOrder = c.Order;
+            if (c.Created) _index.Destroyed(c);
             c.StopAllRoutines();
-            if (c.Created && (LifecycleSteps.For(c.GetType()) & LifecycleStep.Destroying) != 0)
+            if (c.Created && c.Class.Has(LifecycleStep.Destroying))
                 Guard(c, static c => c.OnDestroying());
         }
         // A child made under the dying object by one of those steps goes too, or it would run on unreachable.
@@ -411,7 +416,7 @@ public sealed class World : IDisposable
             if (c.Started || !c.IsRunning) continue;
             c.Started = true;
             anyStarted = true;
-            if ((LifecycleSteps.For(c.GetType()) & LifecycleStep.FirstFrame) != 0)
+            if (c.Class.Has(LifecycleStep.FirstFrame))
                 Guard(c, static c => c.OnFirstFrame());
         }
         // Components added by a first-frame step start on the next frame.
@@ -436,52 +441,63 @@ public sealed class World : IDisposable
         }
     }
 
-    // The two per-frame phases are written out rather than shared through a delegate: they run for
-    // every component every frame, and a direct virtual call is what keeps that cheap. One guarded
-    // region covers the walk; a step that throws is reported and the walk goes on after it.
-    private void RunFrameSteps()
+    // The two per-frame phases share one walk, specialised for each through a struct type argument
+    // rather than a delegate: they run for every component every frame, and a direct virtual call is
+    // what keeps that cheap. The walk itself runs outside any guarded region (locals that a handler
+    // can see live in memory, which would cost each step a few loads and stores); it notes the index
+    // it is at, and the guard around it reports a step that throws and goes on after it.
+    private interface IPhaseStep
     {
-        _frame.MergeIncoming();
-        var items = _frame.Items;
-        int i = 0;
-        while (i < items.Length)
-        {
-            try
-            {
-                for (; i < items.Length; i++)
-                {
-                    var c = items[i];
-                    if (c.StepsDue) c.OnFrame();
-                }
-            }
-            catch (Exception e)
-            {
-                ReportStepError(items[i], FrameStepKey, e);
-                i++;
-            }
-        }
+        static abstract void Run(Component c);
     }
 
-    private void RunLateFrameSteps()
+    private struct FrameStep : IPhaseStep
     {
-        _lateFrame.MergeIncoming();
-        var items = _lateFrame.Items;
-        int i = 0;
-        while (i < items.Length)
+        public static void Run(Component c) => c.OnFrame();
+    }
+
+    private struct LateFrameStep : IPhaseStep
+    {
+        public static void Run(Component c) => c.OnLateFrame();
+    }
+
+    private int _stepCursor;
+
+    private void RunFrameSteps() => RunPhase<FrameStep>(_frame, FrameStepKey);
+
+    private void RunLateFrameSteps() => RunPhase<LateFrameStep>(_lateFrame, LateFrameStepKey);
+
+    private void RunPhase<TStep>(PhaseList phase, object errorKey) where TStep : struct, IPhaseStep
+    {
+        phase.MergeIncoming();
+        var items = phase.Items;
+        // A step that runs a whole frame of its own walks with the same cursor: the outer walk's is put back after it.
+        int outer = _stepCursor;
+        int from = 0;
+        while (from < items.Length)
         {
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var c = items[i];
-                    if (c.StepsDue) c.OnLateFrame();
-                }
+                Walk<TStep>(items, from);
+                break;
             }
             catch (Exception e)
             {
-                ReportStepError(items[i], LateFrameStepKey, e);
-                i++;
+                ReportStepError(items[_stepCursor], errorKey, e);
+                from = _stepCursor + 1;
             }
+        }
+        _stepCursor = outer;
+    }
+
+    private void Walk<TStep>(ReadOnlySpan<Component> items, int from) where TStep : struct, IPhaseStep
+    {
+        for (int i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.StepsDue) continue;
+            _stepCursor = i;
+            TStep.Run(c);
         }
     }
 

@@ -29,6 +29,11 @@ public class DestroyOnOutOfPlane : Component
 
     protected CheckCondition? condition;
 
+    // The six tests (axis × side), each made the first time this instance needs it: a culled clone
+    // comes back from its pool with the ones it made, so a steady stream of flakes makes none.
+    [KeptOnReuse]
+    private CheckCondition?[]? _tests;
+
     protected override void OnFirstFrame()
     {
         bool less = WorkType switch
@@ -37,14 +42,24 @@ public class DestroyOnOutOfPlane : Component
             EWorkType.MORE => false,
             _ => throw new InvalidOperationException("DestroyOnOutOfPlane name=" + Name + ": unknown side " + WorkType + "."),
         };
-        condition = Plane switch
+        int axis = Plane switch
         {
-            EPlane.X => less ? () => Transform.Position.X < Value : () => Transform.Position.X > Value,
-            EPlane.Y => less ? () => Transform.Position.Y < Value : () => Transform.Position.Y > Value,
-            EPlane.Z => less ? () => Transform.Position.Z < Value : () => Transform.Position.Z > Value,
+            EPlane.X or EPlane.Y or EPlane.Z => (int)Plane,
             _ => throw new InvalidOperationException("DestroyOnOutOfPlane name=" + Name + ": unknown plane " + Plane + "."),
         };
+        var tests = _tests ??= new CheckCondition?[6];
+        condition = tests[axis * 2 + (less ? 0 : 1)] ??= MakeTest(axis, less);
     }
+
+    private CheckCondition MakeTest(int axis, bool less) => (axis, less) switch
+    {
+        (0, true) => () => Transform.Position.X < Value,
+        (0, false) => () => Transform.Position.X > Value,
+        (1, true) => () => Transform.Position.Y < Value,
+        (1, false) => () => Transform.Position.Y > Value,
+        (2, true) => () => Transform.Position.Z < Value,
+        _ => () => Transform.Position.Z > Value,
+    };
 
     protected override void OnFrame()
     {

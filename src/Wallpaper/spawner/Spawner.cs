@@ -66,6 +66,25 @@ public class Spawner : Component, ISpawner
     /// also for a count below 1. An error ends the call; clones made before it stay in the scene.
     /// </summary>
     public virtual List<SceneObject> Spawn(int count, SpawnParameters? parameters)
+        => SpawnInto(count, parameters, keepList: true)!;
+
+    /// <summary>
+    /// The same as <see cref="Spawn(int, SpawnParameters)"/> for a caller that does not keep the list
+    /// (the emitters): a class that overrides that method gets its call, and for the others the
+    /// list nobody would see is not made.
+    /// </summary>
+    internal void SpawnAndForget(int count, SpawnParameters? parameters)
+    {
+        if (SpawnOverridden.Of(GetType()))
+        {
+            Spawn(count, parameters);
+            return;
+        }
+        SpawnInto(count, parameters, keepList: false);
+    }
+
+    // The spawn call's steps; the result list, when kept, is made where the call makes it.
+    private List<SceneObject>? SpawnInto(int count, SpawnParameters? parameters, bool keepList)
     {
         var defaults = getSpawnParameters();
         if (count > 0)
@@ -74,7 +93,7 @@ public class Spawner : Component, ISpawner
             if (cut != CloneLimit.None) World.Log.Warning(LOG_TAG + _allowance.Explain(cut, count, MaxClonesPerFrame), SceneObject);
             count = allowed;
         }
-        var result = new List<SceneObject>(Math.Clamp(count, 0, 1024));
+        var result = keepList ? new List<SceneObject>(Math.Clamp(count, 0, 1024)) : null;
         if (count < 1) return result;
         // Random draws per clone come in this order: prototype, position, rotation, scale, configurators.
         var prototypeStrategy = parameters?.Prototype ?? defaults.Prototype;
@@ -105,7 +124,7 @@ public class Spawner : Component, ISpawner
             }
             var configurators = SpawnedObjectConfigurators;
             for (int c = 0, n = configurators.Count; c < n && c < configurators.Count; c++) configurators[c].Configure(clone);
-            result.Add(clone);
+            result?.Add(clone);
         }
         return result;
     }

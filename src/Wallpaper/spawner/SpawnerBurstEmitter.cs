@@ -51,6 +51,6 @@ public class SpawnerBurstEmitter : SpawnerEmitter
         currentTime = currentPeriodicity > 0f ? currentTime - currentPeriodicity : 0f;
         // Reversed bounds are read as the same range written the other way round.
         int n = SharedRandom.Range(Math.Min(currentCountFrom, currentCountTo), Math.Max(currentCountFrom, currentCountTo));
-        RequireSpawner().Spawn(n, null);
+        RequireSpawner().SpawnAndForget(n, null);
     }
 }

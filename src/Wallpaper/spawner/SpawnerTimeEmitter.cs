@@ -35,7 +35,7 @@ public class SpawnerTimeEmitter : SpawnerEmitter
         {
             int n = currentSum >= int.MaxValue ? int.MaxValue : (int)currentSum;
             // Not reduced when the spawn fails, so the attempt repeats next frame.
-            RequireSpawner().Spawn(n, null);
+            RequireSpawner().SpawnAndForget(n, null);
             currentSum -= n;
         }
     }

@@ -59,6 +59,11 @@ public sealed class WindowDriver
         Thread.Sleep(150);
     }
 
+    /// <summary>Holds a key down until <see cref="KeyUp"/> (a real key's press, without its release).</summary>
+    public void KeyDown(string key) => Run("keydown", key);
+
+    public void KeyUp(string key) => Run("keyup", key);
+
     /// <summary>
     /// Presses and releases a key about a millisecond apart, in one call of the tool: far shorter
     /// than a frame, as a quick tap of a key is.

@@ -178,6 +178,41 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Fact]
+    public void A_monitors_file_with_desktop_all_is_played_where_it_is_from_both_start_files()
+    {
+        var monitors = _folder.Combine("my monitors.json");
+        File.WriteAllText(monitors, $$"""{ "monitors": { "*": "{{Wallpapers("snowfall")}}" } }""");
+
+        var (code, output, _) = Install(new InstallRequest(null, Autostart: false, Desktop: true, Monitor: "all", MonitorsConfig: monitors));
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains($"\"--desktop\" \"all\" \"--monitors-config\" \"{monitors}\"", File.ReadAllText(Unit));
+        Assert.Contains($"\"--monitors-config\" \"{monitors}\"", File.ReadAllLines(Entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal)));
+        Assert.Contains(monitors, output);
+    }
+
+    [Theory]
+    [InlineData("DP-1", "good", "goes with --desktop all")]
+    [InlineData(null, "good", "goes with --desktop all")]
+    [InlineData("all", "missing", "does not exist")]
+    [InlineData("all", "broken", "monitors.json")]
+    [InlineData("all", "gone", "no-such-package")]
+    public void A_monitors_file_that_cannot_be_played_is_refused_before_anything_is_written(string? monitor, string file, string expected)
+    {
+        var monitors = _folder.Combine("monitors.json");
+        if (file == "good") File.WriteAllText(monitors, $$"""{ "monitors": { "*": "{{Wallpapers("snowfall")}}" } }""");
+        if (file == "broken") File.WriteAllText(monitors, "{ not json");
+        // A path in it that does not exist: the player would refuse it at every login.
+        if (file == "gone") File.WriteAllText(monitors, """{ "monitors": { "DP-1": "no-such-package" } }""");
+
+        var (code, _, error) = Install(new InstallRequest(null, Autostart: true, Desktop: monitor is not null, Monitor: monitor, MonitorsConfig: monitors));
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(expected, error);
+        Assert.False(Directory.Exists(Path.Combine(Home, ".local")));
+    }
+
+    [Fact]
     public void Signs_of_each_format_in_a_path_stay_one_word_and_expand_nothing()
     {
         var odd = _folder.Combine("it's $HOME %h \"q\" `x` \\ ;");
@@ -289,6 +324,66 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(preferences));
         Assert.False(File.Exists(Path.Combine(Data, "install-manifest.json")));
         Assert.Equal(ExitCodes.Failed, Uninstall().Code);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Uninstall_removes_the_folders_install_made_where_empty_and_keeps_those_that_were_there(bool installedTwice)
+    {
+        var bin = Path.GetDirectoryName(Launcher)!;
+        var autostart = Path.GetDirectoryName(Entry)!;
+        var systemd = Path.Combine(Config, "systemd");
+        // The user's own, empty, before install: kept. ~/.config/systemd is made by install, and
+        // the user puts a file of theirs in it: kept too, for it is not empty.
+        Directory.CreateDirectory(bin);
+        Directory.CreateDirectory(Path.Combine(Home, ".local", "share"));
+        var request = new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null);
+        Assert.Equal(ExitCodes.Ok, Install(request).Code);
+        if (installedTwice) Assert.Equal(ExitCodes.Ok, Install(request).Code);
+        Write(Path.Combine(systemd, "notes.txt"), "the user's");
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.True(Directory.Exists(bin), "the launcher's folder was there before install");
+        Assert.True(Directory.Exists(Path.Combine(Home, ".local", "share")));
+        Assert.False(Directory.Exists(Data));
+        Assert.False(Directory.Exists(autostart));
+        Assert.False(Directory.Exists(Path.Combine(systemd, "user")));
+        Assert.True(File.Exists(Path.Combine(systemd, "notes.txt")));
+    }
+
+    [Fact]
+    public void A_record_from_before_folders_were_kept_takes_only_the_data_folder_with_it()
+    {
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null)).Code);
+        var manifestFile = Path.Combine(Data, "install-manifest.json");
+        File.WriteAllBytes(manifestFile, (InstallManifest.Load(manifestFile, out _)! with { Folders = null }).ToJson());
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.False(File.Exists(Launcher));
+        Assert.False(Directory.Exists(Data));
+        // Not known to be install's: whether it was there before was not recorded.
+        Assert.True(Directory.Exists(Path.GetDirectoryName(Launcher)!));
+    }
+
+    [Fact]
+    public void Uninstall_removes_no_folder_a_record_names_outside_the_ones_install_makes()
+    {
+        var empty = Path.Combine(Home, "Documents", "empty");
+        Directory.CreateDirectory(empty);
+        Assert.Equal(ExitCodes.Ok, Install(new InstallRequest(null, Autostart: false, Desktop: false, Monitor: null)).Code);
+        var manifestFile = Path.Combine(Data, "install-manifest.json");
+        var manifest = InstallManifest.Load(manifestFile, out _)!;
+        Assert.Contains(Path.GetDirectoryName(Entry)!, manifest.Folders!);
+        manifest.Folders!.AddRange([empty, Path.Combine(Home, "Documents"), Path.Combine(Data, "..", "..", "..", "Documents", "empty")]);
+        File.WriteAllBytes(manifestFile, manifest.ToJson());
+
+        Assert.Equal(ExitCodes.Ok, Uninstall().Code);
+
+        Assert.True(Directory.Exists(empty));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(Entry)!));
     }
 
     [Fact]

@@ -39,23 +39,20 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240", "--screenshot", shot);
 
         OpenSettings(driver, player);
-        // The greeting's text field: the window is centred, its one row at this height (the
-        // player's group below it).
-        driver.MoveTo(GreetingField.X, GreetingField.Y);
-        driver.ButtonDown();
-        Thread.Sleep(100);
-        driver.ButtonUp();
-        Thread.Sleep(200);
-        // The first drawing of a glyph can hold a frame longer than the widgets wait before they
-        // repeat a held key, so the word is typed once to have its glyphs drawn, cleared, and typed
-        // again: the second typing is the one whose text must be stored.
-        foreach (var key in new[] { "End", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "B", "y", "e" }) driver.Key(key);
-        foreach (var key in new[] { "End", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "B", "y", "e" }) driver.Key(key);
+        FocusGreeting(driver);
+        foreach (var key in new[] { "End", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace" }) driver.Key(key);
+        // Each letter is typed through a stalled frame, as a glyph's first drawing or a slow scene
+        // frame makes one: the player is stopped while the key is down and the key let go while it
+        // is stopped, so it reads the release only after more than the widgets' wait before they
+        // repeat a held key. A letter it took for held that long would be typed twice ("BByyee").
+        var typed = "";
+        foreach (var letter in "Bye")
+        {
+            typed += letter;
+            TypeThroughStalledFrame(driver, player, letter.ToString(), stored, typed);
+        }
         var saved = SpinWait.SpinUntil(() => File.Exists(stored) && File.ReadAllText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
-        driver.Key("Escape");
-        driver.Key("Escape");
-        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
-        var result = player.WaitForExit();
+        var result = CloseAndWait(driver, player);
 
         Assert.True(saved, "the typed text was not stored\n" + (File.Exists(stored) ? File.ReadAllText(stored) : "(no file)") + "\n" + result);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -64,6 +61,27 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         Assert.True(Lit(image, 0, 60, 0, 50) > 50, "the greeting is not drawn");
         Assert.Equal(0, Lit(image, 85, 140, 0, 50));
         Assert.Equal(0, Lit(image, 20, 300, 90, 160));
+    }
+
+    [SkippableFact]
+    public void A_key_held_down_in_a_text_field_repeats()
+    {
+        var display = _display.Require();
+        var driver = WindowDriver.For(display);
+        var config = _folder.Combine("config");
+        var stored = Path.Combine(config, "vesk", "Panel", "preferences.json");
+        using var player = RunningPlayer.Start(display, config, _folder.Combine("runtime"), MakePackage(), "--size", "320x240");
+
+        OpenSettings(driver, player);
+        FocusGreeting(driver);
+        driver.Key("End");
+        // Held, one BackSpace takes "Hello" off letter by letter after the wait before repeating.
+        driver.KeyDown("BackSpace");
+        var emptied = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"Greeting\": \"\""), TimeSpan.FromSeconds(10));
+        driver.KeyUp("BackSpace");
+        var result = CloseAndWait(driver, player);
+
+        Assert.True(emptied, "a held BackSpace did not empty the field\n" + StoredText(stored) + "\n" + result);
     }
 
     [SkippableFact]
@@ -88,10 +106,7 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
             }
             opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
         }
-        driver.Key("Escape");
-        driver.Key("Escape");
-        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
-        var result = player.WaitForExit();
+        var result = CloseAndWait(driver, player);
 
         Assert.True(opened, "a double click did not open the settings window\n" + result);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -112,18 +127,11 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         var storedBye = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"Bye\""), TimeSpan.FromSeconds(10));
         // One letter taken off in the window: the field showed "Bye" only if it followed the change
         // ("Hell" would mean it still showed the value it was opened with).
-        driver.MoveTo(GreetingField.X, GreetingField.Y);
-        driver.ButtonDown();
-        Thread.Sleep(100);
-        driver.ButtonUp();
-        Thread.Sleep(200);
+        FocusGreeting(driver);
         driver.Key("End");
         driver.Key("BackSpace");
         var storedBy = SpinWait.SpinUntil(() => StoredText(stored).Contains("\"By\""), TimeSpan.FromSeconds(10));
-        driver.Key("Escape");
-        driver.Key("Escape");
-        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
-        var result = player.WaitForExit();
+        var result = CloseAndWait(driver, player);
 
         Assert.True(storedBye, "the value sent on the channel was not stored\n" + StoredText(stored) + "\n" + result);
         Assert.True(storedBy, "the window did not show the value sent on the channel\n" + StoredText(stored) + "\n" + result);
@@ -151,16 +159,33 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
         Ask(player, ControlLines.State);
         // The answers are on their way before the window closes: all are in the output at the end.
         Thread.Sleep(300);
-        driver.Key("Escape");
-        driver.Key("Escape");
-        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
-        var result = player.WaitForExit();
+        var result = CloseAndWait(driver, player);
 
         Assert.True(storedMute, "the switch was not stored\n" + StoredText(stored) + "\n" + result);
         Assert.Contains("\"mute\": true", StoredText(stored));
         var answers = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("muted").GetBoolean()).ToArray();
         Assert.True(answers is [false, true, false], "the state query did not follow the switch\n" + result);
+    }
+
+    // Clicks into the greeting's text field: the window is centred, its one row at this height (the
+    // player's group below it).
+    private static void FocusGreeting(WindowDriver driver)
+    {
+        driver.MoveTo(GreetingField.X, GreetingField.Y);
+        driver.ButtonDown();
+        Thread.Sleep(100);
+        driver.ButtonUp();
+        Thread.Sleep(200);
+    }
+
+    // Escape closes the settings window, and again the player.
+    private static PlayerProcess.Result CloseAndWait(WindowDriver driver, RunningPlayer player)
+    {
+        driver.Key("Escape");
+        driver.Key("Escape");
+        if (!SpinWait.SpinUntil(() => player.HasExited, TimeSpan.FromSeconds(10))) player.Stop();
+        return player.WaitForExit();
     }
 
     private static void OpenSettings(WindowDriver driver, RunningPlayer player)
@@ -174,6 +199,26 @@ public sealed class SettingsPanelWindowTests : IClassFixture<VirtualDisplay>, ID
             opened = player.WaitForLog("Settings: the window is open", TimeSpan.FromSeconds(2));
         }
         Assert.True(opened, "S did not open the settings window\n" + player.LogSoFar);
+    }
+
+    // Holds the key until the field's text (stored at once) is the text expected, stops the player,
+    // lets the key go, and lets the player go on 700 ms later.
+    private static void TypeThroughStalledFrame(WindowDriver driver, RunningPlayer player, string key, string stored, string expected)
+    {
+        driver.KeyDown(key);
+        bool taken = SpinWait.SpinUntil(() => StoredText(stored).Contains($"\"{expected}\""), TimeSpan.FromSeconds(10));
+        player.Signal("STOP");
+        try
+        {
+            driver.KeyUp(key);
+            Thread.Sleep(700);
+        }
+        finally
+        {
+            player.Signal("CONT");
+        }
+        Assert.True(taken, $"after {key} the field does not hold \"{expected}\"\n" + StoredText(stored) + "\n" + player.LogSoFar);
+        Thread.Sleep(300);
     }
 
     private static void Ask(RunningPlayer player, string line)

@@ -92,6 +92,36 @@ public sealed class ClonePoolTests
         Assert.Contains("Proto.first", Journal.Take(runner));
     }
 
+    public sealed class SelfBound : Component
+    {
+        [KeptOnReuse] private Func<string>? _bound;
+        private Func<string>? _plain;
+
+        public (Func<string> Bound, Func<string> Plain) Made() => (_bound ??= () => Name, _plain ??= () => Name);
+
+        public bool Holds => _bound is not null;
+        public bool HoldsPlain => _plain is not null;
+    }
+
+    [Fact]
+    public void A_reused_instance_keeps_only_the_fields_its_class_marks_as_bound_to_it()
+    {
+        var (runner, proto) = Start();
+        var world = runner.World;
+        proto.AddComponent<SelfBound>();
+        var first = world.Clone(proto);
+        var (bound, _) = first.FindComponent<SelfBound>()!.Made();
+        DestroyAndSettle(runner, first);
+
+        var second = world.Clone(proto);
+        var reused = second.FindComponent<SelfBound>()!;
+        Assert.Same(first, second);
+        Assert.True(reused.Holds);
+        Assert.False(reused.HoldsPlain);
+        Assert.Same(bound, reused.Made().Bound);
+        Assert.Equal("Proto", bound());
+    }
+
     [Fact]
     public void A_clone_is_kept_back_for_a_whole_frame_after_its_destruction()
     {

@@ -146,6 +146,31 @@ public sealed class CullingBehaviourTests
         Assert.Equal(destroyed, plane.SceneObject.IsDestroyed);
     }
 
+    // A pooled clone keeps the tests it made, one per axis and side: its next life must still test
+    // the axis and side its prototype has then. The old test (y below 5) and the new one (x above 5)
+    // disagree at both positions.
+    [Theory]
+    [InlineData(6f, 10f, true)]
+    [InlineData(4f, -20f, false)]
+    public void A_reused_clone_tests_the_plane_its_prototype_has_now(float x, float y, bool destroyed)
+    {
+        var rig = new BehaviourRig();
+        var prototype = rig.Object<DestroyOnOutOfPlane>(new Vector3(0f, 10f, 0f), setup: p => p.Value = 5f);
+        var first = rig.World.Clone(prototype.SceneObject);
+        rig.Step(Quarter);
+        Assert.False(first.IsDestroyed);
+        first.Destroy();
+        rig.Step(Quarter, frames: 2);
+        prototype.Plane = DestroyOnOutOfPlane.EPlane.X;
+        prototype.WorkType = DestroyOnOutOfPlane.EWorkType.MORE;
+
+        var second = rig.World.Clone(prototype.SceneObject);
+        second.Transform.Position = new Vector3(x, y, 0f);
+        rig.Step(Quarter);
+        Assert.Same(first, second);
+        Assert.Equal(destroyed, second.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(DestroyOnOutOfPlane.EPlane.X, DestroyOnOutOfPlane.EWorkType.MORE, 3.5f, false)]
     [InlineData(DestroyOnOutOfPlane.EPlane.X, DestroyOnOutOfPlane.EWorkType.MORE, 3.6f, true)]

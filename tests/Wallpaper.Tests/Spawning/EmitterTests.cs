@@ -181,6 +181,29 @@ public sealed class EmitterTests
         Assert.Equal([1, 1, 1, 1, 1, 1, 1, 0], perFrame);
     }
 
+    // The emitters drop the list a spawn call returns, and the spawner's own call then does not make
+    // it; a spawner class with its own spawn call must still get every call.
+    [Theory]
+    [InlineData(typeof(SpawnerTimeEmitter))]
+    [InlineData(typeof(SpawnerBurstEmitter))]
+    public void An_emitter_calls_the_spawn_of_a_spawner_class_that_has_its_own(Type emitterType)
+    {
+        var rig = new SpawnRig();
+        var prototype = rig.Prototype("Flake");
+        var own = rig.World.CreateObject("Own spawner");
+        own.SetActive(false);
+        var spawner = own.AddComponent<ListKeepingSpawner>();
+        own.AddComponent<FixedConfigurator>().Prototype = prototype;
+        var emitter = (SpawnerEmitter)own.AddComponent(emitterType);
+        own.SetActive(true);
+        rig.Step(Quarter, frames: 9);
+
+        Assert.Same(spawner, emitter.Spawner);
+        Assert.Equal(2, spawner.Lists.Count);
+        Assert.All(spawner.Lists, list => Assert.Single(list));
+        Assert.All(spawner.Lists, list => Assert.Equal("Flake", list[0].Name));
+    }
+
     [Fact]
     public void An_emitter_takes_the_nearest_spawner_among_its_object_and_ancestors()
     {
@@ -265,5 +288,19 @@ internal sealed class ProbeBurstEmitter : SpawnerBurstEmitter
     {
         get => currentTime;
         set => currentTime = value;
+    }
+}
+
+/// <summary>A spawner class with its own spawn call, which keeps every list that call returns.</summary>
+internal sealed class ListKeepingSpawner : Spawner
+{
+    [NotEditable]
+    public List<List<SceneObject>> Lists = new();
+
+    public override List<SceneObject> Spawn(int count, SpawnParameters? parameters)
+    {
+        var made = base.Spawn(count, parameters);
+        Lists.Add(made);
+        return made;
     }
 }
