@@ -128,6 +128,13 @@ internal sealed class PlayerGame : Game
         context.Cancel = true;
     }
 
+    /// <summary>Whether the window asks for a multisampled back buffer (smooth edges); set before <see cref="Game.Run()"/>.</summary>
+    public bool MultiSampling
+    {
+        get => _graphics.PreferMultiSampling;
+        set => _graphics.PreferMultiSampling = value;
+    }
+
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
 
@@ -140,6 +147,7 @@ internal sealed class PlayerGame : Game
     {
         WindowOpened = true;
         base.Initialize();
+        Diagnostics.StartTimes.Mark("window and device made");
         _native = new NativeWindow(Window.Handle);
         if (_desktop is { } monitor && !DesktopWindow.Take(Window, monitor, World.Log)) ExitCode = ExitCodes.Failed;
         _runState.WatchWindow(Window.Handle);
@@ -148,6 +156,7 @@ internal sealed class PlayerGame : Game
         // Before the package: a note that there is no sound device comes ahead of the package's own lines.
         _audio = PlayerAudio.Start(World, _options.RecordAudioFile);
         _audio.Muted = _options.Mute;
+        Diagnostics.StartTimes.Mark("audio");
         if (_features.Services.Get<PlaylistFeature>() is { } playlist) playlist.OpenFirst(_session, TryOpen);
         else
         {
@@ -156,6 +165,7 @@ internal sealed class PlayerGame : Game
         }
         TitleTheWindow();
 
+        Diagnostics.StartTimes.Mark("package opened");
         _renderer = new FrameRenderer(GraphicsDevice);
         _windowEvents = new WindowEventWatch();
         _inputEvents = new InputEventQueue(Window);
@@ -166,6 +176,7 @@ internal sealed class PlayerGame : Game
         if (_options.ScreenshotFile is not null || _eachFrame is not null) _capture = new FrameCapture(GraphicsDevice);
         _context = new PlayerContext { Game = this, GraphicsDevice = GraphicsDevice, Session = _session, Canvas = _canvas, Renderer = _renderer, Options = _options, RunState = _runState, Audio = _audio, Drawing = _onDemand, Services = _features.Services };
         _features.Attach(_context);
+        Diagnostics.StartTimes.Mark("features attached");
         Window.ClientSizeChanged += (_, _) => _resizePending = true;
     }
 
@@ -289,6 +300,8 @@ internal sealed class PlayerGame : Game
         _recorder?.BeforeStep(World, frameSeconds);
         // A message may change what the scene shows in ways it does not hold in its renderers.
         bool messages = World.Messages.Count > 0;
+        // The first steps build the main scene from what the warm-up decodes.
+        if (!_steppedBeforeLoop) _session.FinishWarmUp();
         try
         {
             World.Step(frameSeconds);
@@ -300,12 +313,23 @@ internal sealed class PlayerGame : Game
             ReportFrameFault(e);
         }
         _recorder?.AfterStep(World, World.Log);
+        if (_framesRun < 2) Diagnostics.StartTimes.Mark(_steppedBeforeLoop ? $"step of frame {_framesRun + 1}" : "step before the loop");
         // The framework steps once before its loop without drawing; frames count from the loop's first.
-        if (_steppedBeforeLoop) _framesRun++;
+        bool frame = _steppedBeforeLoop;
+        if (frame) _framesRun++;
         _steppedBeforeLoop = true;
-        DecideDrawing(messages);
+        // That step starts the scene and is no frame: when it comes in the loop (the window was
+        // not shown before it), its draw only clears the window and shows it, which makes the
+        // display give the window's buffers their size (drawn before that, the first picture was
+        // cut to the window's size at its making). Frame 1 draws all of it (_drawAnyway stays
+        // set); drawing the scene here as well was a whole frame's work of the start.
+        _noFrameStepped = !frame;
+        if (frame) DecideDrawing(messages);
         base.Update(gameTime);
     }
+
+    // The last step was the one before the first frame: the draw after it only clears.
+    private bool _noFrameStepped;
 
     private bool IsLastFrame => (_options.Frames is { } limit && _framesRun >= limit) || _replay?.Ended == true;
 
@@ -374,9 +398,24 @@ internal sealed class PlayerGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _shownWithoutSwap = false;
+        if (_noFrameStepped) GraphicsDevice.Clear(Color.Black);
+        else DrawFrame();
+        base.Draw(gameTime);
+        if (_framesRun < 2) Diagnostics.StartTimes.Mark(_noFrameStepped ? "cleared before frame 1" : $"frame {_framesRun} drawn");
+        _noFrameStepped = false;
+
+        if (IsLastFrame)
+        {
+            if (_replay is { Ended: true }) EndReplay();
+            else Exit();
+        }
+    }
+
+    private void DrawFrame()
+    {
         var size = BackBufferSize;
         bool capture = _capture is not null && (_eachFrame is not null || _options.Frames is null || _framesRun == _options.Frames);
-        _shownWithoutSwap = false;
         try
         {
             bool fresh = _presenter!.Begin(size.X, size.Y, synced: _appliedVSync > 0);
@@ -399,13 +438,6 @@ internal sealed class PlayerGame : Game
             GraphicsDevice.SetRenderTarget(null);
             _onDemand!.DrawFailed();
             ReportFrameFault(e);
-        }
-        base.Draw(gameTime);
-
-        if (IsLastFrame)
-        {
-            if (_replay is { Ended: true }) EndReplay();
-            else Exit();
         }
     }
 
@@ -436,6 +468,7 @@ internal sealed class PlayerGame : Game
         // The recorder belongs to the run, not to this window (one without multisampling may follow).
         if (_recorder is { Complete: false }) ExitCode = ExitCodes.Failed;
         base.OnExiting(sender, args);
+        Diagnostics.StartTimes.Mark("exiting");
     }
 
     private void SaveScreenshot(string file)
@@ -511,5 +544,6 @@ internal sealed class PlayerGame : Game
             _renderer?.Dispose();
         }
         base.Dispose(disposing);
+        Diagnostics.StartTimes.Mark("disposed");
     }
 }

@@ -2,7 +2,8 @@
 // being played. A package or scene that does not load is reported in the log and leaves an empty
 // world, so the window stays up with the background instead of the player going down. A playlist
 // plays one package after another: each in a world of its own, made current once the one before
-// it is disposed, all writing to the run's one log.
+// it is disposed, all writing to the run's one log. A package known before the window is made can
+// be prepared: its manifest read and its scenes' pictures and sounds decoded meanwhile.
 using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Engine.Content;
@@ -59,12 +60,50 @@ internal sealed class PlayerSession
         World = NewWorld();
     }
 
+    // A package whose manifest was read ahead of its opening, by the folder it was read from.
+    private (string Folder, WallpaperPackage Package)? _prepared;
+
+    /// <summary>
+    /// Reads the package's manifest ahead of <see cref="Open(string?, int?)"/> and starts decoding
+    /// what its scenes name (PackageWarmUp), so the opening finds it done; a manifest that does not
+    /// read is left to the opening, which reports it.
+    /// </summary>
+    public void Prepare(string? packageFolder)
+    {
+        if (packageFolder is null || LoadManifest(packageFolder, out _) is not { } package) return;
+        _prepared = (packageFolder, package);
+        _warmUp = PackageWarmUp.Start(package);
+    }
+
+    // Longer than any package of ours takes to decode on a slow machine; past it the scene's build
+    // decodes what is left itself.
+    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(10);
+
+    private PackageWarmUp.Running? _warmUp;
+
+    /// <summary>
+    /// Waits for the decoding <see cref="Prepare"/> started, if it still runs, so the step that builds
+    /// the scene does not decode the same files again beside it; at most 10 s, once.
+    /// </summary>
+    public void FinishWarmUp()
+    {
+        if (_warmUp is { IsDone: false } running)
+        {
+            Diagnostics.StartTimes.Mark("waiting for the warm-up");
+            running.Wait(WarmUpWait);
+            Diagnostics.StartTimes.Mark("warm-up done");
+        }
+        _warmUp = null;
+    }
+
     /// <summary>Loads the package's manifest and its first scene; false (with the reason in the log) when either fails.</summary>
     /// <param name="seed">The command line's seed, which wins over the package's own.</param>
     public bool Open(string? packageFolder, int? seed = null)
     {
         if (packageFolder is null) return NothingToPlay("No package folder was given and the default package (wallpapers/default) was not found above the player's folder or the current folder.");
-        var package = LoadManifest(packageFolder, out var error);
+        string? error = null;
+        var package = _prepared is { } prepared && prepared.Folder == packageFolder ? prepared.Package : LoadManifest(packageFolder, out error);
+        _prepared = null;
         return package is null ? NothingToPlay($"The package cannot be loaded: {error}") : Open(package, seed);
     }
 

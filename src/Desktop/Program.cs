@@ -2,4 +2,7 @@
 // (CommandLine/VeskCommandLine), the authoring tools behind check, schema and new among them.
 using Vesk.Desktop.CommandLine;
 
-return new VeskCommandLine().Run(args, Console.Out, Console.Error);
+Vesk.Desktop.Diagnostics.StartTimes.Mark("main");
+var code = new VeskCommandLine().Run(args, Console.Out, Console.Error);
+Vesk.Desktop.Diagnostics.StartTimes.Mark("ended");
+return code;

@@ -12,6 +12,7 @@ internal static class PlayCommand
 {
     public static int Run(PlayerOptions options, TextWriter output, TextWriter error)
     {
+        Diagnostics.StartTimes.Mark("play command");
         Playlists.Playlist? playlist = null;
         if (options.PackageFolder is { } given && Playlists.PlaylistFile.IsPlaylistPath(given))
         {
@@ -57,6 +58,7 @@ internal static class PlayCommand
             options = options with { Width = monitor.Width, Height = monitor.Height };
         }
         DisplayEnvironment.PinVideoDriver(onlyX11: options.Desktop);
+        var multisampleAnswer = Hosting.X11.GlxMultisampleProbe.Ask();
         // Before the sound library loads: without a sound device the player's one line says so, alone.
         Audio.SoundLibraryLog.Quieten();
 
@@ -69,18 +71,27 @@ internal static class PlayCommand
         (options, packageFolder) = (sessionStart.Options, sessionStart.PackageFolder);
         using var recorder = sessionStart.Recorder;
         var session = new PlayerSession();
+        // Its pictures and sounds decode while the window is made.
+        if (playlist is null) session.Prepare(packageFolder);
         PlayerGame? game = null;
         try
         {
+            bool multiSampling = true;
             try
             {
                 game = new PlayerGame(options, packageFolder, session, desktop, playlist: playlist, recorder: recorder, replay: sessionStart.Replay);
+                // A display known to offer no format with the samples the window would ask for is
+                // not asked: the refusal costs a window and the windowing library's start before
+                // the retry below. Asked while the game object was made.
+                game.MultiSampling = multiSampling = multisampleAnswer() != false;
+                Diagnostics.StartTimes.Mark(multiSampling ? "game made; its window asks for multisampling" : "game made; the display offers no multisampled window");
                 game.Run();
             }
-            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (!game!.WindowOpened)
+            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException) when (multiSampling && !game!.WindowOpened)
             {
                 // Displays without multisampled pixel formats (virtual ones, some drivers) refuse the
                 // device asked for; a plain back buffer still plays, with the edges the art gives.
+                Diagnostics.StartTimes.Mark("multisampled window refused; again without");
                 game.Dispose();
                 game = new PlayerGame(options, packageFolder, session, desktop, multiSampling: false, playlist, recorder, sessionStart.Replay);
                 game.Run();

@@ -112,6 +112,26 @@ internal sealed class PreferenceStore
     // over it would destroy what it still holds.
     private sealed record Stored(Dictionary<string, string> Values, Dictionary<string, JsonElement> Kept);
 
+    /// <summary>
+    /// The stored values as the file holds them now, for a look ahead of the real reading: nothing
+    /// is reported and nothing is moved aside; empty when there is no file, null when it does not read.
+    /// </summary>
+    public Dictionary<string, string>? Peek()
+    {
+        try
+        {
+            return Parse(PackageFiles.ReadAllText(Path, null, MaxFileBytes), report: false).Values;
+        }
+        catch (FileNotFoundException)
+        {
+            return new(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     private Stored? Read(bool report)
     {
         string text;

@@ -43,7 +43,6 @@ internal sealed class SettingsPanel : IPlayerFeature
     public void Attach(PlayerContext context)
     {
         _context = context;
-        MyraEnvironment.Game = context.Game;
         _host = context.World.Host;
         _host.OpenSettingsRequested += OnOpenRequested;
     }
@@ -94,6 +93,9 @@ internal sealed class SettingsPanel : IPlayerFeature
         if (IsOpen || _context is null) return;
         if (_desktop is null)
         {
+            // The widget library starts when the panel first opens: its start is a few hundredths
+            // of a second that the first frame does not need.
+            MyraEnvironment.Game = _context.Game;
             _desktop = new WidgetDesktop();
             _repeatStartMs = _desktop.RepeatKeyDownStartInMs;
             _repeatIntervalMs = _desktop.RepeatKeyDownInternalInMs;

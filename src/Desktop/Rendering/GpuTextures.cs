@@ -4,6 +4,8 @@
 // frame. Pixels are premultiplied by alpha on upload so filtering does not bleed dark fringes
 // around edges, and a texture without a pixel below full alpha is marked opaque then, so it can be
 // drawn unblended.
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Corvane.Engine.Content;
 using Corvane.Engine.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
@@ -164,7 +166,28 @@ internal sealed class GpuTextures : IDisposable
     {
         if (target.Length < source.Length) throw new ArgumentException("The target is smaller than the source.", nameof(target));
         int lowestAlpha = 255;
-        for (int i = 0; i + 3 < source.Length; i += 4)
+        int i = 0;
+        // Four pixels at a time where the machine has vectors (a large layer is tens of milliseconds
+        // of a start one pixel at a time); the same rounding, to the bit.
+        if (Vector128.IsHardwareAccelerated && source.Length >= 16)
+        {
+            var alphaOfEach = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+            var alphaLanes = Vector128.Create(0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, (byte)0xFF);
+            var lowest = Vector128<byte>.AllBitsSet;
+            ref byte from = ref MemoryMarshal.GetReference(source);
+            ref byte to = ref MemoryMarshal.GetReference(target);
+            for (; i + 16 <= source.Length; i += 16)
+            {
+                var pixels = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var (low, high) = Vector128.Widen(pixels);
+                var (alphaLow, alphaHigh) = Vector128.Widen(Vector128.Shuffle(pixels, alphaOfEach));
+                var scaled = Vector128.Narrow(DivideBy255Rounded(low * alphaLow), DivideBy255Rounded(high * alphaHigh));
+                Vector128.ConditionalSelect(alphaLanes, pixels, scaled).StoreUnsafe(ref to, (nuint)i);
+                lowest = Vector128.Min(lowest, pixels | ~alphaLanes);
+            }
+            for (int lane = 3; lane < 16; lane += 4) lowestAlpha = Math.Min(lowestAlpha, lowest.GetElement(lane));
+        }
+        for (; i + 3 < source.Length; i += 4)
         {
             int a = source[i + 3];
             if (a < lowestAlpha) lowestAlpha = a;
@@ -174,6 +197,14 @@ internal sealed class GpuTextures : IDisposable
             target[i + 3] = (byte)a;
         }
         return lowestAlpha == 255;
+    }
+
+    // (x + 127) / 255 for products of two bytes: with t = x + 127 (at most 65,152), t / 255 is
+    // (t + 1 + t / 256) / 256, which stays within 16 bits.
+    private static Vector128<ushort> DivideBy255Rounded(Vector128<ushort> product)
+    {
+        var t = product + Vector128.Create((ushort)127);
+        return (t + Vector128<ushort>.One + Vector128.ShiftRightLogical(t, 8)) >> 8;
     }
 
     public void Dispose() => FreeAll();

@@ -124,6 +124,26 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    // A window made taller than the framework's first one: its first frame must fill all of it
+    // (drawn before the display has sized the window's buffers, it came out cut to the old height).
+    [SkippableTheory]
+    [InlineData(120, 900)]
+    [InlineData(540, 960)]
+    public void The_first_frame_fills_the_whole_window(int width, int height)
+    {
+        var package = MakePackage(Scene);
+        var display = _display.Require();
+        var shot = _folder.Combine("first.png");
+
+        var result = PlayerProcess.Run(display, null, package, "--size", $"{width}x{height}", "--frames", "1", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = Texture.Decode(File.ReadAllBytes(shot), shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        foreach (var (x, y) in new[] { (1, 1), (width - 2, 1), (1, height / 4), (1, height - 2), (width - 2, height - 2) })
+            Assert.True(Close(image.GetPixel(x, y), Background, 1), $"pixel ({x}, {y}) of the first frame is {image.GetPixel(x, y).ToHex()}, not the background");
+    }
+
     [SkippableTheory]
     [InlineData("a scene naming an unknown component", "NoSuchComponent")]
     [InlineData("a package with a broken manifest", "package.json")]
