@@ -23,20 +23,13 @@ internal static class DrawnAreas
             AddParticles(damage, system, view, width, height);
             return;
         }
-        var bounds = new ScreenBounds(view.ViewProjection, width, height);
-        switch (renderer)
+        if (renderer is SpriteRenderer { Sprite: not null } sprite)
         {
-            case SpriteRenderer { Sprite: not null } sprite when sprite.DrawnColor.A > 0f:
-                var quad = SpriteRenderPass.QuadOf(sprite);
-                bounds.Add(quad.BottomLeft);
-                bounds.Add(quad.TopLeft);
-                bounds.Add(quad.TopRight);
-                bounds.Add(quad.BottomRight);
-                break;
-            case MeshRenderer mesh when mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape:
-                AddMesh(ref bounds, mesh, shape);
-                break;
+            if (sprite.DrawnColor.A > 0f) damage.AddArea(SpriteRenderPass.QuadOf(sprite).Covers(view.ViewProjection, width, height));
+            return;
         }
+        var bounds = new ScreenBounds(view.ViewProjection, width, height);
+        if (renderer is MeshRenderer mesh && mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape) AddMesh(ref bounds, mesh, shape);
         damage.AddArea(bounds.Rectangle);
     }
 
@@ -70,12 +63,7 @@ internal static class DrawnAreas
             if (!float.IsFinite(centre.X + centre.Y + centre.Z + p.Size)) continue;
             var dx = right * (p.Size * 0.5f);
             var dy = up * (p.Size * 0.5f);
-            var bounds = new ScreenBounds(viewProjection, width, height);
-            bounds.Add(centre - dx - dy);
-            bounds.Add(centre - dx + dy);
-            bounds.Add(centre + dx + dy);
-            bounds.Add(centre + dx - dy);
-            damage.AddArea(bounds.Rectangle);
+            damage.AddArea(ScreenBounds.OfQuad(viewProjection, width, height, centre - dx - dy, centre - dx + dy, centre + dx + dy, centre + dx - dy));
         }
     }
 }

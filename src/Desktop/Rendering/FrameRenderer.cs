@@ -1,9 +1,10 @@
 // One frame into the current target (the kept picture, WindowPresenter): the main camera's background, the scene's skybox behind a
 // perspective camera, the sprites through that camera, then the features' world drawing and
 // overlays; at the end GPU copies of textures the asset store released are freed. A frame whose
-// damage is a few rectangles repaints only those: each is cleared and the whole scene is drawn
-// again through it, scissored, so its pixels come out as a repaint of everything would make them
-// (every pixel sees the same draws in the same order). Given the scene's damage list, the
+// damage is a few rectangles repaints only those: each is cleared and the scene is drawn again
+// through it, scissored, leaving out only what cannot reach it, so its pixels come out as a repaint
+// of everything would make them (every pixel sees the same draws in the same order); the sprites
+// are placed once for all the rectangles. Given the scene's damage list, the
 // background, skybox and the sprites at the back that stand still are kept drawn (StillLayers):
 // a repaint, whole or in part, copies them and draws only what lies in front. Without a camera
 // (nothing loaded) the window shows the background a camera has by default.
@@ -66,14 +67,23 @@ internal sealed class FrameRenderer : IDisposable
         _still.Used(still);
         if (whole)
         {
-            DrawScene(world, features, canvas, width, height, false, still);
+            DrawScene(world, features, canvas, width, height, Rectangle.Empty, still);
         }
         else
         {
-            foreach (var area in damage.Rectangles)
+            // The sprites are placed once for all the rectangles.
+            if (world.MainCamera is { } camera) _sprites.Prepare(world, CameraView.For(camera, width, height), Math.Max(0, still));
+            try
             {
-                _device.ScissorRectangle = area;
-                DrawScene(world, features, canvas, width, height, true, still);
+                foreach (var area in damage.Rectangles)
+                {
+                    _device.ScissorRectangle = area;
+                    DrawScene(world, features, canvas, width, height, area, still);
+                }
+            }
+            finally
+            {
+                _sprites.Release();
             }
         }
         OverlaysShown = canvas.Drawings != drawnBefore;
@@ -131,18 +141,21 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
-    // The whole scene, or (scissored) the part inside the device's scissor rectangle; the first
-    // <paramref name="still"/> sprites come with the kept still layers (-1: they are not used).
-    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, bool scissored, int still)
+    // The whole scene, or (scissored) the part inside the device's scissor rectangle, which is
+    // <paramref name="part"/> (empty: the whole); the first <paramref name="still"/> sprites come
+    // with the kept still layers (-1: they are not used).
+    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, Rectangle part, int still)
     {
+        bool scissored = !part.IsEmpty;
         var camera = world.MainCamera;
         if (still >= 0) _areaClear.Copy(_still.Picture!, scissored);
         else Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
         if (camera is not null)
         {
-            var view = CameraView.For(camera, width, height) with { Scissored = scissored };
+            var view = CameraView.For(camera, width, height) with { Scissored = scissored, Clip = part };
             if (still < 0) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
-            _sprites.Draw(world, view, Math.Max(0, still));
+            if (scissored) _sprites.DrawPrepared(view, Math.Max(0, still));
+            else _sprites.Draw(world, view, Math.Max(0, still));
             features.DrawWorld(view);
         }
         canvas.Scissored = scissored;

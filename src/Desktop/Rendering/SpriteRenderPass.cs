@@ -2,14 +2,16 @@
 // order within an order), each sprite a world-space quad taken from its transform, batched into as
 // few draw calls as consecutive sprites sharing a texture allow. A sprite whose quad lies wholly
 // outside the camera's view is left out; one whose texture is opaque and whose tint has full
-// alpha is drawn without blending (software rasterisers pay for every blended pixel). A steady
-// frame allocates nothing.
+// alpha is drawn without blending (software rasterisers pay for every blended pixel). For a
+// repaint of part of the window the sprites are placed once (Prepare) and each part draws only
+// those that can reach it (the view's clip). A steady frame allocates nothing.
 // Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's tint
 // (its colour times its material's "_Color") and flips, the GPU texture cache's opacity of each texture.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaVector4 = Microsoft.Xna.Framework.Vector4;
@@ -30,7 +32,14 @@ internal sealed class SpriteRenderPass : IDisposable
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly QuadBatch _batch;
+    // A collected sprite as it is drawn: its corners, the window rectangle they can touch, its GPU
+    // texture (null: none to draw with), whether it is drawn without blending, whether the view can see it.
+    private readonly record struct Placed(Quad Quad, Rectangle Covers, Texture2D? Texture, bool Unblended, bool Seen);
+
     private DrawItem[] _items = new DrawItem[256];
+    private Placed[] _placed = new Placed[256];
+    private int _prepared;
+    private int _preparedFrom;
 
     public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
     {
@@ -65,44 +74,87 @@ internal sealed class SpriteRenderPass : IDisposable
     /// <summary>Draws the visible sprites from place <paramref name="from"/> in the draw order up to (not including) <paramref name="to"/>.</summary>
     public void Draw(World world, in CameraView view, int from = 0, int to = int.MaxValue)
     {
-        SpritesDrawn = 0;
-        SpritesOutsideView = 0;
-        SpritesUnblended = 0;
+        Prepare(world, view, from);
+        DrawPrepared(view, from, to);
+        Release();
+    }
+
+    /// <summary>
+    /// Collects the visible sprites in draw order and places those from <paramref name="from"/> on
+    /// once, for any number of DrawPrepared calls through this view into the current target (the
+    /// rectangles of a repaint of part of the window); Release ends it.
+    /// </summary>
+    public void Prepare(World world, in CameraView view, int from = 0)
+    {
         int count = Collect(world);
-        int end = Math.Min(count, to);
-        if (from >= end)
-        {
-            Array.Clear(_items, 0, count);
-            return;
-        }
-
-        _batch.Begin(view);
+        if (_placed.Length < count) _placed = new Placed[_items.Length];
         var viewProjection = view.ViewProjection;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
-
-        for (int i = Math.Max(0, from); i < end; i++)
+        var viewport = _device.Viewport;
+        for (int i = Math.Max(0, from); i < count; i++)
         {
             var renderer = _items[i].Renderer;
             var quad = QuadOf(renderer);
             if (!MayBeSeen(quad, viewProjection))
             {
-                SpritesOutsideView++;
+                _placed[i] = new Placed(quad, Rectangle.Empty, null, false, false);
                 continue;
             }
             var gpu = _textures.Get(renderer.Sprite!.Texture, out bool opaqueTexture, world.Log);
-            if (gpu is null) continue;
-            bool unblended = opaqueTexture && renderer.DrawnColor.A >= 1f;
-            WriteQuad(renderer, quad, _batch.Next(gpu, unblended ? BlendState.Opaque : BlendState.AlphaBlend));
+            _placed[i] = new Placed(quad, quad.Covers(viewProjection, viewport.Width, viewport.Height), gpu, opaqueTexture && renderer.DrawnColor.A >= 1f, true);
+        }
+        _preparedFrom = Math.Max(0, from);
+        _prepared = count;
+    }
+
+    /// <summary>
+    /// Draws the sprites Prepare placed from <paramref name="from"/> (not before Prepare's) up to
+    /// <paramref name="to"/>; through a view with a clip, only those that can reach it.
+    /// </summary>
+    public void DrawPrepared(in CameraView view, int from = 0, int to = int.MaxValue)
+    {
+        SpritesDrawn = 0;
+        SpritesOutsideView = 0;
+        SpritesUnblended = 0;
+        int start = Math.Max(from, _preparedFrom);
+        int end = Math.Min(_prepared, to);
+        if (start >= end) return;
+
+        _batch.Begin(view);
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var placed = ref _placed[i];
+            if (!placed.Seen)
+            {
+                SpritesOutsideView++;
+                continue;
+            }
+            // In a repaint of part of the window, a sprite that cannot reach the part draws nothing there.
+            if (placed.Texture is null || !view.Reaches(placed.Covers)) continue;
+            WriteQuad(_items[i].Renderer, placed.Quad, _batch.Next(placed.Texture, placed.Unblended ? BlendState.Opaque : BlendState.AlphaBlend));
             SpritesDrawn++;
-            if (unblended) SpritesUnblended++;
+            if (placed.Unblended) SpritesUnblended++;
         }
         _batch.End();
-        Array.Clear(_items, 0, count);
+    }
+
+    /// <summary>Lets go of what Prepare collected.</summary>
+    public void Release()
+    {
+        Array.Clear(_items, 0, _prepared);
+        Array.Clear(_placed, 0, _prepared);
+        _prepared = 0;
+        _preparedFrom = 0;
     }
 
     /// <summary>A sprite's corners in the world: bottom-left, top-left, top-right, bottom-right.</summary>
-    internal readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight);
+    internal readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight)
+    {
+        /// <summary>The window rectangle the quad can touch (ScreenBounds).</summary>
+        public Rectangle Covers(XnaMatrix viewProjection, int width, int height) =>
+            ScreenBounds.OfQuad(viewProjection, width, height, BottomLeft, TopLeft, TopRight, BottomRight);
+    }
 
     internal static Quad QuadOf(SpriteRenderer renderer)
     {
