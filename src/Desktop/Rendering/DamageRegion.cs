@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering;
 
-internal sealed class DamageRegion
+internal sealed class DamageRegion : IAreaMarks
 {
     public const int TileSize = 16;
     public const int MaxRectangles = 32;
