@@ -1,5 +1,5 @@
 // The window rectangles each kind of renderer draws into, worked out the way its pass places it:
-// a sprite's quad from its transform, a mesh's local box through the world matrix the mesh pass
+// a sprite's quad from its transform (the part over the texels that show, SeenTexels), a mesh's local box through the world matrix the mesh pass
 // uses, each particle's quad facing the camera (one rectangle per particle: a system's particles
 // are often spread thinly over much of the window). A renderer that draws nothing (hidden, fully
 // see-through, no sprite or mesh, no live particles) covers nothing.
@@ -25,7 +25,8 @@ internal static class DrawnAreas
         }
         if (renderer is SpriteRenderer { Sprite: not null } sprite)
         {
-            if (sprite.DrawnColor.A > 0f) damage.AddArea(SpriteRenderPass.QuadOf(sprite).Covers(view.ViewProjection, width, height));
+            // Only where its texels show: elsewhere drawing it leaves the picture as it was.
+            if (sprite.DrawnColor.A > 0f && SpriteRenderPass.SeenQuadOf(sprite) is { } seen) damage.AddArea(seen.Covers(view.ViewProjection, width, height));
             return;
         }
         var bounds = new ScreenBounds(view.ViewProjection, width, height);

@@ -100,7 +100,8 @@ internal sealed class SpriteRenderPass : IDisposable
                 continue;
             }
             var gpu = _textures.Get(renderer.Sprite!.Texture, out bool opaqueTexture, world.Log);
-            _placed[i] = new Placed(quad, quad.Covers(viewProjection, viewport.Width, viewport.Height), gpu, opaqueTexture && renderer.DrawnColor.A >= 1f, true);
+            var covers = SeenQuadOf(renderer) is { } seen ? seen.Covers(viewProjection, viewport.Width, viewport.Height) : Rectangle.Empty;
+            _placed[i] = new Placed(quad, covers, gpu, opaqueTexture && renderer.DrawnColor.A >= 1f, true);
         }
         _preparedFrom = Math.Max(0, from);
         _prepared = count;
@@ -156,7 +157,37 @@ internal sealed class SpriteRenderPass : IDisposable
             ScreenBounds.OfQuad(viewProjection, width, height, BottomLeft, TopLeft, TopRight, BottomRight);
     }
 
+    /// <summary>
+    /// The part of a sprite's quad that can change the picture: over the texels that show
+    /// (SeenTexels) and one more each way, which linear filtering reaches; null when none can.
+    /// </summary>
+    internal static Quad? SeenQuadOf(SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite!;
+        var rect = sprite.Rect;
+        var seen = SeenTexels.Of(sprite.Texture);
+        int left = Math.Max(rect.X, seen.Left - 1), right = Math.Min(rect.X + rect.Width, seen.Right + 1);
+        int top = Math.Max(rect.Y, seen.Top - 1), bottom = Math.Min(rect.Y + rect.Height, seen.Bottom + 1);
+        if (seen.IsEmpty || right <= left || bottom <= top || rect.Width <= 0 || rect.Height <= 0) return null;
+        // Shares of the sprite's rectangle, across from its left and down from its top.
+        float x0 = (float)(left - rect.X) / rect.Width, x1 = (float)(right - rect.X) / rect.Width;
+        float y0 = (float)(top - rect.Y) / rect.Height, y1 = (float)(bottom - rect.Y) / rect.Height;
+        // A flip mirrors where the texels land; the quad's top is the texture's top.
+        if (renderer.FlipX) (x0, x1) = (1f - x1, 1f - x0);
+        if (!renderer.FlipY) (y0, y1) = (1f - y1, 1f - y0);
+        var (min, max) = sprite.LocalRect;
+        var size = max - min;
+        return Corners(renderer, new Vector2(min.X + x0 * size.X, min.Y + y0 * size.Y), new Vector2(min.X + x1 * size.X, min.Y + y1 * size.Y));
+    }
+
     internal static Quad QuadOf(SpriteRenderer renderer)
+    {
+        var (min, max) = renderer.Sprite!.LocalRect;
+        return Corners(renderer, min, max);
+    }
+
+    // The corners of a local box of the sprite, through its transform.
+    private static Quad Corners(SpriteRenderer renderer, Vector2 min, Vector2 max)
     {
         var t = renderer.Transform;
         var scale = t.WorldScale;
@@ -164,7 +195,6 @@ internal sealed class SpriteRenderPass : IDisposable
         var origin = t.Position;
         var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);
         var axisY = Vector3.Transform(new Vector3(0f, scale.Y, 0f), rotation);
-        var (min, max) = renderer.Sprite!.LocalRect;
         return new Quad(origin + axisX * min.X + axisY * min.Y, origin + axisX * min.X + axisY * max.Y,
             origin + axisX * max.X + axisY * max.Y, origin + axisX * max.X + axisY * min.Y);
     }
