@@ -464,6 +464,7 @@ internal sealed class PlayerGame : Game
         if (_audio is not null && !_audio.FinishRecording()) ExitCode = ExitCodes.Failed;
         if (_options.ShowStatistics && _onDemand is not null) World.Log.Info(_onDemand.Summary);
         if (_options.ShowStatistics && _renderer is not null) World.Log.Info(_renderer.Still.Summary);
+        if (_options.ShowStatistics && _renderer is not null) World.Log.Info(_renderer.Upper.Summary);
         _features.Detach();
         // The recorder belongs to the run, not to this window (one without multisampling may follow).
         if (_recorder is { Complete: false }) ExitCode = ExitCodes.Failed;

@@ -16,6 +16,15 @@ internal readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
     /// <summary>Passes drawing through this view keep to the device's scissor rectangle (a repaint of part of the window).</summary>
     public bool Scissored { get; init; }
 
+    /// <summary>
+    /// The scissor rectangle of a repaint of part of the window (window pixels, top-left origin),
+    /// so passes can leave out what lies wholly outside it; empty: nothing is left out.
+    /// </summary>
+    public Microsoft.Xna.Framework.Rectangle Clip { get; init; }
+
+    /// <summary>Whether something covering this window rectangle (ScreenBounds) can reach the clip; always when there is none.</summary>
+    public bool Reaches(Microsoft.Xna.Framework.Rectangle covered) => Clip.IsEmpty || Clip.Intersects(covered);
+
     public static CameraView For(Camera camera, int viewportWidth, int viewportHeight)
     {
         var t = camera.Transform;

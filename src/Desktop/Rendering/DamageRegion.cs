@@ -2,17 +2,18 @@
 // areas are marked on a grid of square tiles; the marked tiles become rectangles (runs along a
 // row, runs of equal width in consecutive rows joined), and neighbouring rectangles are merged
 // where that wastes the least area until at most MaxRectangles are left, because every rectangle
-// costs one more pass over the scene. When the rectangles would cover more than FullShare of the
+// costs one more pass over the scene (which leaves out what cannot reach it, but each pass has its
+// own draw calls). When the rectangles would cover more than FullShare of the
 // window the whole window is repainted instead. Storage is kept, so a steady frame allocates nothing.
 // Reads: only what it is given.
 using Microsoft.Xna.Framework;
 
 namespace Vesk.Desktop.Rendering;
 
-internal sealed class DamageRegion
+internal sealed class DamageRegion : IAreaMarks
 {
-    public const int TileSize = 32;
-    public const int MaxRectangles = 8;
+    public const int TileSize = 16;
+    public const int MaxRectangles = 32;
 
     /// <summary>Past this share of the window, repainting all of it costs no more than the parts.</summary>
     public const float FullShare = 0.5f;

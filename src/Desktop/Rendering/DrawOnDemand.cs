@@ -49,6 +49,10 @@ internal sealed class DrawOnDemand
     /// <summary>Frames drawn that repainted only part of the window.</summary>
     public long FramesRepaintedInPart { get; private set; }
 
+    // Window areas repainted over all drawn frames, and rectangles over the frames repainted in part.
+    private double _windowsRepainted;
+    private long _rectanglesRepainted;
+
     public long FramesStepped { get; private set; }
     public long FramesDrawn { get; private set; }
 
@@ -98,7 +102,11 @@ internal sealed class DrawOnDemand
         _fingerprint.MarkDrawn();
         _scene.MarkDrawn();
         FramesDrawn++;
-        if (inPart) FramesRepaintedInPart++;
+        long window = (long)Damage.Width * Damage.Height;
+        _windowsRepainted += window > 0 ? (inPart ? Damage.Area : window) / (double)window : 1;
+        if (!inPart) return;
+        FramesRepaintedInPart++;
+        _rectanglesRepainted += Damage.Rectangles.Length;
     }
 
     /// <summary>The frame could not be drawn: the next one is drawn, all of it, whatever it shows.</summary>
@@ -108,5 +116,6 @@ internal sealed class DrawOnDemand
         _scene.Forget();
     }
 
-    public string Summary => string.Create(CultureInfo.InvariantCulture, $"Frames: {FramesStepped} stepped, {FramesDrawn} drawn. {FramesRepaintedInPart} drawn frames repainted part of the window.");
+    public string Summary => string.Create(CultureInfo.InvariantCulture,
+        $"Frames: {FramesStepped} stepped, {FramesDrawn} drawn. {FramesRepaintedInPart} drawn frames repainted part of the window ({(FramesRepaintedInPart > 0 ? (double)_rectanglesRepainted / FramesRepaintedInPart : 0):0.0} rectangles on average); a drawn frame repainted {(FramesDrawn > 0 ? _windowsRepainted / FramesDrawn : 0):P1} of the window on average.");
 }

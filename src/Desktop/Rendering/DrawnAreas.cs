@@ -1,8 +1,8 @@
 // The window rectangles each kind of renderer draws into, worked out the way its pass places it:
-// a sprite's quad from its transform, a mesh's local box through the world matrix the mesh pass
-// uses (for the sphere primitive a polygon round its silhouette, about half that), each
-// particle's quad facing the camera (one rectangle per particle: a system's particles are often
-// spread thinly over much of the window). A renderer that draws nothing (hidden, fully
+// a sprite's quad from its transform (the part over the texels that show, SeenTexels), a mesh's
+// local box through the world matrix the mesh pass uses (for the sphere primitive a polygon round
+// its silhouette, about half that), each particle's quad facing the camera (one rectangle per
+// particle: a system's particles are often spread thinly over much of the window). A renderer that draws nothing (hidden, fully
 // see-through, no sprite or mesh, no live particles) covers nothing.
 // Reads: the renderer, its transform and the camera view.
 using Corvane.Engine.Particles;
@@ -24,20 +24,14 @@ internal static class DrawnAreas
             AddParticles(damage, system, view, width, height);
             return;
         }
-        var bounds = new ScreenBounds(view.ViewProjection, width, height);
-        switch (renderer)
+        if (renderer is SpriteRenderer { Sprite: not null } sprite)
         {
-            case SpriteRenderer { Sprite: not null } sprite when sprite.DrawnColor.A > 0f:
-                var quad = SpriteRenderPass.QuadOf(sprite);
-                bounds.Add(quad.BottomLeft);
-                bounds.Add(quad.TopLeft);
-                bounds.Add(quad.TopRight);
-                bounds.Add(quad.BottomRight);
-                break;
-            case MeshRenderer mesh when mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape:
-                AddMesh(ref bounds, mesh, shape, view);
-                break;
+            // Only where its texels show: elsewhere drawing it leaves the picture as it was.
+            if (sprite.DrawnColor.A > 0f && SpriteRenderPass.SeenQuadOf(sprite) is { } seen) damage.AddArea(seen.Covers(view.ViewProjection, width, height));
+            return;
         }
+        var bounds = new ScreenBounds(view.ViewProjection, width, height);
+        if (renderer is MeshRenderer mesh && mesh.DrawnColor.A > 0f && mesh.ResolvedMesh is { } shape) AddMesh(ref bounds, mesh, shape, view);
         damage.AddArea(bounds.Rectangle);
     }
 
@@ -74,12 +68,7 @@ internal static class DrawnAreas
             if (!float.IsFinite(centre.X + centre.Y + centre.Z + p.Size)) continue;
             var dx = right * (p.Size * 0.5f);
             var dy = up * (p.Size * 0.5f);
-            var bounds = new ScreenBounds(viewProjection, width, height);
-            bounds.Add(centre - dx - dy);
-            bounds.Add(centre - dx + dy);
-            bounds.Add(centre + dx + dy);
-            bounds.Add(centre + dx - dy);
-            damage.AddArea(bounds.Rectangle);
+            damage.AddArea(ScreenBounds.OfQuad(viewProjection, width, height, centre - dx - dy, centre - dx + dy, centre + dx + dy, centre + dx - dy));
         }
     }
 }

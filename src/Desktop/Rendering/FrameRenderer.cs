@@ -1,11 +1,15 @@
 // One frame into the current target (the kept picture, WindowPresenter): the main camera's background, the scene's skybox behind a
 // perspective camera, the sprites through that camera, then the features' world drawing and
 // overlays; at the end GPU copies of textures the asset store released are freed. A frame whose
-// damage is a few rectangles repaints only those: each is cleared and the whole scene is drawn
-// again through it, scissored, so its pixels come out as a repaint of everything would make them
-// (every pixel sees the same draws in the same order). Given the scene's damage list, the
+// damage is a few rectangles repaints only those: each is cleared and the scene is drawn again
+// through it, scissored, leaving out only what cannot reach it, so its pixels come out as a repaint
+// of everything would make them (every pixel sees the same draws in the same order); the sprites
+// are placed once for all the rectangles. Given the scene's damage list, the
 // background, skybox and the sprites at the back that stand still are kept drawn (StillLayers):
-// a repaint, whole or in part, copies them and draws only what lies in front. Without a camera
+// a repaint, whole or in part, copies them and draws only what lies in front. So is the run that
+// stands still over the first moving sprites (UpperStillLayers): a rectangle where nothing below
+// that run changed copies it instead, and a whole repaint copies it and repaints over the back
+// layers only where it no longer matches. Without a camera
 // (nothing loaded) the window shows the background a camera has by default.
 // Reads: the world, the features, the frame's damage and damage list (DrawOnDemand).
 using Corvane.Engine;
@@ -30,6 +34,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SkyboxPass _skybox;
     private readonly AreaClear _areaClear;
     private readonly StillLayers _still;
+    private readonly UpperStillLayers _upper;
     private readonly RenderTargetBinding[] _bindings = new RenderTargetBinding[1];
 
     public FrameRenderer(GraphicsDevice device)
@@ -40,12 +45,14 @@ internal sealed class FrameRenderer : IDisposable
         _skybox = new SkyboxPass(device, _textures);
         _areaClear = new AreaClear(device);
         _still = new StillLayers(device);
+        _upper = new UpperStillLayers(device);
     }
 
     public SpriteRenderPass Sprites => _sprites;
     public GpuTextures Textures => _textures;
     public SkyboxPass Skybox => _skybox;
     public StillLayers Still => _still;
+    public UpperStillLayers Upper => _upper;
 
     /// <summary>Whether the last frame repainted the whole picture.</summary>
     public bool RepaintedWhole { get; private set; }
@@ -63,23 +70,73 @@ internal sealed class FrameRenderer : IDisposable
         bool whole = fresh || damage.IsFull || damage.Width != width || damage.Height != height;
         int drawnBefore = canvas.Drawings;
         int still = PrepareStill(world, scene, width, height);
+        int upper = still >= 0 ? PrepareUpper(world, scene!, width, height, still) : -1;
+        if (still < 0) _upper.Drop();
         _still.Used(still);
-        if (whole)
+        var lower = still >= 0 ? _still.Picture : null;
+        // The sprites are placed once for every pass of the frame.
+        if (world.MainCamera is { } camera) _sprites.Prepare(world, CameraView.For(camera, width, height), Math.Max(0, still));
+        try
         {
-            DrawScene(world, features, canvas, width, height, false, still);
-        }
-        else
-        {
-            foreach (var area in damage.Rectangles)
+            if (whole && upper >= 0 && _upper.Mismatch(width, height) is { } mismatch)
             {
-                _device.ScissorRectangle = area;
-                DrawScene(world, features, canvas, width, height, true, still);
+                // Over the layers between moving things, then again over the back layers where those no longer match.
+                DrawScene(world, features, canvas, width, height, Rectangle.Empty, _upper.Picture, upper);
+                _upper.Used();
+                foreach (var area in mismatch.Rectangles) DrawPart(world, features, canvas, width, height, area, lower, still);
             }
+            else if (whole)
+            {
+                DrawScene(world, features, canvas, width, height, Rectangle.Empty, lower, still);
+            }
+            else
+            {
+                foreach (var area in damage.Rectangles)
+                {
+                    bool over = upper >= 0 && _upper.MatchesIn(area);
+                    if (over) _upper.Used();
+                    DrawPart(world, features, canvas, width, height, area, over ? _upper.Picture : lower, over ? upper : still);
+                }
+            }
+        }
+        finally
+        {
+            _sprites.Release();
         }
         OverlaysShown = canvas.Drawings != drawnBefore;
         RepaintedWhole = whole;
         _textures.FollowReleases(world.Assets);
         _textures.EndFrame();
+    }
+
+    private void DrawPart(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, Rectangle area, Texture2D? picture, int from)
+    {
+        _device.ScissorRectangle = area;
+        DrawScene(world, features, canvas, width, height, area, picture, from);
+    }
+
+    // Where in the draw order the sprites drawn over the kept layers between moving things start
+    // (-1: they are not used), drawing those layers again first when that is due.
+    private int PrepareUpper(World world, SceneDamage scene, int width, int height, int still)
+    {
+        int count = _sprites.Collect(world);
+        int upper = _upper.Usable(_sprites, count, scene, still, width, height, out int from, out int to);
+        if (to == 0) return upper;
+        var previous = CurrentTarget();
+        _device.SetRenderTarget(_upper.TargetFor(width, height));
+        try
+        {
+            // What a repaint of everything draws up to the run's end: the back layers, then the sprites over them.
+            _areaClear.Copy(_still.Picture!, false);
+            _sprites.Draw(world, CameraView.For(world.MainCamera!, width, height), still, to);
+        }
+        finally
+        {
+            _device.SetRenderTarget(previous);
+        }
+        _sprites.Collect(world);
+        _upper.Built(_sprites, from, to, scene, width, height);
+        return to;
     }
 
     // How many sprites at the start of the draw order the kept still layers hold for this frame
@@ -131,18 +188,20 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
-    // The whole scene, or (scissored) the part inside the device's scissor rectangle; the first
-    // <paramref name="still"/> sprites come with the kept still layers (-1: they are not used).
-    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, bool scissored, int still)
+    // The whole scene, or (scissored) the part inside the device's scissor rectangle, which is
+    // <paramref name="part"/> (empty: the whole): over a kept picture of the sprites before place
+    // <paramref name="from"/> in the draw order, or from the background when there is none.
+    private void DrawScene(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, Rectangle part, Texture2D? picture, int from)
     {
+        bool scissored = !part.IsEmpty;
         var camera = world.MainCamera;
-        if (still >= 0) _areaClear.Copy(_still.Picture!, scissored);
+        if (picture is not null) _areaClear.Copy(picture, scissored);
         else Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
         if (camera is not null)
         {
-            var view = CameraView.For(camera, width, height) with { Scissored = scissored };
-            if (still < 0) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
-            _sprites.Draw(world, view, Math.Max(0, still));
+            var view = CameraView.For(camera, width, height) with { Scissored = scissored, Clip = part };
+            if (picture is null) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
+            _sprites.DrawPrepared(view, picture is null ? 0 : from);
             features.DrawWorld(view);
         }
         canvas.Scissored = scissored;
@@ -164,6 +223,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         _sprites.Dispose();
         _still.Dispose();
+        _upper.Dispose();
         _skybox.Dispose();
         _areaClear.Dispose();
         _textures.Dispose();

@@ -5,7 +5,8 @@
 // the premultiplied kind, as for sprites: an alpha particle covers by its alpha, an additive one
 // has its alpha written as 0 so it only adds its light; both share one blend state, so systems of
 // either mode batch together while they share a texture. Particles test depth (meshes in front
-// hide them) but do not write it. A steady frame allocates nothing.
+// hide them) but do not write it. Through a view with a clip (a repaint of part of the window) a
+// particle that cannot reach it is left out. A steady frame allocates nothing.
 // Reads: the world's particle systems, their particles and poses, the view's camera axes, the
 // engine textures through the GPU texture cache.
 using System.Numerics;
@@ -61,7 +62,7 @@ internal sealed class ParticleRenderPass : IDisposable
             var system = _visible[s];
             var gpu = _textures.Get(system.Texture ?? SoftDot, world.Log);
             if (gpu is null) continue;
-            WriteSystem(system, gpu, right, up);
+            WriteSystem(system, gpu, view, right, up);
         }
         _batch.End();
         Array.Clear(_visible, 0, count);
@@ -98,8 +99,10 @@ internal sealed class ParticleRenderPass : IDisposable
         return count;
     }
 
-    private void WriteSystem(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
+    private void WriteSystem(ParticleSystem system, Texture2D texture, in CameraView view, Vector3 right, Vector3 up)
     {
+        var viewProjection = view.ViewProjection;
+        var viewport = _device.Viewport;
         var t = system.Transform;
         bool local = system.Space == ParticleSpace.Local;
         var origin = local ? t.Position : Vector3.Zero;
@@ -119,6 +122,8 @@ internal sealed class ParticleRenderPass : IDisposable
             var color = new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, additive ? 0f : a);
             var dx = right * (p.Size * 0.5f);
             var dy = up * (p.Size * 0.5f);
+            // In a repaint of part of the window, a particle that cannot reach the part draws nothing there.
+            if (!view.Clip.IsEmpty && !view.Reaches(ScreenBounds.OfQuad(viewProjection, viewport.Width, viewport.Height, centre - dx - dy, centre - dx + dy, centre + dx + dy, centre + dx - dy))) continue;
             var vertices = _batch.Next(texture, BlendState.AlphaBlend);
             // Texture rows count from the image's top, so the top of the quad takes v = 0.
             vertices[0] = QuadBatch.Vertex(centre - dx - dy, color, 0f, 1f);

@@ -3,7 +3,9 @@
 // rectangles it covers (one, or one per particle); a thing that changed damages the rectangles it
 // covered and those it covers now, one that appeared or went away damages its own. Everything else the frame shows (window
 // size, camera, skybox, scene texts, the features' overlays) comes as one hash: when that changes,
-// or a repaint of everything is asked for, the whole window is damaged. A steady frame allocates
+// or a repaint of everything is asked for, the whole window is damaged. Each thing also comes with
+// the layer it is drawn in, so the changes at or below a layer can be marked on their own (for the
+// still layers kept between moving things, UpperStillLayers). A steady frame allocates
 // nothing: the arrays and the lookup by thing are kept and reused.
 // Reads: what the scene fingerprint hands it.
 using Microsoft.Xna.Framework;
@@ -19,6 +21,7 @@ internal sealed class SceneDamage
         public int FirstArea;
         public int Areas;
         public bool Changing;
+        public int Layer;
     }
 
     private Item[] _items = new Item[128];
@@ -84,11 +87,56 @@ internal sealed class SceneDamage
         return !item.Changing && !before.Changing && item.Hash == before.Hash && SameAreas(item, before);
     }
 
-    /// <summary>One drawn thing: how it looks (a hash) and whether it changes every frame anyway; its areas follow (AddArea).</summary>
-    public void Add(object thing, long hash, bool changing = false)
+    /// <summary>
+    /// One drawn thing: how it looks (a hash), whether it changes every frame anyway, and the layer
+    /// it is drawn in (a sprite's sorting order; Above for what is drawn after every sprite); its areas follow (AddArea).
+    /// </summary>
+    public void Add(object thing, long hash, bool changing = false, int layer = Above)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = new Item { Thing = thing, Hash = hash, FirstArea = _areaCount, Changing = changing };
+        _items[_count++] = new Item { Thing = thing, Hash = hash, FirstArea = _areaCount, Changing = changing, Layer = layer };
+    }
+
+    /// <summary>The layer of what is drawn after every sprite (meshes, particles).</summary>
+    public const int Above = int.MaxValue;
+
+    /// <summary>
+    /// Marks in <paramref name="mask"/> the areas of what changed between the frame drawn last and
+    /// this one, leaving out things drawn only in layers above <paramref name="layer"/> (before and
+    /// now); false when the frame drawn last is not known (nothing is marked then).
+    /// </summary>
+    public bool MarkChangesAtOrBelow(TileMask mask, int layer)
+    {
+        if (!_hasDrawn || !_listing) return false;
+        MarkChanges(mask, layer);
+        return true;
+    }
+
+    // Marks the areas of what appeared, went away or changed since the frame drawn last, of the
+    // things drawn in a layer at or below this one before or now.
+    private void MarkChanges<T>(T target, int layer) where T : IAreaMarks
+    {
+        if (_drawnMatched.Length < _drawnCount) _drawnMatched = new bool[_drawn.Length];
+        Array.Clear(_drawnMatched, 0, _drawnCount);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var item = ref _items[i];
+            int j = DrawnIndexOf(item.Thing, i);
+            if (j < 0)
+            {
+                if (item.Layer <= layer) Mark(target, _areas, item);
+                continue;
+            }
+            _drawnMatched[j] = true;
+            ref readonly var before = ref _drawn[j];
+            if ((item.Layer <= layer || before.Layer <= layer) && (item.Changing || before.Changing || item.Hash != before.Hash || !SameAreas(item, before)))
+            {
+                Mark(target, _drawnAreas, before);
+                Mark(target, _areas, item);
+            }
+        }
+        for (int j = 0; j < _drawnCount; j++)
+            if (!_drawnMatched[j] && _drawn[j].Layer <= layer) Mark(target, _drawnAreas, _drawn[j]);
     }
 
     /// <summary>A window rectangle the thing added last draws into.</summary>
@@ -109,33 +157,13 @@ internal sealed class SceneDamage
             region.MarkAll();
             return;
         }
-        if (_drawnMatched.Length < _drawnCount) _drawnMatched = new bool[_drawn.Length];
-        Array.Clear(_drawnMatched, 0, _drawnCount);
-        for (int i = 0; i < _count; i++)
-        {
-            ref readonly var item = ref _items[i];
-            int j = DrawnIndexOf(item.Thing, i);
-            if (j < 0)
-            {
-                Mark(region, _areas, item);
-                continue;
-            }
-            _drawnMatched[j] = true;
-            ref readonly var before = ref _drawn[j];
-            if (item.Changing || before.Changing || item.Hash != before.Hash || !SameAreas(item, before))
-            {
-                Mark(region, _drawnAreas, before);
-                Mark(region, _areas, item);
-            }
-        }
-        for (int j = 0; j < _drawnCount; j++)
-            if (!_drawnMatched[j]) Mark(region, _drawnAreas, _drawn[j]);
+        MarkChanges(region, Above);
         region.Finish();
     }
 
-    private static void Mark(DamageRegion region, Rectangle[] areas, in Item item)
+    private static void Mark<T>(T target, Rectangle[] areas, in Item item) where T : IAreaMarks
     {
-        for (int a = 0; a < item.Areas; a++) region.Mark(areas[item.FirstArea + a]);
+        for (int a = 0; a < item.Areas; a++) target.Mark(areas[item.FirstArea + a]);
     }
 
     private bool SameAreas(in Item now, in Item before) =>

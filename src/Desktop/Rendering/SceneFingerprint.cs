@@ -54,7 +54,8 @@ internal static class SceneFingerprint
             // Without a camera nothing is drawn through one; the whole hash below covers that frame.
             if (damage is not null && camera is not null)
             {
-                damage.Add(renderer, fingerprint.HashSince(start));
+                // Sprites are drawn in their sorting order; meshes and particles after every sprite.
+                damage.Add(renderer, fingerprint.HashSince(start), layer: renderer is SpriteRenderer sprite ? sprite.SortingOrder : SceneDamage.Above);
                 DrawnAreas.Add(damage, renderer, view, width, height);
             }
         }

@@ -51,6 +51,17 @@ internal struct ScreenBounds
         _any = true;
     }
 
+    /// <summary>The rectangle a quad with these corners can touch.</summary>
+    public static Rectangle OfQuad(XnaMatrix viewProjection, int width, int height, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var bounds = new ScreenBounds(viewProjection, width, height);
+        bounds.Add(a);
+        bounds.Add(b);
+        bounds.Add(c);
+        bounds.Add(d);
+        return bounds.Rectangle;
+    }
+
     /// <summary>The eight corners of a box given by its centre and half sizes.</summary>
     public void AddBox(Vector3 centre, Vector3 extents)
     {

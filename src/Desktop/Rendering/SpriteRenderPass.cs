@@ -2,14 +2,16 @@
 // order within an order), each sprite a world-space quad taken from its transform, batched into as
 // few draw calls as consecutive sprites sharing a texture allow. A sprite whose quad lies wholly
 // outside the camera's view is left out; one whose texture is opaque and whose tint has full
-// alpha is drawn without blending (software rasterisers pay for every blended pixel). A steady
-// frame allocates nothing.
+// alpha is drawn without blending (software rasterisers pay for every blended pixel). For a
+// repaint of part of the window the sprites are placed once (Prepare) and each part draws only
+// those that can reach it (the view's clip). A steady frame allocates nothing.
 // Reads: world.Renderers, each sprite's rectangle, pivot and pixels per unit, the renderer's tint
 // (its colour times its material's "_Color") and flips, the GPU texture cache's opacity of each texture.
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaVector4 = Microsoft.Xna.Framework.Vector4;
@@ -30,7 +32,14 @@ internal sealed class SpriteRenderPass : IDisposable
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly QuadBatch _batch;
+    // A collected sprite as it is drawn: its corners, the window rectangle they can touch, its GPU
+    // texture (null: none to draw with), whether it is drawn without blending, whether the view can see it.
+    private readonly record struct Placed(Quad Quad, Rectangle Covers, Texture2D? Texture, bool Unblended, bool Seen);
+
     private DrawItem[] _items = new DrawItem[256];
+    private Placed[] _placed = new Placed[256];
+    private int _prepared;
+    private int _preparedFrom;
 
     public SpriteRenderPass(GraphicsDevice device, GpuTextures textures)
     {
@@ -65,46 +74,120 @@ internal sealed class SpriteRenderPass : IDisposable
     /// <summary>Draws the visible sprites from place <paramref name="from"/> in the draw order up to (not including) <paramref name="to"/>.</summary>
     public void Draw(World world, in CameraView view, int from = 0, int to = int.MaxValue)
     {
-        SpritesDrawn = 0;
-        SpritesOutsideView = 0;
-        SpritesUnblended = 0;
+        Prepare(world, view, from);
+        DrawPrepared(view, from, to);
+        Release();
+    }
+
+    /// <summary>
+    /// Collects the visible sprites in draw order and places those from <paramref name="from"/> on
+    /// once, for any number of DrawPrepared calls through this view into the current target (the
+    /// rectangles of a repaint of part of the window); Release ends it.
+    /// </summary>
+    public void Prepare(World world, in CameraView view, int from = 0)
+    {
         int count = Collect(world);
-        int end = Math.Min(count, to);
-        if (from >= end)
-        {
-            Array.Clear(_items, 0, count);
-            return;
-        }
-
-        _batch.Begin(view);
+        if (_placed.Length < count) _placed = new Placed[_items.Length];
         var viewProjection = view.ViewProjection;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
-
-        for (int i = Math.Max(0, from); i < end; i++)
+        var viewport = _device.Viewport;
+        for (int i = Math.Max(0, from); i < count; i++)
         {
             var renderer = _items[i].Renderer;
             var quad = QuadOf(renderer);
             if (!MayBeSeen(quad, viewProjection))
             {
-                SpritesOutsideView++;
+                _placed[i] = new Placed(quad, Rectangle.Empty, null, false, false);
                 continue;
             }
             var gpu = _textures.Get(renderer.Sprite!.Texture, out bool opaqueTexture, world.Log);
-            if (gpu is null) continue;
-            bool unblended = opaqueTexture && renderer.DrawnColor.A >= 1f;
-            WriteQuad(renderer, quad, _batch.Next(gpu, unblended ? BlendState.Opaque : BlendState.AlphaBlend));
+            var covers = SeenQuadOf(renderer) is { } seen ? seen.Covers(viewProjection, viewport.Width, viewport.Height) : Rectangle.Empty;
+            _placed[i] = new Placed(quad, covers, gpu, opaqueTexture && renderer.DrawnColor.A >= 1f, true);
+        }
+        _preparedFrom = Math.Max(0, from);
+        _prepared = count;
+    }
+
+    /// <summary>
+    /// Draws the sprites Prepare placed from <paramref name="from"/> (not before Prepare's) up to
+    /// <paramref name="to"/>; through a view with a clip, only those that can reach it.
+    /// </summary>
+    public void DrawPrepared(in CameraView view, int from = 0, int to = int.MaxValue)
+    {
+        SpritesDrawn = 0;
+        SpritesOutsideView = 0;
+        SpritesUnblended = 0;
+        int start = Math.Max(from, _preparedFrom);
+        int end = Math.Min(_prepared, to);
+        if (start >= end) return;
+
+        _batch.Begin(view);
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var placed = ref _placed[i];
+            if (!placed.Seen)
+            {
+                SpritesOutsideView++;
+                continue;
+            }
+            // In a repaint of part of the window, a sprite that cannot reach the part draws nothing there.
+            if (placed.Texture is null || !view.Reaches(placed.Covers)) continue;
+            WriteQuad(_items[i].Renderer, placed.Quad, _batch.Next(placed.Texture, placed.Unblended ? BlendState.Opaque : BlendState.AlphaBlend));
             SpritesDrawn++;
-            if (unblended) SpritesUnblended++;
+            if (placed.Unblended) SpritesUnblended++;
         }
         _batch.End();
-        Array.Clear(_items, 0, count);
+    }
+
+    /// <summary>Lets go of what Prepare collected.</summary>
+    public void Release()
+    {
+        Array.Clear(_items, 0, _prepared);
+        Array.Clear(_placed, 0, _prepared);
+        _prepared = 0;
+        _preparedFrom = 0;
     }
 
     /// <summary>A sprite's corners in the world: bottom-left, top-left, top-right, bottom-right.</summary>
-    internal readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight);
+    internal readonly record struct Quad(Vector3 BottomLeft, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight)
+    {
+        /// <summary>The window rectangle the quad can touch (ScreenBounds).</summary>
+        public Rectangle Covers(XnaMatrix viewProjection, int width, int height) =>
+            ScreenBounds.OfQuad(viewProjection, width, height, BottomLeft, TopLeft, TopRight, BottomRight);
+    }
+
+    /// <summary>
+    /// The part of a sprite's quad that can change the picture: over the texels that show
+    /// (SeenTexels) and one more each way, which linear filtering reaches; null when none can.
+    /// </summary>
+    internal static Quad? SeenQuadOf(SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite!;
+        var rect = sprite.Rect;
+        var seen = SeenTexels.Of(sprite.Texture);
+        int left = Math.Max(rect.X, seen.Left - 1), right = Math.Min(rect.X + rect.Width, seen.Right + 1);
+        int top = Math.Max(rect.Y, seen.Top - 1), bottom = Math.Min(rect.Y + rect.Height, seen.Bottom + 1);
+        if (seen.IsEmpty || right <= left || bottom <= top || rect.Width <= 0 || rect.Height <= 0) return null;
+        // Shares of the sprite's rectangle, across from its left and down from its top.
+        float x0 = (float)(left - rect.X) / rect.Width, x1 = (float)(right - rect.X) / rect.Width;
+        float y0 = (float)(top - rect.Y) / rect.Height, y1 = (float)(bottom - rect.Y) / rect.Height;
+        // A flip mirrors where the texels land; the quad's top is the texture's top.
+        if (renderer.FlipX) (x0, x1) = (1f - x1, 1f - x0);
+        if (!renderer.FlipY) (y0, y1) = (1f - y1, 1f - y0);
+        var (min, max) = sprite.LocalRect;
+        var size = max - min;
+        return Corners(renderer, new Vector2(min.X + x0 * size.X, min.Y + y0 * size.Y), new Vector2(min.X + x1 * size.X, min.Y + y1 * size.Y));
+    }
 
     internal static Quad QuadOf(SpriteRenderer renderer)
+    {
+        var (min, max) = renderer.Sprite!.LocalRect;
+        return Corners(renderer, min, max);
+    }
+
+    // The corners of a local box of the sprite, through its transform.
+    private static Quad Corners(SpriteRenderer renderer, Vector2 min, Vector2 max)
     {
         var t = renderer.Transform;
         var scale = t.WorldScale;
@@ -112,7 +195,6 @@ internal sealed class SpriteRenderPass : IDisposable
         var origin = t.Position;
         var axisX = Vector3.Transform(new Vector3(scale.X, 0f, 0f), rotation);
         var axisY = Vector3.Transform(new Vector3(0f, scale.Y, 0f), rotation);
-        var (min, max) = renderer.Sprite!.LocalRect;
         return new Quad(origin + axisX * min.X + axisY * min.Y, origin + axisX * min.X + axisY * max.Y,
             origin + axisX * max.X + axisY * max.Y, origin + axisX * max.X + axisY * min.Y);
     }

@@ -77,14 +77,17 @@ internal sealed class StillLayers : IDisposable
     }
 
     /// <summary>The picture to draw the layers into, of this size; its pixels are to be drawn whole.</summary>
-    public RenderTarget2D TargetFor(int width, int height)
+    public RenderTarget2D TargetFor(int width, int height) => Sized(_device, ref _target, width, height);
+
+    /// <summary>A kept layers' picture of this size (<paramref name="target"/>, made again when its size differs), as the window's pixels are.</summary>
+    internal static RenderTarget2D Sized(GraphicsDevice device, ref RenderTarget2D? target, int width, int height)
     {
-        if (_target is null || _target.Width != width || _target.Height != height)
+        if (target is null || target.Width != width || target.Height != height)
         {
-            _target?.Dispose();
-            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            target?.Dispose();
+            target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         }
-        return _target;
+        return target;
     }
 
     /// <summary>The layers were drawn with the first <paramref name="members"/> sprites of the draw order.</summary>

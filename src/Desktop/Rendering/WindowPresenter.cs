@@ -6,7 +6,8 @@
 // into a kept render target (KeptPicture), which is copied to the window whole and swapped. At
 // least every SwapAtLeastEvery frames one is swapped all the same, because the framework frees
 // the GPU objects that were let go (textures an asset release dropped, say) only when it swaps;
-// the back buffer's pixels are not known after a swap, so the next frame is repainted whole. The
+// the back buffer's pixels are not known after a swap, so the next frame is repainted whole (every
+// 90 frames, three seconds at 30 a second: the repaint costs more than the objects wait). The
 // first frame, and the first at a new window size, is swapped too: the display's copy of part of
 // a buffer fails on a window not swapped since it took its size.
 // Reads: the frame's damage, the device's presentation settings.
@@ -19,7 +20,7 @@ namespace Vesk.Desktop.Rendering;
 internal sealed class WindowPresenter : IDisposable
 {
     /// <summary>Frames shown without a swap in a row, at most.</summary>
-    public const int SwapAtLeastEvery = 30;
+    public const int SwapAtLeastEvery = 90;
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _copy;

@@ -20,6 +20,8 @@ public sealed class PartialRepaintWindowTests : IClassFixture<VirtualDisplay>, I
     [SkippableTheory]
     [InlineData("default", 45)]
     [InlineData("default", 200)]
+    // A cloud across the sky below the mountains, smoke and a bird over them: the still layers between moving sprites are used.
+    [InlineData("default", 450)]
     [InlineData("snowfall", 120)]
     [InlineData("meadow", 120)]
     [InlineData("orbit", 90)]

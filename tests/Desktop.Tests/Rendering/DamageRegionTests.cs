@@ -24,19 +24,23 @@ public sealed class DamageRegionTests
         return false;
     }
 
+    // The cases hold for any tile size: every area is given in tiles.
     public static TheoryData<string, Rectangle[], Rectangle[]> Cases => new()
     {
         // A small area repaints the tiles it touches, no more.
-        { "inside one tile", [new(40, 40, 10, 10)], [new(T, T, T, T)] },
-        { "across a tile corner", [new(30, 30, 4, 4)], [new(0, 0, 2 * T, 2 * T)] },
+        { "inside one tile", [new(T + T / 4, T + T / 4, T / 4, T / 4)], [new(T, T, T, T)] },
+        { "across a tile corner", [new(T - 2, T - 2, 4, 4)], [new(0, 0, 2 * T, 2 * T)] },
         // Runs of equal columns in rows below each other become one rectangle.
-        { "a tall strip", [new(70, 10, 20, 200)], [new(2 * T, 0, T, 7 * T)] },
-        { "two apart", [new(0, 0, 10, 10), new(500, 900, 10, 10)], [new(0, 0, T, T), new(15 * T, 28 * T, T, T)] },
+        { "a tall strip", [new(2 * T + T / 4, T / 4, T / 2, 6 * T + T / 4)], [new(2 * T, 0, T, 7 * T)] },
+        { "two apart", [new(0, 0, T / 2, T / 2), new(15 * T + 1, 28 * T + 1, T / 2, T / 2)], [new(0, 0, T, T), new(15 * T, 28 * T, T, T)] },
         // The last column and row of tiles stop at the window's edge.
-        { "at the bottom-right edge", [new(530, 950, 40, 40)], [new(16 * T, 29 * T, Width - 16 * T, Height - 29 * T)] },
+        { "at the bottom-right edge", [new(Width - 10, Height - 10, 40, 40)], [new(EdgeTile(Width), EdgeTile(Height), Width - EdgeTile(Width), Height - EdgeTile(Height))] },
         { "wholly outside", [new(-50, -50, 20, 20), new(600, 0, 10, 10)], [] },
         { "nothing", [], [] },
     };
+
+    // Where the tile holding the pixel 10 before a window edge starts.
+    private static int EdgeTile(int edge) => (edge - 10) / T * T;
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -58,14 +62,15 @@ public sealed class DamageRegionTests
         Assert.InRange(region.Rectangles.Length, 1, DamageRegion.MaxRectangles);
         foreach (var a in areas)
             Assert.True(Covers(region, a.X, a.Y) && Covers(region, a.Right - 1, a.Bottom - 1), $"{a} is not repainted");
-        // Everything marked lies in the left part of the window; merging must not spread far past it.
-        Assert.All(region.Rectangles.ToArray(), r => Assert.True(r.Right <= 7 * T, $"{r} reaches far past what was marked"));
+        // Everything marked lies in the left part of the window; merging must not spread past its tiles.
+        int right = (200 + 6 + T - 1) / T * T;
+        Assert.All(region.Rectangles.ToArray(), r => Assert.True(r.Right <= right, $"{r} reaches far past what was marked"));
     }
 
     [Fact]
-    public void Damage_over_half_the_window_repaints_all_of_it()
+    public void Damage_over_the_full_share_of_the_window_repaints_all_of_it()
     {
-        var region = Marked(new Rectangle(0, 0, Width, Height / 2 + T));
+        var region = Marked(new Rectangle(0, 0, Width, (int)(Height * DamageRegion.FullShare) + T));
         Assert.True(region.IsFull);
         Assert.Equal([new Rectangle(0, 0, Width, Height)], region.Rectangles.ToArray());
     }

@@ -167,6 +167,38 @@ public sealed class SpriteRenderPassTests
         });
     }
 
+    public static TheoryData<string, int, int, int, int, bool> Clips => new()
+    {
+        // The sprite covers window pixels 25..39 each way, 23..41 with the margin for partly covered pixels (below).
+        { "no clip: the whole window", 0, 0, 0, 0, true },
+        { "a clip over the sprite", 30, 30, 4, 4, true },
+        { "a clip touching its edge", 40, 0, 8, 64, true },
+        { "a clip well to its left", 0, 0, 12, 64, false },
+        { "a clip well below it", 0, 52, 64, 12, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Clips))]
+    public void A_repaint_of_part_of_the_window_draws_only_the_sprites_that_can_reach_it(string name, int x, int y, int width, int height, bool drawn)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1f;
+            // 20 pixels at 100 a unit, scaled 2.2: 0.44 units, 14 window pixels in a view 2 units tall, centred.
+            var sprite = AddSprite(world, new Sprite(Texture.Solid(20, 20, new Color32(255, 255, 255))));
+            sprite.Transform.LocalScale = new Vector3(2.2f, 2.2f, 1f);
+            using var textures = new GpuTextures(device);
+            using var pass = new SpriteRenderPass(device, textures);
+            var view = CameraView.For(camera, 64, 64) with { Clip = new Microsoft.Xna.Framework.Rectangle(x, y, width, height) };
+            pass.Prepare(world, view);
+            pass.DrawPrepared(view);
+            pass.Release();
+            Assert.True((drawn ? 1 : 0) == pass.SpritesDrawn, name);
+        });
+    }
+
     [SkippableFact]
     public void A_large_sprite_across_the_view_is_drawn_though_every_corner_lies_outside()
     {

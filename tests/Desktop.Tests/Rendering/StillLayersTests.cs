@@ -23,66 +23,51 @@ public sealed class StillLayersTests
     /// <summary>Back (order 0) and Front (order 2) stand still; Mover (order 1) between them moves each frame.</summary>
     private sealed class Scene : IDisposable
     {
-        public readonly World World = new();
-        public readonly Camera Camera;
+        private readonly ListedFrames _frames;
         public readonly SpriteRenderer Back, Mover, Front;
-        public int Width = Size;
-        private readonly Texture _texture = Texture.Solid(4, 4, new Color32(10, 200, 10));
-        private readonly FrameFingerprint _print = new();
-        private readonly SceneDamage _damage = new();
-        private readonly DamageRegion _region = new();
-        private readonly GpuTextures _textures;
-        private readonly SpriteRenderPass _pass;
         public readonly StillLayers Layers;
 
         public Scene(GraphicsDevice device)
         {
-            World.Screen.SetSize(Size, Size);
-            var camera = World.CreateObject("Camera");
-            camera.Transform.Position = new Vector3(0f, 0f, -10f);
-            Camera = camera.AddComponent<Camera>();
+            _frames = new ListedFrames(device, Size);
             Back = Sprite("Back", 0);
             Mover = Sprite("Mover", 1);
             Front = Sprite("Front", 2);
             World.Step(0f);
-            _textures = new GpuTextures(device);
-            _pass = new SpriteRenderPass(device, _textures);
             Layers = new StillLayers(device);
         }
 
-        public SpriteRenderer Sprite(string name, int order)
+        public World World => _frames.World;
+        public Camera Camera => _frames.Camera;
+
+        public int Width
         {
-            var renderer = World.CreateObject(name).AddComponent<SpriteRenderer>();
-            renderer.Sprite = new Sprite(_texture);
-            renderer.SortingOrder = order;
-            return renderer;
+            get => _frames.Width;
+            set => _frames.Width = value;
         }
+
+        public SpriteRenderer Sprite(string name, int order) => _frames.Sprite(name, order);
 
         /// <summary>One drawn frame, the mover a step further: what the layers hold and what they would be drawn again with.</summary>
         public (int Held, int Rebuild) Frame(bool moveMover = true)
         {
             if (moveMover) Mover.Transform.Position += new Vector3(0.01f, 0f, 0f);
-            World.Step(0f);
-            _print.Begin();
-            SceneFingerprint.Add(_print, World, Width, Size, _damage);
-            _damage.Decide(_region, false);
-            int count = _pass.Collect(World);
-            int held = Layers.Usable(_pass, count, _damage, Width, Size, out int rebuild);
+            int count = _frames.List();
+            int held = Layers.Usable(_frames.Pass, count, _frames.Damage, Width, Size, out int rebuild);
             if (rebuild >= 0)
             {
                 Layers.TargetFor(Width, Size);
-                Layers.Built(_pass, rebuild, _damage);
+                Layers.Built(_frames.Pass, rebuild, _frames.Damage);
                 held = rebuild;
             }
-            _damage.MarkDrawn();
+            _frames.Drawn();
             return (held, rebuild);
         }
 
         public void Dispose()
         {
             Layers.Dispose();
-            _pass.Dispose();
-            _textures.Dispose();
+            _frames.Dispose();
         }
     }
 
