@@ -3,7 +3,9 @@
 // row, runs of equal width in consecutive rows joined), and neighbouring rectangles are merged
 // where that wastes the least area until at most MaxRectangles are left, because every rectangle
 // costs one more pass over the scene (which leaves out what cannot reach it, but each pass has its
-// own draw calls). When the rectangles would cover more than FullShare of the
+// own draw calls). A frame whose every pass draws something whatever the rectangle (a sky behind a
+// perspective camera) is marked on a coarse grid of fewer, larger rectangles instead: there each
+// pass costs its sky again, and many small ones measured dearer than a few large ones. When the rectangles would cover more than FullShare of the
 // window the whole window is repainted instead. Storage is kept, so a steady frame allocates nothing.
 // Reads: only what it is given.
 using Microsoft.Xna.Framework;
@@ -14,6 +16,8 @@ internal sealed class DamageRegion : IAreaMarks
 {
     public const int TileSize = 16;
     public const int MaxRectangles = 32;
+    public const int CoarseTileSize = 32;
+    public const int CoarseMaxRectangles = 8;
 
     /// <summary>Past this share of the window, repainting all of it costs no more than the parts.</summary>
     public const float FullShare = 0.5f;
@@ -24,6 +28,8 @@ internal sealed class DamageRegion : IAreaMarks
     private int _rows;
     private int _count;
     private bool _marked;
+    private int _tileSize = TileSize;
+    private int _maxRectangles = MaxRectangles;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -48,13 +54,15 @@ internal sealed class DamageRegion : IAreaMarks
         }
     }
 
-    /// <summary>Starts a frame's region over a window of this size, with nothing marked.</summary>
-    public void Begin(int width, int height)
+    /// <summary>Starts a frame's region over a window of this size, with nothing marked; <paramref name="coarse"/>: on the coarse grid.</summary>
+    public void Begin(int width, int height, bool coarse = false)
     {
+        _tileSize = coarse ? CoarseTileSize : TileSize;
+        _maxRectangles = coarse ? CoarseMaxRectangles : MaxRectangles;
         Width = Math.Max(0, width);
         Height = Math.Max(0, height);
-        _columns = (Width + TileSize - 1) / TileSize;
-        _rows = (Height + TileSize - 1) / TileSize;
+        _columns = (Width + _tileSize - 1) / _tileSize;
+        _rows = (Height + _tileSize - 1) / _tileSize;
         int tiles = _columns * _rows;
         if (_tiles.Length < tiles) _tiles = new bool[tiles];
         else Array.Clear(_tiles, 0, tiles);
@@ -77,8 +85,8 @@ internal sealed class DamageRegion : IAreaMarks
         if (IsFull) return;
         var clipped = Rectangle.Intersect(area, new Rectangle(0, 0, Width, Height));
         if (clipped.Width <= 0 || clipped.Height <= 0) return;
-        int left = clipped.Left / TileSize, right = (clipped.Right - 1) / TileSize;
-        int top = clipped.Top / TileSize, bottom = (clipped.Bottom - 1) / TileSize;
+        int left = clipped.Left / _tileSize, right = (clipped.Right - 1) / _tileSize;
+        int top = clipped.Top / _tileSize, bottom = (clipped.Bottom - 1) / _tileSize;
         for (int row = top; row <= bottom; row++)
             Array.Fill(_tiles, true, row * _columns + left, right - left + 1);
         _marked = true;
@@ -104,7 +112,7 @@ internal sealed class DamageRegion : IAreaMarks
                 AddRun(TileArea(start, row, column - start));
             }
         }
-        while (_count > MaxRectangles) MergeCheapestNeighbours();
+        while (_count > _maxRectangles) MergeCheapestNeighbours();
         if (Area > FullShare * Width * Height) MarkAll();
     }
 
@@ -147,8 +155,8 @@ internal sealed class DamageRegion : IAreaMarks
 
     private Rectangle TileArea(int column, int row, int columns)
     {
-        int x = column * TileSize, y = row * TileSize;
-        return new Rectangle(x, y, Math.Min(columns * TileSize, Width - x), Math.Min(TileSize, Height - y));
+        int x = column * _tileSize, y = row * _tileSize;
+        return new Rectangle(x, y, Math.Min(columns * _tileSize, Width - x), Math.Min(_tileSize, Height - y));
     }
 
     private void Push(Rectangle r)

@@ -15,6 +15,7 @@ using System.Globalization;
 using Corvane.Engine;
 using Corvane.Engine.Diagnostics;
 using Vesk.Desktop.Features;
+using Vesk.Desktop.Rendering3D;
 
 namespace Vesk.Desktop.Rendering;
 
@@ -77,7 +78,7 @@ internal sealed class DrawOnDemand
             _windowEvents = events;
             force = true;
         }
-        _scene.Decide(Damage, FullRedraw || force || featureEveryFrame || overlaysShown);
+        _scene.Decide(Damage, FullRedraw || force || featureEveryFrame || overlaysShown, coarse: SkyboxPass.Draws(world));
         if (!force && !drawAnyway && !_fingerprint.DiffersFromDrawn())
         {
             _skippedInARow++;

@@ -146,8 +146,7 @@ internal sealed class FrameRenderer : IDisposable
         var camera = world.MainCamera;
         // A skybox drawn into a render target comes out a few pixels different from one drawn into
         // the window, so a picture with one keeps no layers.
-        bool skybox = camera is { Orthographic: false } && world.Skybox is { } sky && Corvane.Engine.Rendering.Skybox.FormOf(sky) != SkyboxForm.None;
-        if (scene is null || camera is null || skybox || _device.PresentationParameters.MultiSampleCount > 0 || CurrentTarget() is { MultiSampleCount: > 0 })
+        if (scene is null || camera is null || SkyboxPass.Draws(world) || _device.PresentationParameters.MultiSampleCount > 0 || CurrentTarget() is { MultiSampleCount: > 0 })
         {
             _still.Drop();
             return -1;

@@ -149,9 +149,9 @@ internal sealed class SceneDamage
     }
 
     /// <summary>Marks in <paramref name="region"/> what this frame has to repaint over the picture on screen.</summary>
-    public void Decide(DamageRegion region, bool everything)
+    public void Decide(DamageRegion region, bool everything, bool coarse = false)
     {
-        region.Begin(_width, _height);
+        region.Begin(_width, _height, coarse);
         if (everything || !_hasDrawn || _global != _drawnGlobal || _width != _drawnWidth || _height != _drawnHeight)
         {
             region.MarkAll();

@@ -58,6 +58,10 @@ internal sealed class SkyboxPass : IDisposable
     /// <summary>What the last frame drew.</summary>
     public SkyboxForm LastDrawn { get; private set; }
 
+    /// <summary>Whether a frame of this world draws a skybox (under every pixel, so in every repainted rectangle).</summary>
+    public static bool Draws(Corvane.Engine.World world) =>
+        world.MainCamera is { Orthographic: false } && world.Skybox is { } sky && Skybox.FormOf(sky) != SkyboxForm.None;
+
     /// <summary>Draws the skybox for a perspective camera; draws nothing for an orthographic one or a material that is no skybox.</summary>
     /// <param name="scissored">Keep to the device's scissor rectangle (a repaint of part of the window).</param>
     public void Draw(Material? skybox, Camera camera, int width, int height, Log? log = null, bool scissored = false)

@@ -8,10 +8,12 @@ public sealed class DamageRegionTests
     private const int Width = 540, Height = 960;
     private const int T = DamageRegion.TileSize;
 
-    private static DamageRegion Marked(params Rectangle[] areas)
+    private static DamageRegion Marked(params Rectangle[] areas) => Marked(false, areas);
+
+    private static DamageRegion Marked(bool coarse, params Rectangle[] areas)
     {
         var region = new DamageRegion();
-        region.Begin(Width, Height);
+        region.Begin(Width, Height, coarse);
         foreach (var a in areas) region.Mark(a);
         region.Finish();
         return region;
@@ -42,6 +44,19 @@ public sealed class DamageRegionTests
     // Where the tile holding the pixel 10 before a window edge starts.
     private static int EdgeTile(int edge) => (edge - 10) / T * T;
 
+    [Fact]
+    public void A_coarse_region_repaints_the_larger_tile_an_area_touches()
+    {
+        const int C = DamageRegion.CoarseTileSize;
+        var region = Marked(true, new Rectangle(C + 8, C + 8, 4, 4));
+        Assert.Equal([new Rectangle(C, C, C, C)], region.Rectangles.ToArray());
+        // The same region's next frame starts on the fine grid again.
+        region.Begin(Width, Height);
+        region.Mark(new Rectangle(C + 8, C + 8, 4, 4));
+        region.Finish();
+        Assert.Equal([new Rectangle((C + 8) / T * T, (C + 8) / T * T, T, T)], region.Rectangles.ToArray());
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Marked_areas_become_the_tiles_they_touch(string name, Rectangle[] marked, Rectangle[] expected)
@@ -52,18 +67,20 @@ public sealed class DamageRegionTests
         Assert.Equal(expected.Length == 0, region.IsEmpty);
     }
 
-    [Fact]
-    public void Many_scattered_areas_merge_into_a_few_rectangles_that_still_cover_every_one()
+    [Theory]
+    [InlineData(false, DamageRegion.TileSize, DamageRegion.MaxRectangles)]
+    [InlineData(true, DamageRegion.CoarseTileSize, DamageRegion.CoarseMaxRectangles)]
+    public void Many_scattered_areas_merge_into_a_few_rectangles_that_still_cover_every_one(bool coarse, int tile, int most)
     {
         var random = new Random(3);
         var areas = Enumerable.Range(0, 60).Select(_ => new Rectangle(random.Next(0, 200), random.Next(0, 960), 6, 6)).ToArray();
-        var region = Marked(areas);
+        var region = Marked(coarse, areas);
         Assert.False(region.IsFull);
-        Assert.InRange(region.Rectangles.Length, 1, DamageRegion.MaxRectangles);
+        Assert.InRange(region.Rectangles.Length, 1, most);
         foreach (var a in areas)
             Assert.True(Covers(region, a.X, a.Y) && Covers(region, a.Right - 1, a.Bottom - 1), $"{a} is not repainted");
         // Everything marked lies in the left part of the window; merging must not spread past its tiles.
-        int right = (200 + 6 + T - 1) / T * T;
+        int right = (200 + 6 + tile - 1) / tile * tile;
         Assert.All(region.Rectangles.ToArray(), r => Assert.True(r.Right <= right, $"{r} reaches far past what was marked"));
     }
 
