@@ -13,6 +13,7 @@ namespace Desktop.Tests.Hosting.DesktopManagers;
 /// pcmanfm (LXDE) and xfdesktop (Xfce, on a message bus of the test's own).
 /// </summary>
 [UnsupportedOSPlatform("windows")]
+[Collection("Desktop managers")]
 public sealed class DesktopManagerProgramsTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
