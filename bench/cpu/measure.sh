@@ -15,13 +15,15 @@
 # the frames the player stepped and drew in each round (run with --stats, its line hidden
 # with F3 at once), so a scenario meant to stand still shows that it draws next to nothing.
 #
-# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [--size WxH] [SCENARIO...]
-# (--size: both windows' size, default 540x960; --video FILE: the baseline is mpv looping that video
+# Usage: bench/cpu/measure.sh [--rounds N] [--warm-up S] [--window S] [--threads T] [--size WxH] [--seed N] [SCENARIO...]
+# (--size: both windows' size, default 540x960; --seed N: the player's random draws start from N,
+# so runs of a package whose picture depends on them, such as where the default's clouds are, compare;
+# --video FILE: the baseline is mpv looping that video
 # with --vo=x11 instead of the minimal window)
 # Needs Xvfb, xdotool (for "minimised") and python3; builds both programs in Release first.
 set -euo pipefail
 
-rounds=5 warmup=4 window=6 threads=2 size=540x960 video=""
+rounds=5 warmup=4 window=6 threads=2 size=540x960 video="" seed=()
 scenarios=()
 while [[ $# -gt 0 ]]; do
   case "$1" in
@@ -31,7 +33,8 @@ while [[ $# -gt 0 ]]; do
     --threads) threads=$2; shift 2 ;;
     --size) size=$2; shift 2 ;;
     --video) video=$2; shift 2 ;;
-    -h|--help) sed -n '2,19p' "$0"; exit 0 ;;
+    --seed) seed=(--seed "$2"); shift 2 ;;
+    -h|--help) sed -n '2,23p' "$0"; exit 0 ;;
     -*) echo "unknown option $1" >&2; exit 2 ;;
     *) scenarios+=("$1"); shift ;;
   esac
@@ -89,7 +92,7 @@ measure() {
     [[ $scenario == still ]] && package="$work/still"
     [[ -d "$root/wallpapers/$scenario" && $scenario != default ]] && package="$root/wallpapers/$scenario"
     # --stats for the count of frames stepped and drawn the player writes as it ends.
-    dotnet "$player" "$package" --size "$size" --stats >/dev/null 2>"$log" &
+    dotnet "$player" "$package" --size "$size" "${seed[@]}" --stats >/dev/null 2>"$log" &
   fi
   pid=$!
   if [[ $kind == player ]]; then
