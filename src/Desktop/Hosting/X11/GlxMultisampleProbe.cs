@@ -64,13 +64,11 @@ internal static unsafe class GlxMultisampleProbe
         if (!AppliesTo(environment)) return null;
         if (Xcb.Load() is not { } xcb) return null;
         if (!NativeLibrary.TryLoad("libxcb-glx.so.0", out var glx)) return null;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
         var request = (delegate* unmanaged[Cdecl]<IntPtr, uint, uint>)NativeWindow.Export(glx, "xcb_glx_get_fb_configs");
         var reply = (delegate* unmanaged[Cdecl]<IntPtr, uint, IntPtr*, byte*>)NativeWindow.Export(glx, "xcb_glx_get_fb_configs_reply");
         var list = (delegate* unmanaged[Cdecl]<byte*, uint*>)NativeWindow.Export(glx, "xcb_glx_get_fb_configs_property_list");
         var listLength = (delegate* unmanaged[Cdecl]<byte*, int>)NativeWindow.Export(glx, "xcb_glx_get_fb_configs_property_list_length");
-        var free = (delegate* unmanaged[Cdecl]<void*, void>)NativeWindow.Export(libc, "free");
-        if (request == null || reply == null || list == null || listLength == null || free == null) return null;
+        if (request == null || reply == null || list == null || listLength == null) return null;
 
         var c = xcb.Connect(out int screen, environment("DISPLAY"));
         if (c == IntPtr.Zero) return null;
@@ -79,7 +77,7 @@ internal static unsafe class GlxMultisampleProbe
             IntPtr error = IntPtr.Zero;
             // A server without GLX answers with an error, and the window could not be an OpenGL one anyway.
             var answer = reply(c, request(c, (uint)screen), &error);
-            if (error != IntPtr.Zero) free((void*)error);
+            if (error != IntPtr.Zero) xcb.Free((void*)error);
             if (answer == null) return null;
             try
             {
@@ -88,7 +86,7 @@ internal static unsafe class GlxMultisampleProbe
             }
             finally
             {
-                free(answer);
+                xcb.Free(answer);
             }
         }
         finally

@@ -150,6 +150,9 @@ internal sealed unsafe class Xcb
 
     public void Flush(IntPtr c) => _flush(c);
 
+    /// <summary>Frees what the library hands back (a reply, an error, an event).</summary>
+    public void Free(void* pointer) => _free(pointer);
+
     /// <summary>Asks for the window's events of the mask (this connection's own choice; other clients keep theirs).</summary>
     public void SelectEvents(IntPtr c, uint window, uint eventMask)
     {

@@ -10,28 +10,25 @@ internal sealed unsafe class XcbRandr
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint, uint, uint> _queryVersion;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint, IntPtr*, byte*> _queryVersionReply;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint, ushort, uint> _selectInput;
-    private readonly delegate* unmanaged[Cdecl]<void*, void> _free;
 
-    private XcbRandr(IntPtr randr, IntPtr libc)
+    private XcbRandr(IntPtr randr)
     {
         Extension = NativeWindow.Export(randr, "xcb_randr_id");
         _queryVersion = (delegate* unmanaged[Cdecl]<IntPtr, uint, uint, uint>)NativeWindow.Export(randr, "xcb_randr_query_version");
         _queryVersionReply = (delegate* unmanaged[Cdecl]<IntPtr, uint, IntPtr*, byte*>)NativeWindow.Export(randr, "xcb_randr_query_version_reply");
         _selectInput = (delegate* unmanaged[Cdecl]<IntPtr, uint, ushort, uint>)NativeWindow.Export(randr, "xcb_randr_select_input");
-        _free = (delegate* unmanaged[Cdecl]<void*, void>)NativeWindow.Export(libc, "free");
     }
 
     /// <summary>The library's description of the extension (xcb_randr_id), for the extension's first event.</summary>
     public IntPtr Extension { get; }
 
-    private bool Complete => Extension != IntPtr.Zero && _queryVersion != null && _queryVersionReply != null && _selectInput != null && _free != null;
+    private bool Complete => Extension != IntPtr.Zero && _queryVersion != null && _queryVersionReply != null && _selectInput != null;
 
     /// <summary>The library's calls; null when the machine has no libxcb-randr.</summary>
     public static XcbRandr? Load()
     {
         if (!NativeLibrary.TryLoad("libxcb-randr.so.0", out var randr) && !NativeLibrary.TryLoad("libxcb-randr.so", out randr)) return null;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) && !NativeLibrary.TryLoad("libc", out libc)) return null;
-        var calls = new XcbRandr(randr, libc);
+        var calls = new XcbRandr(randr);
         return calls.Complete ? calls : null;
     }
 
@@ -40,11 +37,11 @@ internal sealed unsafe class XcbRandr
     {
         IntPtr error = IntPtr.Zero;
         var reply = _queryVersionReply(c, _queryVersion(c, major, minor), &error);
-        if (error != IntPtr.Zero) _free((void*)error);
+        if (error != IntPtr.Zero) xcb.Free((void*)error);
         if (reply == null) return false;
         uint serverMajor = *(uint*)(reply + 8);
         uint serverMinor = *(uint*)(reply + 12);
-        _free(reply);
+        xcb.Free(reply);
         return !xcb.HasFailed(c) && (serverMajor > major || (serverMajor == major && serverMinor >= minor));
     }
 
