@@ -69,13 +69,15 @@ internal sealed class FrameRenderer : IDisposable
     {
         bool whole = fresh || damage.IsFull || damage.Width != width || damage.Height != height;
         int drawnBefore = canvas.Drawings;
+        // The sprites in draw order, found once for the frame (again only after drawing kept layers, which lets them go).
+        _sprites.Collect(world);
         int still = PrepareStill(world, scene, width, height);
         int upper = still >= 0 ? PrepareUpper(world, scene!, width, height, still) : -1;
         if (still < 0) _upper.Drop();
         _still.Used(still);
         var lower = still >= 0 ? _still.Picture : null;
         // The sprites are placed once for every pass of the frame.
-        if (world.MainCamera is { } camera) _sprites.Prepare(world, CameraView.For(camera, width, height), Math.Max(0, still));
+        if (world.MainCamera is { } camera) _sprites.PlaceCollected(world, CameraView.For(camera, width, height), Math.Max(0, still));
         try
         {
             if (whole && upper >= 0 && _upper.Mismatch(width, height) is { } mismatch)
@@ -119,8 +121,7 @@ internal sealed class FrameRenderer : IDisposable
     // (-1: they are not used), drawing those layers again first when that is due.
     private int PrepareUpper(World world, SceneDamage scene, int width, int height, int still)
     {
-        int count = _sprites.Collect(world);
-        int upper = _upper.Usable(_sprites, count, scene, still, width, height, out int from, out int to);
+        int upper = _upper.Usable(_sprites, _sprites.Collected, scene, still, width, height, out int from, out int to);
         if (to == 0) return upper;
         var previous = CurrentTarget();
         _device.SetRenderTarget(_upper.TargetFor(width, height));
@@ -151,8 +152,7 @@ internal sealed class FrameRenderer : IDisposable
             _still.Drop();
             return -1;
         }
-        int count = _sprites.Collect(world);
-        int kept = _still.Usable(_sprites, count, scene, width, height, out int rebuild);
+        int kept = _still.Usable(_sprites, _sprites.Collected, scene, width, height, out int rebuild);
         if (rebuild < 0) return kept;
         DrawStill(world, camera, width, height, rebuild);
         _sprites.Collect(world);

@@ -65,8 +65,12 @@ internal sealed class SpriteRenderPass : IDisposable
     {
         int count = CollectVisible(world.Renderers);
         Array.Sort(_items, 0, count);
+        Collected = count;
         return count;
     }
+
+    /// <summary>How many sprites the last Collect found (0 after Release, which lets them go).</summary>
+    public int Collected { get; private set; }
 
     /// <summary>The sprite at this place in the draw order Collect made, and its place in the world's list of renderers.</summary>
     public (int Index, SpriteRenderer Renderer) SortedAt(int i) => (_items[i].Index, _items[i].Renderer);
@@ -86,7 +90,14 @@ internal sealed class SpriteRenderPass : IDisposable
     /// </summary>
     public void Prepare(World world, in CameraView view, int from = 0)
     {
-        int count = Collect(world);
+        Collect(world);
+        PlaceCollected(world, view, from);
+    }
+
+    /// <summary>Prepare for the sprites the last Collect found, the world unchanged and nothing released since.</summary>
+    public void PlaceCollected(World world, in CameraView view, int from = 0)
+    {
+        int count = Collected;
         if (_placed.Length < count) _placed = new Placed[_items.Length];
         var viewProjection = view.ViewProjection;
         var viewport = _device.Viewport;
@@ -143,9 +154,10 @@ internal sealed class SpriteRenderPass : IDisposable
     /// <summary>Lets go of what Prepare collected.</summary>
     public void Release()
     {
-        Array.Clear(_items, 0, _prepared);
+        Array.Clear(_items, 0, Math.Max(_prepared, Collected));
         Array.Clear(_placed, 0, _prepared);
         _prepared = 0;
+        Collected = 0;
         _preparedFrom = 0;
     }
 
