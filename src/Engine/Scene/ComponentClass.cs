@@ -22,7 +22,7 @@ internal sealed class ComponentClass
         Steps = LifecycleSteps.For(type);
         IndexKinds = ComponentIndex.KindsOf(type);
         CopiesReferences = FieldCopier.UsesGeneralCopy(type);
-        FrameBatch = (Steps & LifecycleStep.Frame) != 0 ? FrameBatches.For(type) : null;
+        FrameBatch = (Steps & LifecycleStep.Frame) != 0 ? FrameBatches.For(type) : FrameBatches.None;
     }
 
     public static ComponentClass Of(Type type) => Classes.GetOrAdd(type, static t => new ComponentClass(t));
@@ -40,8 +40,11 @@ internal sealed class ComponentClass
     /// </summary>
     public bool CopiesReferences { get; }
 
-    /// <summary>The loop its per-frame steps run in, when the class declares one (see <see cref="BatchedFrameStepAttribute"/>).</summary>
-    public FrameBatch? FrameBatch { get; }
+    /// <summary>
+    /// The number of the loop its per-frame steps run in (<see cref="FrameBatches.Run"/>), when the
+    /// class declares one (see <see cref="BatchedFrameStepAttribute"/>); <see cref="FrameBatches.None"/> otherwise.
+    /// </summary>
+    public int FrameBatch { get; }
 
     public bool Has(LifecycleStep step) => (Steps & step) != 0;
 

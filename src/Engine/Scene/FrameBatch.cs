@@ -13,22 +13,42 @@ internal delegate int FrameBatch(ReadOnlySpan<PhaseEntry> items, int from, World
 
 internal static class FrameBatches
 {
-    /// <summary>The batch a component class declares, or null; a declaration that does not fit the class is refused.</summary>
-    public static FrameBatch? For(Type type)
+    /// <summary>The number of no batch: the component's step runs through the ordinary walk.</summary>
+    public const int None = 0;
+
+    // Every class's batch, by its number (from 1); classes are described on any thread.
+    private static FrameBatch[] _batches = [null!];
+    private static readonly Lock Adding = new();
+
+    /// <summary>The loop of a batch number that <see cref="For"/> gave.</summary>
+    public static FrameBatch Run(int batch) => Volatile.Read(ref _batches)[batch];
+
+    /// <summary>
+    /// The number of the batch a component class declares, or <see cref="None"/>; a declaration
+    /// that does not fit the class is refused.
+    /// </summary>
+    public static int For(Type type)
     {
         var declared = type.GetCustomAttribute<BatchedFrameStepAttribute>(inherit: false);
-        if (declared is null) return null;
+        if (declared is null) return None;
         var step = declared.Step;
         if (!step.IsValueType || !typeof(IFrameStepBatch).IsAssignableFrom(step))
             throw new InvalidOperationException(
                 $"{type.Name} names {step.Name} as its batched frame step, which is not a struct implementing {nameof(IFrameStepBatch)}.");
         // Specialised for the struct alone (a class type argument would make the loop's code shared
         // and its step calls go through a lookup).
-        var run = typeof(FrameBatches).GetMethod(nameof(Run), BindingFlags.NonPublic | BindingFlags.Static)!;
-        return run.MakeGenericMethod(step).CreateDelegate<FrameBatch>();
+        var loop = typeof(FrameBatches).GetMethod(nameof(Loop), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(step).CreateDelegate<FrameBatch>();
+        lock (Adding)
+        {
+            // A new array each time: a walk on another world's thread may be reading the old one.
+            var batches = _batches;
+            Volatile.Write(ref _batches, [.. batches, loop]);
+            return batches.Length;
+        }
     }
 
-    private static int Run<TStep>(ReadOnlySpan<PhaseEntry> items, int from, World world)
+    private static int Loop<TStep>(ReadOnlySpan<PhaseEntry> items, int from, World world)
         where TStep : struct, IFrameStepBatch
     {
         var batch = items[from].Batch;
@@ -36,7 +56,7 @@ internal static class FrameBatches
         for (; i < items.Length; i++)
         {
             ref readonly var entry = ref items[i];
-            if (!ReferenceEquals(entry.Batch, batch)) break;
+            if (entry.Batch != batch) break;
             var c = entry.Component;
             if (!c.StepsDue) continue;
             world.StepCursor = i;

@@ -24,7 +24,7 @@ internal sealed class PhaseList(bool batchesFrameSteps = false)
     public ReadOnlySpan<PhaseEntry> Items => CollectionsMarshal.AsSpan(_items);
 
     public void Add(Component component) =>
-        _incoming.Add(new PhaseEntry(component, batchesFrameSteps ? component.Class.FrameBatch : null));
+        _incoming.Add(new PhaseEntry(component, batchesFrameSteps ? component.Class.FrameBatch : FrameBatches.None));
 
     /// <summary>Brings components added since the last run into the list, keeping scene order.</summary>
     public void MergeIncoming()

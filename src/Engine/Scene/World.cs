@@ -498,9 +498,10 @@ public sealed class World : IDisposable
             ref readonly var entry = ref items[i];
             // Two or more entries of one batched class in a row run as one loop, in the same order;
             // a lone one is cheaper through its own step.
-            if (entry.Batch is { } batch && i + 1 < items.Length && ReferenceEquals(items[i + 1].Batch, batch))
+            int batch = entry.Batch;
+            if (batch != FrameBatches.None && i + 1 < items.Length && items[i + 1].Batch == batch)
             {
-                i = batch(items, i, this) - 1;
+                i = FrameBatches.Run(batch)(items, i, this) - 1;
                 continue;
             }
             var c = entry.Component;
