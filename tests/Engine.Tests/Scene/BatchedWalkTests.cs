@@ -149,4 +149,49 @@ public sealed class BatchedWalkTests
         Assert.Contains(nameof(NotAStep), refused.Message);
         Assert.Empty(obj.Components);
     }
+
+    [Fact]
+    public void Under_churn_every_living_component_steps_once_a_frame_and_its_stretches_stay_batched()
+    {
+        var random = new Random(5);
+        var world = new World();
+        // A prototype whose clones bring a stretch of two batched counters, then a plain one on a child.
+        var prototype = world.CreateObject("Prototype");
+        prototype.AddComponent<BatchedStepCounter>();
+        prototype.AddComponent<BatchedStepCounter>();
+        world.CreateObject("Part", prototype).AddComponent<StepCounter>();
+        var roots = new List<SceneObject> { prototype };
+        for (int i = 0; i < 30; i++)
+        {
+            // Old objects: runs of batched ones broken now and then by a plain one.
+            var old = world.CreateObject("Old " + i);
+            if (i % 4 == 3) old.AddComponent<StepCounter>();
+            else old.AddComponent<BatchedStepCounter>();
+            roots.Add(old);
+        }
+        world.Step(0.1f);
+
+        for (int frame = 0; frame < 150; frame++)
+        {
+            for (int i = random.Next(4); i > 0; i--) roots.Add(world.Clone(prototype));
+            for (int i = random.Next(4); i > 0 && roots.Count > 1; i--)
+            {
+                var victim = roots[1 + random.Next(roots.Count - 1)];
+                victim.Destroy();
+                roots.Remove(victim);
+            }
+            // Now and then one is switched off or on: the walk passes over it, batched or not.
+            var toggled = roots[random.Next(roots.Count)].Components[0];
+            if (random.Next(3) == 0) toggled.Enabled = !toggled.Enabled;
+            var counters = roots.SelectMany(r => r.FindAllInDescendants<StepCounter>(includeInactive: true)).ToList();
+            // Every component running as the frame begins (a clone of this frame starts in it) steps once in it.
+            var before = counters.Select(c => (c, c.Frames, Running: c.IsRunning)).ToList();
+            world.Step(0.1f);
+
+            foreach (var (c, frames, running) in before)
+                Assert.Equal(running ? frames + 1 : frames, c.Frames);
+        }
+        // The clones' pairs and the rows of old ones ran in their batches.
+        Assert.Contains(roots.SelectMany(r => r.FindAllInDescendants<BatchedStepCounter>(includeInactive: true)), c => c.BatchedFrames > 100);
+    }
 }

@@ -1,7 +1,8 @@
 // Two recorders of the frame's steps that differ only in how the walk runs their per-frame step:
 // StepRecorder through its own OnFrame, BatchedStepRecorder in its class's batch. A scene built of
 // the one and then of the other must journal the same steps in the same order; the batched one
-// counts the steps its batch ran, so a test sees that the batch was used at all.
+// counts the steps its batch ran, so a test sees that the batch was used at all. The two counters
+// are the same pair for tests that only count steps.
 using Corvane.Engine;
 
 namespace Engine.Tests.Scene;
@@ -36,6 +37,30 @@ public sealed class BatchedStepRecorder : StepRecorder
             var recorder = (BatchedStepRecorder)component;
             recorder.BatchedSteps++;
             recorder.Step();
+        }
+    }
+}
+
+/// <summary>Counts its per-frame steps; the batched subclass also counts those its batch ran.</summary>
+public class StepCounter : Component
+{
+    [NotEditable] public int Frames;
+
+    protected internal override void OnFrame() => Frames++;
+}
+
+[BatchedFrameStep(typeof(BatchedStep))]
+public sealed class BatchedStepCounter : StepCounter
+{
+    [NotEditable] public int BatchedFrames;
+
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds)
+        {
+            var counter = (BatchedStepCounter)component;
+            counter.Frames++;
+            counter.BatchedFrames++;
         }
     }
 }
