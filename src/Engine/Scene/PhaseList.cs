@@ -74,11 +74,16 @@ internal sealed class PhaseList(bool batchesFrameSteps = false)
             if (items[mid].Component.Order < lowestOrder) lo = mid + 1;
             else hi = mid;
         }
-        int write = lo;
-        for (int read = lo; read < items.Length; read++)
+        // The living entries move down in runs, each one block copy: moved one at a time, every entry
+        // after a spawner's oldest culled clone costs a write barrier of its own, every frame.
+        int write = lo, read = lo;
+        while (read < items.Length)
         {
-            var entry = items[read];
-            if (!entry.Component.IsDestroyed) items[write++] = entry;
+            while (read < items.Length && items[read].Component.IsDestroyed) read++;
+            int start = read;
+            while (read < items.Length && !items[read].Component.IsDestroyed) read++;
+            if (start != write) items[start..read].CopyTo(items[write..]);
+            write += read - start;
         }
         if (write < items.Length) _items.RemoveRange(write, items.Length - write);
         _incoming.RemoveAll(static e => e.Component.IsDestroyed);
