@@ -1,9 +1,9 @@
 // What the world needs to know about one component class, found once and held by each of its
 // instances: the lifecycle steps it overrides, the indexed kinds it belongs to, the batch of its
-// per-frame steps if it declares one, and (made on first
-// use) the code that resets a pooled instance and the code that copies a prototype's fields into a
-// clone. A spawner makes and destroys hundreds of components a frame; each of them reaches all of
-// this through one reference instead of a lookup by type for every step of its life.
+// per-frame steps if it declares one, and (made on first use) the code that resets a pooled
+// instance and the code that copies a prototype's fields into a clone. A spawner makes and
+// destroys hundreds of components a frame; each of them reaches all of this through one reference
+// instead of a lookup by type for every step of its life.
 // Reads: the class (through LifecycleSteps, ComponentIndex, FrameBatches, ComponentReset and FieldCopier).
 using System.Collections.Concurrent;
 
