@@ -1,6 +1,7 @@
 // The engine's figures of the project's table in one quick run, without the benchmark harness:
 // bytes of a steady frame of each spawning package (headless, past its first minute), and the frame
-// loop against flat arrays (FrameLoopBench's cases) in interleaved rounds, median and spread.
+// loop against flat arrays (FrameLoopBench's cases) in interleaved rounds, median and spread; the
+// last line is the movers' steps by hand over their objects, the floor of any walk over objects.
 // bench/figures.sh prints these beside the window figures. Run:
 //   dotnet run -c Release --project bench/Vesk.Bench -- figures
 using System.Diagnostics;
@@ -22,20 +23,23 @@ internal static class EngineFigures
         plain.SetUpWorld();
         var spawning = new FrameLoopBench();
         spawning.SetUpSpawningWorld();
-        Warm(arrays.ArrayLoop, plain.WorldStep, spawning.WorldStepWithSpawning);
+        Warm(arrays.ArrayLoop, plain.WorldStep, plain.ObjectLoop, spawning.WorldStepWithSpawning);
         var plainRatios = new List<double>();
+        var objectRatios = new List<double>();
         var spawningRatios = new List<double>();
         long spawnBytes = 0;
         for (int round = 0; round < 9; round++)
         {
             double flat = MicrosecondsPer(arrays.ArrayLoop, 400);
             plainRatios.Add(MicrosecondsPer(plain.WorldStep, 400) / flat);
+            objectRatios.Add(MicrosecondsPer(plain.ObjectLoop, 400) / flat);
             long before = GC.GetAllocatedBytesForCurrentThread();
             spawningRatios.Add(MicrosecondsPer(spawning.WorldStepWithSpawning, 100) / flat);
             spawnBytes = Math.Max(spawnBytes, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
         }
         Console.WriteLine($"{"frame loop 10k movers vs arrays",-34} {Spread(plainRatios)}");
         Console.WriteLine($"{"  + 300 cloned and destroyed",-34} {Spread(spawningRatios)}, {spawnBytes} B a frame");
+        Console.WriteLine($"{"  movers' steps by hand, no world",-34} {Spread(objectRatios)}");
     }
 
     private static double BytesPerSteadyFrame(string package)

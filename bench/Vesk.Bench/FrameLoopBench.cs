@@ -1,7 +1,11 @@
 // What one engine frame costs against the same work done by hand over plain arrays: 10,000 objects
 // that each move along a velocity and bounce inside a box. The array loop is the floor (no objects,
 // no lifecycle, no guards); the ratio says what the scene graph costs per frame. A second engine
-// case clones and destroys a few hundred objects every frame, as a busy spawner does.
+// case clones and destroys a few hundred objects every frame, as a busy spawner does. A third runs
+// the movers' own step by hand over an array of the components, without the world: no walk over
+// objects can beat it, so it says how much of the ratio is the objects' memory and not the walk.
+// The movers' steps are batched (BatchedFrameStepAttribute): they were made one after another, so
+// the walk meets them as one stretch.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine;
@@ -17,6 +21,7 @@ public class FrameLoopBench
     private static readonly Vector3 HalfBox = new(8f, 5f, 2f);
 
     private World _world = null!;
+    private BouncingMover[] _movers = null!;
     private Vector3[] _positions = null!;
     private Vector3[] _velocities = null!;
 
@@ -33,8 +38,12 @@ public class FrameLoopBench
         }
     }
 
-    [GlobalSetup(Targets = [nameof(WorldStep)])]
-    public void SetUpWorld() => _world = BuildWorld(spawning: false);
+    [GlobalSetup(Targets = [nameof(WorldStep), nameof(ObjectLoop)])]
+    public void SetUpWorld()
+    {
+        _world = BuildWorld(spawning: false);
+        _movers = [.. _world.FindAll<BouncingMover>()];
+    }
 
     [GlobalSetup(Targets = [nameof(WorldStepWithSpawning)])]
     public void SetUpSpawningWorld() => _world = BuildWorld(spawning: true);
@@ -55,6 +64,13 @@ public class FrameLoopBench
 
     [Benchmark(Description = "World.Step, 10k")]
     public void WorldStep() => _world.Step(FrameSeconds);
+
+    [Benchmark(Description = "movers' steps by hand over their objects, 10k")]
+    public void ObjectLoop()
+    {
+        float dt = FrameSeconds;
+        foreach (var mover in _movers) mover.Move(dt);
+    }
 
     [Benchmark(Description = "World.Step, 10k + 300 cloned and destroyed")]
     public void WorldStepWithSpawning() => _world.Step(FrameSeconds);
@@ -94,16 +110,24 @@ public class FrameLoopBench
 }
 
 /// <summary>Moves its object along a velocity, reflecting it off the walls of a box round the origin.</summary>
+[BatchedFrameStep(typeof(BatchedStep))]
 public sealed class BouncingMover : Component
 {
     public Vector3 Velocity;
     public Vector3 HalfBox = new(8f, 5f, 2f);
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Move(World.Clock.FrameTime);
+
+    internal void Move(float dt)
     {
         var v = Velocity;
-        Transform.Position = Advance(Transform.Position, ref v, World.Clock.FrameTime, HalfBox);
+        Transform.Position = Advance(Transform.Position, ref v, dt, HalfBox);
         Velocity = v;
+    }
+
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component mover, float frameSeconds) => ((BouncingMover)mover).Move(frameSeconds);
     }
 
     /// <summary>One step of the motion, shared with the array loop so both do the same arithmetic.</summary>

@@ -1,9 +1,10 @@
 // What the world needs to know about one component class, found once and held by each of its
-// instances: the lifecycle steps it overrides, the indexed kinds it belongs to, and (made on first
-// use) the code that resets a pooled instance and the code that copies a prototype's fields into a
-// clone. A spawner makes and destroys hundreds of components a frame; each of them reaches all of
-// this through one reference instead of a lookup by type for every step of its life.
-// Reads: the class (through LifecycleSteps, ComponentIndex, ComponentReset and FieldCopier).
+// instances: the lifecycle steps it overrides, the indexed kinds it belongs to, the batch of its
+// per-frame steps if it declares one, and (made on first use) the code that resets a pooled
+// instance and the code that copies a prototype's fields into a clone. A spawner makes and
+// destroys hundreds of components a frame; each of them reaches all of this through one reference
+// instead of a lookup by type for every step of its life.
+// Reads: the class (through LifecycleSteps, ComponentIndex, FrameBatches, ComponentReset and FieldCopier).
 using System.Collections.Concurrent;
 
 namespace Corvane.Engine;
@@ -21,6 +22,7 @@ internal sealed class ComponentClass
         Steps = LifecycleSteps.For(type);
         IndexKinds = ComponentIndex.KindsOf(type);
         CopiesReferences = FieldCopier.UsesGeneralCopy(type);
+        FrameBatch = (Steps & LifecycleStep.Frame) != 0 ? FrameBatches.For(type) : FrameBatches.None;
     }
 
     public static ComponentClass Of(Type type) => Classes.GetOrAdd(type, static t => new ComponentClass(t));
@@ -37,6 +39,12 @@ internal sealed class ComponentClass
     /// a transform, a component, or a list, array or data object that may hold one).
     /// </summary>
     public bool CopiesReferences { get; }
+
+    /// <summary>
+    /// The number of the loop its per-frame steps run in (<see cref="FrameBatches.Run"/>), when the
+    /// class declares one (see <see cref="BatchedFrameStepAttribute"/>); <see cref="FrameBatches.None"/> otherwise.
+    /// </summary>
+    public int FrameBatch { get; }
 
     public bool Has(LifecycleStep step) => (Steps & step) != 0;
 

@@ -170,6 +170,8 @@ public sealed class SceneObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         ThrowIfDestroyed();
+        // A class whose description is faulty (a batched step that does not fit it) is refused before anything is attached.
+        _ = ComponentClass.Of(type);
         var component = ComponentFactory.Create(type);
         AddComponentInstance(component);
         return component;

@@ -20,7 +20,7 @@ public sealed class World : IDisposable
 
     private readonly List<Scene> _scenes = new();
     private readonly PhaseList _pendingStart = new();
-    private readonly PhaseList _frame = new();
+    private readonly PhaseList _frame = new(batchesFrameSteps: true);
     private readonly PhaseList _lateFrame = new();
     private readonly PhaseList _guides = new();
     private List<SceneObject> _toDestroy = new();
@@ -461,7 +461,8 @@ public sealed class World : IDisposable
         public static void Run(Component c) => c.OnLateFrame();
     }
 
-    private int _stepCursor;
+    // The index of the step the walk is at (a batch notes it too, see FrameBatches).
+    internal int StepCursor;
 
     private void RunFrameSteps() => RunPhase<FrameStep>(_frame, FrameStepKey);
 
@@ -472,7 +473,7 @@ public sealed class World : IDisposable
         phase.MergeIncoming();
         var items = phase.Items;
         // A step that runs a whole frame of its own walks with the same cursor: the outer walk's is put back after it.
-        int outer = _stepCursor;
+        int outer = StepCursor;
         int from = 0;
         while (from < items.Length)
         {
@@ -483,20 +484,29 @@ public sealed class World : IDisposable
             }
             catch (Exception e)
             {
-                ReportStepError(items[_stepCursor], errorKey, e);
-                from = _stepCursor + 1;
+                ReportStepError(items[StepCursor].Component, errorKey, e);
+                from = StepCursor + 1;
             }
         }
-        _stepCursor = outer;
+        StepCursor = outer;
     }
 
-    private void Walk<TStep>(ReadOnlySpan<Component> items, int from) where TStep : struct, IPhaseStep
+    private void Walk<TStep>(ReadOnlySpan<PhaseEntry> items, int from) where TStep : struct, IPhaseStep
     {
         for (int i = from; i < items.Length; i++)
         {
-            var c = items[i];
+            ref readonly var entry = ref items[i];
+            // Two or more entries of one batched class in a row run as one loop, in the same order;
+            // a lone one is cheaper through its own step.
+            int batch = entry.Batch;
+            if (batch != FrameBatches.None && i + 1 < items.Length && items[i + 1].Batch == batch)
+            {
+                i = FrameBatches.Run(batch)(items, i, this) - 1;
+                continue;
+            }
+            var c = entry.Component;
             if (!c.StepsDue) continue;
-            _stepCursor = i;
+            StepCursor = i;
             TStep.Run(c);
         }
     }

@@ -7,6 +7,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
+[BatchedFrameStep(typeof(BatchedStep))]
 public class DestroyOnOutOfBox : Component
 {
     public Vector3 PointFrom;
@@ -24,10 +25,18 @@ public class DestroyOnOutOfBox : Component
         if (TransformTo is not null) PointTo = TransformTo.Position;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Check();
+
+    private void Check()
     {
         var p = Transform.Position;
         if (p.Y < PointFrom.Y || p.Y > PointTo.Y || p.X < PointFrom.X || p.X > PointTo.X || p.Z < PointFrom.Z || p.Z > PointTo.Z)
             SceneObject.Destroy();
+    }
+
+    // Consecutive DestroyOnOutOfBox components run their steps in one loop (see BatchedFrameStepAttribute).
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds) => ((DestroyOnOutOfBox)component).Check();
     }
 }

@@ -5,6 +5,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
+[BatchedFrameStep(typeof(BatchedStep))]
 public class DestroyOnOutOfPlane : Component
 {
     public enum EPlane
@@ -61,9 +62,17 @@ public class DestroyOnOutOfPlane : Component
         _ => () => Transform.Position.Z > Value,
     };
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Check();
+
+    private void Check()
     {
         // Without a condition (an axis or side that could not be read) there is nothing to test.
         if (condition is not null && condition()) SceneObject.Destroy();
+    }
+
+    // Consecutive DestroyOnOutOfPlane components run their steps in one loop (see BatchedFrameStepAttribute).
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds) => ((DestroyOnOutOfPlane)component).Check();
     }
 }

@@ -4,6 +4,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
+[BatchedFrameStep(typeof(BatchedStep))]
 public class LifeTime : Component, IAgeable
 {
     /// <summary>Seconds the object may live.</summary>
@@ -18,5 +19,11 @@ public class LifeTime : Component, IAgeable
     {
         timePassed += seconds;
         if (timePassed > lifeTime) SceneObject.Destroy();
+    }
+
+    // Consecutive LifeTime components run their steps in one loop (see BatchedFrameStepAttribute).
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds) => ((LifeTime)component).Age(frameSeconds);
     }
 }

@@ -7,6 +7,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
+[BatchedFrameStep(typeof(BatchedStep))]
 public class Movement : Component, IAgeable
 {
     /// <summary>World units per second.</summary>
@@ -19,5 +20,11 @@ public class Movement : Component, IAgeable
         var p = Transform.Position + Speed * seconds;
         // A speed that is not finite (or overflows) keeps the last good position instead of a NaN one.
         if (FiniteValues.IsFinite(p)) Transform.Position = p;
+    }
+
+    // Consecutive Movement components run their steps in one loop (see BatchedFrameStepAttribute).
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds) => ((Movement)component).Age(frameSeconds);
     }
 }

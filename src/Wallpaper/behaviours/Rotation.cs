@@ -7,6 +7,7 @@ using Corvane.Engine;
 
 namespace Corvane.Vesk.Behaviours;
 
+[BatchedFrameStep(typeof(BatchedStep))]
 public class Rotation : Component, IAgeable
 {
     /// <summary>Degrees per second about the object's local axes.</summary>
@@ -19,5 +20,11 @@ public class Rotation : Component, IAgeable
         var angles = RotationSpeed * seconds;
         // A rate that is not finite keeps the last good orientation instead of a NaN one.
         if (FiniteValues.IsFinite(angles)) Transform.Turn(angles);
+    }
+
+    // Consecutive Rotation components run their steps in one loop (see BatchedFrameStepAttribute).
+    private struct BatchedStep : IFrameStepBatch
+    {
+        public static void Step(Component component, float frameSeconds) => ((Rotation)component).Age(frameSeconds);
     }
 }
