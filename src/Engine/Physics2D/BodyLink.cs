@@ -1,7 +1,10 @@
 // One body of the physics library and the scene object it stands for: builds the fixtures of the
 // object's shapes, spreads the mass over them, moves the body where code moved the transform,
 // writes the simulated pose back, and puts a body whose numbers ran out of range back where it
-// was. Reads: the rigid body's fields, the shapes' fields and the object's transform.
+// was. A rigid body that leaves the physics world keeps its link, body and fixtures (a pooled
+// clone keeps them through its reset), and joining again restores them to the state of new ones
+// and repeats the library calls a new body gets, in the same order, so a reused body moves exactly
+// as a new one. Reads: the rigid body's fields, the shapes' fields and the object's transform.
 using System.Numerics;
 using Corvane.Engine.Mathematics;
 using nkast.Aether.Physics2D.Dynamics;
@@ -14,8 +17,15 @@ internal sealed class BodyLink
     /// <summary>The lightest body the world simulates; lighter or broken masses are raised to it.</summary>
     public const float MinimumMass = 0.0001f;
 
+    // What a new body and a new fixture look like before the library's calls shape them.
+    private static readonly PristineState<Body>? NewBody = PristineState<Body>.For(new Body(), nameof(Body.FixtureList), nameof(Body.Tag));
+    private static readonly PristineState<Fixture>? NewFixture = PristineState<Fixture>.For(
+        new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(1f, 0f)),
+        "<Proxies>k__BackingField", "<Shape>k__BackingField", nameof(Fixture.Tag));
+
+    private readonly nkast.Aether.Physics2D.Dynamics.World _physics;
     private readonly List<Shape2D> _shapes = new();
-    private readonly Transform _transform;
+    private Transform _transform = null!;
     private Vector3 _syncedPosition;
     private Quaternion _syncedRotation;
     private float _syncedAngle;
@@ -24,15 +34,31 @@ internal sealed class BodyLink
     private Quaternion _baseRotation;
     private float _baseAngle;
     private PhysicsVector _writtenBodyPosition;
-    private float _builtMass = float.NaN;
-    private bool _massDirty = true;
+    private float _builtMass;
+    private bool _massDirty;
     private bool _warnedTransform;
     private bool _warnedRange;
 
     /// <summary>The fixed step in which an effector last pushed this body, so a body is pushed once per effector.</summary>
-    public long EffectorStamp = -1;
+    public long EffectorStamp;
 
-    public BodyLink(nkast.Aether.Physics2D.Dynamics.World physics, SceneObject obj, RigidBody2D? owner)
+    private BodyLink(nkast.Aether.Physics2D.Dynamics.World physics) => _physics = physics;
+
+    /// <summary>
+    /// The link of an object joining the physics world: the one its rigid body kept from an earlier
+    /// stay in this world when there is one, a new one otherwise.
+    /// </summary>
+    public static BodyLink Join(nkast.Aether.Physics2D.Dynamics.World physics, SceneObject obj, RigidBody2D? owner)
+    {
+        var kept = owner?.TakeKeptLink();
+        var link = kept is not null && kept._physics == physics && kept.Body.World is null && NewBody is not null
+            ? kept : new BodyLink(physics);
+        link.Enter(obj, owner);
+        return link;
+    }
+
+    // What a new body is given, and what this link starts from, whether the body is new or kept.
+    private void Enter(SceneObject obj, RigidBody2D? owner)
     {
         Object = obj;
         Owner = owner;
@@ -41,7 +67,21 @@ internal sealed class BodyLink
         var rotation = _transform.Rotation;
         float angle = FiniteValues.IsFinite(rotation) ? PlaneMath.AngleAboutZ(rotation) : 0f;
         var start = FiniteValues.IsFinite(new Vector2(position.X, position.Y)) ? new PhysicsVector(position.X, position.Y) : PhysicsVector.Zero;
-        Body = physics.CreateBody(start, float.IsFinite(angle) ? angle : 0f, TypeOf(owner?.Kind ?? BodyKind.Static));
+        if (!float.IsFinite(angle)) angle = 0f;
+        var type = TypeOf(owner?.Kind ?? BodyKind.Static);
+        if (Body is null)
+        {
+            Body = _physics.CreateBody(start, angle, type);
+        }
+        else
+        {
+            // The library's own making of a body: a new one, placed, typed, then added.
+            NewBody!.Restore(Body);
+            Body.Position = start;
+            Body.Rotation = angle;
+            Body.BodyType = type;
+            _physics.Add(Body);
+        }
         Body.Tag = this;
         _syncedPosition = position;
         _syncedRotation = rotation;
@@ -49,14 +89,19 @@ internal sealed class BodyLink
         _baseRotation = FiniteValues.IsFinite(rotation) ? rotation : Quaternion.Identity;
         _baseAngle = _syncedAngle;
         _writtenBodyPosition = Body.Position;
+        _builtMass = float.NaN;
+        _massDirty = true;
+        _warnedTransform = false;
+        _warnedRange = false;
+        EffectorStamp = -1;
     }
 
-    public Body Body { get; }
+    public Body Body { get; private set; } = null!;
 
     /// <summary>The rigid body, or null for the static body of shapes on an object without one.</summary>
-    public RigidBody2D? Owner { get; }
+    public RigidBody2D? Owner { get; private set; }
 
-    public SceneObject Object { get; }
+    public SceneObject Object { get; private set; } = null!;
 
     public IReadOnlyList<Shape2D> Shapes => _shapes;
 
@@ -71,8 +116,7 @@ internal sealed class BodyLink
 
     public void Detach(Shape2D shape)
     {
-        if (shape.Fixture is { } fixture) Body.Remove(fixture);
-        shape.Fixture = null;
+        Release(shape);
         shape.Link = null;
         _shapes.Remove(shape);
         _massDirty = true;
@@ -89,21 +133,35 @@ internal sealed class BodyLink
         if (impulse != Vector2.Zero) Body.ApplyLinearImpulse(PlaneMath.ToPhysics(impulse));
     }
 
-    /// <summary>Leaves the physics world: the fixtures and the body go, the shapes are free to join another.</summary>
-    public void Remove(nkast.Aether.Physics2D.Dynamics.World physics)
+    /// <summary>
+    /// Leaves the physics world: the fixtures and the body go, the shapes are free to join another.
+    /// The shapes keep their fixtures and the rigid body this link for when they join again.
+    /// </summary>
+    public void Remove()
     {
         if (Owner is not null)
         {
             Owner.KeepState(PlaneMath.FromPhysics(Body.LinearVelocity), Body.AngularVelocity);
             Owner.Link = null;
         }
+        // Taken off one by one while the body is in the world (the library needs it there): each
+        // fixture's contacts and proxies go as the body's removal would have removed them.
         foreach (var shape in _shapes)
         {
-            shape.Fixture = null;
+            Release(shape);
             shape.Link = null;
         }
         _shapes.Clear();
-        physics.Remove(Body);
+        _physics.Remove(Body);
+        Owner?.KeepLink(this);
+    }
+
+    private void Release(Shape2D shape)
+    {
+        if (shape.Fixture is not { } fixture) return;
+        Body.Remove(fixture);
+        shape.Fixture = null;
+        shape.KeepFixture(fixture);
     }
 
     /// <summary>Brings the body in line with the scene: the rigid body's fields, the shapes, and a transform moved by code.</summary>
@@ -244,8 +302,23 @@ internal sealed class BodyLink
 
     private void Build(Shape2D shape, Vector4 geometry)
     {
-        if (shape.Fixture is { } old) Body.Remove(old);
-        var fixture = Body.CreateFixture(shape.CreateShape(geometry, 0f));
+        Fixture fixture;
+        if (shape.Fixture is { } old)
+        {
+            Body.Remove(old);
+            fixture = Body.CreateFixture(shape.CreateShape(geometry, 0f));
+        }
+        else if (shape.TakeKeptFixture() is { } kept && NewFixture is not null && shape.Reshape(kept.Shape, geometry))
+        {
+            // The library's own making of a fixture: a new one with the shape, then added.
+            NewFixture.Restore(kept);
+            Body.Add(kept);
+            fixture = kept;
+        }
+        else
+        {
+            fixture = Body.CreateFixture(shape.CreateShape(geometry, 0f));
+        }
         fixture.Tag = shape;
         fixture.IsSensor = shape.IsArea;
         SetSurface(fixture, shape);

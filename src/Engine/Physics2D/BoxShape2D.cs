@@ -18,5 +18,7 @@ public sealed class BoxShape2D : Shape2D
     internal override Shape CreateShape(Vector4 g, float density) =>
         new PolygonShape(PolygonTools.CreateRectangle(g.Z / 2f, g.W / 2f, new(g.X, g.Y), 0f), density);
 
+    internal override bool Reshape(Shape built, Vector4 g) => BoxCorners.Reshape(built, g);
+
     internal override float AreaOf(Vector4 g) => g.Z * g.W;
 }

@@ -17,5 +17,15 @@ public sealed class CircleShape2D : Shape2D
     internal override Shape CreateShape(Vector4 g, float density) =>
         new CircleShape(g.Z, density) { Position = new(g.X, g.Y) };
 
+    internal override bool Reshape(Shape built, Vector4 g)
+    {
+        if (built is not CircleShape circle) return false;
+        // Each setter computes the mass data again from radius, position and density alone.
+        circle.Density = 0f;
+        circle.Radius = g.Z;
+        circle.Position = new(g.X, g.Y);
+        return true;
+    }
+
     internal override float AreaOf(Vector4 g) => MathF.PI * g.Z * g.Z;
 }

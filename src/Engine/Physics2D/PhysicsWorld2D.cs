@@ -83,6 +83,19 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>Bodies in the physics world, the static bodies of loose shapes included.</summary>
     public int BodyCount => _links.Count;
 
+    /// <summary>Contacts between bodies whose shapes touch now.</summary>
+    internal int TouchingContacts
+    {
+        get
+        {
+            int count = 0;
+            var head = _physics.ContactList;
+            for (var c = head.Next; c != head; c = c.Next)
+                if (c.IsTouching) count++;
+            return count;
+        }
+    }
+
     void IWorldSystem.Attach(World world) => _world = world;
 
     void IWorldSystem.Run(World world)
@@ -133,7 +146,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         {
             var body = bodies[i];
             if (body.Link is not null || !body.IsRunning) continue;
-            var link = new BodyLink(_physics, body.SceneObject, body);
+            var link = BodyLink.Join(_physics, body.SceneObject, body);
             body.Link = link;
             _links.Add(link);
             // The shapes of its object belong to it, also those that stood as a static body of their own.
@@ -155,7 +168,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             var owner = shape.SceneObject.FindComponent<RigidBody2D>();
             if (owner is null)
             {
-                var own = new BodyLink(_physics, shape.SceneObject, null);
+                var own = BodyLink.Join(_physics, shape.SceneObject, null);
                 _links.Add(own);
                 own.Attach(shape);
             }
@@ -176,7 +189,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 if (!shapes[s].IsRunning) link.Detach(shapes[s]);
             bool gone = link.Owner is { } owner ? !owner.IsRunning : link.Shapes.Count == 0;
             if (!gone) continue;
-            link.Remove(_physics);
+            link.Remove();
             _links[i] = _links[^1];
             _links.RemoveAt(_links.Count - 1);
         }

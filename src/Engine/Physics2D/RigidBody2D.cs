@@ -34,6 +34,11 @@ public sealed class RigidBody2D : Component
 
     internal BodyLink? Link;
 
+    // The link (and the library's body) of an earlier stay in the physics world, used again when
+    // the body joins once more: a pooled clone keeps it, so a spawn makes no new body.
+    [KeptOnReuse]
+    private BodyLink? _keptLink;
+
     /// <summary>Whether the body is in the physics world now (running, and taken in by a physics run).</summary>
     public bool IsSimulated => Link is not null;
 
@@ -99,6 +104,15 @@ public sealed class RigidBody2D : Component
     protected internal override void OnCreate() => World.System<PhysicsWorld2D>();
 
     internal void ClearPendingForce() => _pendingForce = Vector2.Zero;
+
+    internal void KeepLink(BodyLink link) => _keptLink = link;
+
+    internal BodyLink? TakeKeptLink()
+    {
+        var link = _keptLink;
+        _keptLink = null;
+        return link;
+    }
 
     /// <summary>What the body was given before it joined the physics world, taken once by its link.</summary>
     internal (Vector2 Velocity, float AngularVelocity, Vector2 Impulse) TakeStartState()

@@ -24,6 +24,11 @@ public abstract class Shape2D : Component
     internal BodyLink? Link;
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
 
+    // The fixture of an earlier stay on a body, used again when the shape joins one once more: a
+    // pooled clone keeps it, so a spawn makes no new fixture or library shape.
+    [KeptOnReuse]
+    private nkast.Aether.Physics2D.Dynamics.Fixture? _keptFixture;
+
     // The geometry the fixture was built with, so a change made by code rebuilds it.
     internal Vector4 BuiltGeometry;
     internal bool BuiltAsArea;
@@ -34,6 +39,21 @@ public abstract class Shape2D : Component
     internal abstract Vector4 Geometry(Vector2 scale);
 
     internal abstract Shape CreateShape(Vector4 geometry, float density);
+
+    /// <summary>
+    /// Makes a library shape this class made earlier into exactly what CreateShape(geometry, 0)
+    /// makes now, in place; false (and the shape is left to the collector) when it cannot.
+    /// </summary>
+    internal abstract bool Reshape(Shape built, Vector4 geometry);
+
+    internal void KeepFixture(nkast.Aether.Physics2D.Dynamics.Fixture fixture) => _keptFixture = fixture;
+
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? TakeKeptFixture()
+    {
+        var fixture = _keptFixture;
+        _keptFixture = null;
+        return fixture;
+    }
 
     /// <summary>The area the geometry covers, for spreading a body's mass.</summary>
     internal abstract float AreaOf(Vector4 geometry);
