@@ -27,7 +27,18 @@ internal static class SceneFingerprint
     /// milliseconds), while the window is made it has nothing to wait for.
     /// </summary>
     public static void PrepareInBackground() =>
-        new Thread(() => FieldPrints.Prepare(FieldKinds)) { IsBackground = true, Name = "fingerprint readers" }.Start();
+        new Thread(() =>
+        {
+            try
+            {
+                FieldPrints.Prepare(FieldKinds);
+            }
+            catch (Exception)
+            {
+                // A reader that does not compile here fails again where the frame asks for it, and
+                // is reported there; a thread of its own must not end the player over it.
+            }
+        }) { IsBackground = true, Name = "fingerprint readers" }.Start();
 
     public static void Add(FrameFingerprint fingerprint, World world, int width, int height, SceneDamage? damage = null)
     {
