@@ -176,7 +176,8 @@ internal static partial class PackageWarmUp
             if (name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
                 AudioClipAssets.Load(assets, name);
             else
-                assets.LoadTexture(name);
+                // With the box of its pixels that show: the first frame's damage asks for it.
+                Rendering.SeenTexels.Of(assets.LoadTexture(name));
         }
         catch (Exception)
         {

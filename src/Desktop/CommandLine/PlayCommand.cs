@@ -73,6 +73,7 @@ internal static class PlayCommand
         var session = new PlayerSession();
         // Its pictures and sounds decode while the window is made.
         if (playlist is null) session.Prepare(packageFolder);
+        Rendering.SceneFingerprint.PrepareInBackground();
         PlayerGame? game = null;
         try
         {

@@ -29,6 +29,12 @@ internal static class FieldPrints
     public static void Add(FrameFingerprint fingerprint, object target) =>
         Readers.GetOrAdd(target.GetType(), Build)(target, fingerprint);
 
+    /// <summary>Compiles the readers of these types ahead of their first <see cref="Add"/> (from any thread).</summary>
+    public static void Prepare(IEnumerable<Type> types)
+    {
+        foreach (var type in types) Readers.GetOrAdd(type, Build);
+    }
+
     /// <summary>Adds an object by identity, and what tells a changed version of it apart.</summary>
     public static void AddObject(FrameFingerprint fingerprint, object? value)
     {

@@ -151,11 +151,34 @@ internal sealed class GpuTextures : IDisposable
     private bool Upload(Texture2D gpu, Texture texture)
     {
         var source = texture.Pixels;
+        Uploads++;
+        // Premultiplying an opaque picture leaves it as it is: it goes up without the copy (a
+        // large sky is milliseconds of the first frame, and the copy's buffer would grow to it).
+        if (IsOpaque(source))
+        {
+            gpu.SetData(source);
+            return true;
+        }
         if (_staging.Length < source.Length) _staging = new byte[source.Length];
         bool opaque = Premultiply(source, _staging);
         gpu.SetData(_staging, 0, source.Length);
-        Uploads++;
         return opaque;
+    }
+
+    /// <summary>Whether every one of the RGBA pixels has full alpha; stops at the first that has not.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> pixels)
+    {
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated && pixels.Length >= 16)
+        {
+            var alphaLanes = Vector128.Create(0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, (byte)0xFF);
+            ref byte start = ref MemoryMarshal.GetReference(pixels);
+            for (; i + 16 <= pixels.Length; i += 16)
+                if ((Vector128.LoadUnsafe(ref start, (nuint)i) & alphaLanes) != alphaLanes) return false;
+        }
+        for (; i + 3 < pixels.Length; i += 4)
+            if (pixels[i + 3] != 255) return false;
+        return true;
     }
 
     /// <summary>

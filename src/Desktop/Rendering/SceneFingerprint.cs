@@ -17,6 +17,29 @@ namespace Vesk.Desktop.Rendering;
 
 internal static class SceneFingerprint
 {
+    // The kinds whose fields a frame's fingerprint reads (FieldPrints), each through a reader
+    // compiled the first time it is met.
+    private static readonly Type[] FieldKinds = [typeof(Camera), typeof(SpriteRenderer), typeof(ParticleSystem), typeof(MeshRenderer), typeof(TextElement)];
+
+    /// <summary>
+    /// Compiles the field readers of the engine's drawn kinds on a thread of its own: the first
+    /// frame met them one by one on the main thread (the expression compiler's start is tens of
+    /// milliseconds), while the window is made it has nothing to wait for.
+    /// </summary>
+    public static void PrepareInBackground() =>
+        new Thread(() =>
+        {
+            try
+            {
+                FieldPrints.Prepare(FieldKinds);
+            }
+            catch (Exception)
+            {
+                // A reader that does not compile here fails again where the frame asks for it, and
+                // is reported there; a thread of its own must not end the player over it.
+            }
+        }) { IsBackground = true, Name = "fingerprint readers" }.Start();
+
     public static void Add(FrameFingerprint fingerprint, World world, int width, int height, SceneDamage? damage = null)
     {
         var wholeStart = fingerprint.Position;

@@ -5,6 +5,8 @@
 // the part of its quad over that box, widened by one texel for linear filtering.
 // Reads: the texture's pixels.
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Corvane.Engine.Rendering;
 
 namespace Vesk.Desktop.Rendering;
@@ -37,25 +39,57 @@ internal static class SeenTexels
 
     private static Box Find(Texture texture)
     {
-        var pixels = texture.Pixels;
+        // A pixel as one number: its alpha is the byte at the highest address.
+        var pixels = MemoryMarshal.Cast<byte, uint>(texture.Pixels.AsSpan());
         int width = texture.Width, height = texture.Height;
         int left = width, top = height, right = 0, bottom = 0;
         for (int y = 0; y < height; y++)
         {
-            int row = y * width * 4;
-            int first = -1, last = -1;
-            for (int x = 0; x < width; x++)
-                if (pixels[row + x * 4 + 3] != 0)
-                {
-                    if (first < 0) first = x;
-                    last = x;
-                }
+            // From each end of the row to its first pixel that shows: a row of an opaque picture
+            // costs two looks, not a look at every pixel (the default package's layers are
+            // millions of pixels, all looked at before its first frame).
+            var row = pixels.Slice(y * width, width);
+            int first = FirstShowing(row);
             if (first < 0) continue;
+            int last = LastShowing(row);
             left = Math.Min(left, first);
             right = Math.Max(right, last + 1);
             top = Math.Min(top, y);
             bottom = y + 1;
         }
         return right > left ? new Box(left, top, right, bottom) : new Box(0, 0, 0, 0);
+    }
+
+    private static readonly uint AlphaBits = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+
+    /// <summary>The index of the row's first pixel with any alpha; -1 when none has.</summary>
+    internal static int FirstShowing(ReadOnlySpan<uint> row)
+    {
+        int x = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Runs of see-through pixels (a layer's sky) four at a time.
+            var alpha = Vector128.Create(AlphaBits);
+            ref uint start = ref MemoryMarshal.GetReference(row);
+            while (x + 4 <= row.Length && (Vector128.LoadUnsafe(ref start, (nuint)x) & alpha) == Vector128<uint>.Zero) x += 4;
+        }
+        for (; x < row.Length; x++)
+            if ((row[x] & AlphaBits) != 0) return x;
+        return -1;
+    }
+
+    /// <summary>The index of the row's last pixel with any alpha; -1 when none has.</summary>
+    internal static int LastShowing(ReadOnlySpan<uint> row)
+    {
+        int end = row.Length;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var alpha = Vector128.Create(AlphaBits);
+            ref uint start = ref MemoryMarshal.GetReference(row);
+            while (end >= 4 && (Vector128.LoadUnsafe(ref start, (nuint)(end - 4)) & alpha) == Vector128<uint>.Zero) end -= 4;
+        }
+        for (int x = end - 1; x >= 0; x--)
+            if ((row[x] & AlphaBits) != 0) return x;
+        return -1;
     }
 }

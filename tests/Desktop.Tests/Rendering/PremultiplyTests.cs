@@ -64,5 +64,7 @@ public sealed class PremultiplyTests
         if (seeThrough >= 0) straight[seeThrough * 4 + 3] = 254;
 
         Assert.Equal(seeThrough < 0, GpuTextures.Premultiply(straight, new byte[straight.Length]));
+        // The look that lets an opaque picture go up without premultiplying says the same.
+        Assert.Equal(seeThrough < 0, GpuTextures.IsOpaque(straight));
     }
 }

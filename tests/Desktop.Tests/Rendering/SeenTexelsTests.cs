@@ -46,6 +46,53 @@ public sealed class SeenTexelsTests
         Assert.True(SeenTexels.Of(new Texture(4, 4)).IsEmpty);
     }
 
+    // The scan goes four pixels at a time from each end of a row: every place of the pixels that
+    // show, in rows of every length around those steps, must still be found.
+    [Fact]
+    public void The_first_and_last_pixels_that_show_are_found_wherever_they_lie_in_a_row()
+    {
+        for (int width = 1; width <= 13; width++)
+        {
+            Assert.Equal(-1, SeenTexels.FirstShowing(new uint[width]));
+            Assert.Equal(-1, SeenTexels.LastShowing(new uint[width]));
+            for (int a = 0; a < width; a++)
+                for (int b = a; b < width; b++)
+                {
+                    var row = new uint[width];
+                    // Alpha 1 alone, and a pixel of colour without alpha between that must not count.
+                    row[a] = row[b] = Pixel(0, 0, 0, 1);
+                    if (a + 1 < b) row[a + 1] = Pixel(255, 255, 255, 0);
+                    Assert.True(SeenTexels.FirstShowing(row) == a && SeenTexels.LastShowing(row) == b, $"width {width}, pixels at {a} and {b}");
+                }
+        }
+    }
+
+    [Fact]
+    public void The_box_of_random_textures_is_the_one_a_look_at_every_pixel_finds()
+    {
+        var random = new Random(5);
+        for (int n = 0; n < 40; n++)
+        {
+            var texture = new Texture(random.Next(1, 40), random.Next(1, 12));
+            int showing = random.Next(0, 6);
+            for (int i = 0; i < showing; i++)
+                texture.SetPixel(random.Next(texture.Width), random.Next(texture.Height), new Color32(9, 9, 9, (byte)random.Next(1, 256)));
+            Assert.Equal(EveryPixelBox(texture), SeenTexels.Of(texture));
+        }
+    }
+
+    private static uint Pixel(byte r, byte g, byte b, byte a) => BitConverter.ToUInt32([r, g, b, a]);
+
+    private static SeenTexels.Box EveryPixelBox(Texture texture)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = 0, bottom = 0;
+        for (int y = 0; y < texture.Height; y++)
+            for (int x = 0; x < texture.Width; x++)
+                if (texture.Pixels[(y * texture.Width + x) * 4 + 3] != 0)
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x + 1), y + 1);
+        return right > 0 ? new SeenTexels.Box(left, top, right, bottom) : new SeenTexels.Box(0, 0, 0, 0);
+    }
+
     public static TheoryData<string, bool, bool, Vector2, Vector2> Flips => new()
     {
         // Texture rows count from the top, the quad's y from the bottom.
