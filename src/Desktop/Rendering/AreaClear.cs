@@ -2,7 +2,8 @@
 // would leave it: an opaque quad of the colour over the window, depth written as the far plane.
 // The framework's own clear reaches past the scissor rectangle, so it cannot clear a part. It also
 // lays a kept picture of the window's size (StillLayers) over the picture, whole or in part, the
-// same way: copied 1:1, depth written as the far plane.
+// same way: copied 1:1, depth written as the far plane, or left as it is when the frame draws
+// nothing that tests it (writing it costs as much again on a software rasteriser).
 // Reads: the device's scissor rectangle (through the scissored rasterizer state).
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -32,15 +33,17 @@ internal sealed class AreaClear : IDisposable
         _white.SetData([Color.White]);
     }
 
-    public void Clear(Color colour) => Cover(_white, colour, true);
+    /// <param name="depth">Write the far plane's depth too (the frame draws meshes).</param>
+    public void Clear(Color colour, bool depth) => Cover(_white, colour, true, depth);
 
     /// <summary>Lays the picture (the viewport's size) over the part inside the scissor rectangle, or over all of it.</summary>
-    public void Copy(Texture2D picture, bool scissored) => Cover(picture, Color.White, scissored);
+    /// <param name="depth">Write the far plane's depth too (the frame draws meshes).</param>
+    public void Copy(Texture2D picture, bool scissored, bool depth) => Cover(picture, Color.White, scissored, depth);
 
-    private void Cover(Texture2D texture, Color colour, bool scissored)
+    private void Cover(Texture2D texture, Color colour, bool scissored, bool depth)
     {
         var viewport = _device.Viewport;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, WriteDepth, RasterizerStates.For(CullMode.None, scissored));
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, depth ? WriteDepth : DepthStencilState.None, RasterizerStates.For(CullMode.None, scissored));
         // At layer depth 1 the quad lies on the far plane, the depth a clear leaves.
         _batch.Draw(texture, new Rectangle(0, 0, viewport.Width, viewport.Height), null, colour, 0f, Vector2.Zero, SpriteEffects.None, 1f);
         _batch.End();

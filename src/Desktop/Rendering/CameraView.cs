@@ -22,6 +22,13 @@ internal readonly record struct CameraView(XnaMatrix View, XnaMatrix Projection)
     /// </summary>
     public Microsoft.Xna.Framework.Rectangle Clip { get; init; }
 
+    /// <summary>
+    /// Nothing drawn through this view writes depth (the frame has no meshes): a pass that would
+    /// test depth can leave it off, since every pixel holds the far plane's; a frame drawn so keeps
+    /// no depth at all, and one that draws meshes writes it afresh where it repaints.
+    /// </summary>
+    public bool DepthUnused { get; init; }
+
     /// <summary>Whether something covering this window rectangle (ScreenBounds) can reach the clip; always when there is none.</summary>
     public bool Reaches(Microsoft.Xna.Framework.Rectangle covered) => Clip.IsEmpty || Clip.Intersects(covered);
 

@@ -9,7 +9,9 @@
 // a repaint, whole or in part, copies them and draws only what lies in front. So is the run that
 // stands still over the first moving sprites (UpperStillLayers): a rectangle where nothing below
 // that run changed copies it instead, and a whole repaint copies it and repaints over the back
-// layers only where it no longer matches. Without a camera
+// layers only where it no longer matches. Depth is kept only in a frame that draws meshes (the
+// only things that write it): elsewhere clears and copies leave it and nothing tests it, which
+// spares the software rasteriser a depth write for every repainted pixel. Without a camera
 // (nothing loaded) the window shows the background a camera has by default.
 // Reads: the world, the features, the frame's damage and damage list (DrawOnDemand).
 using Corvane.Engine;
@@ -36,6 +38,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly StillLayers _still;
     private readonly UpperStillLayers _upper;
     private readonly RenderTargetBinding[] _bindings = new RenderTargetBinding[1];
+    // Whether the frame being drawn draws meshes, which write and test depth.
+    private bool _depth;
 
     public FrameRenderer(GraphicsDevice device)
     {
@@ -68,6 +72,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(World world, FeatureSet features, OverlayCanvas canvas, int width, int height, DamageRegion damage, bool fresh, SceneDamage? scene = null)
     {
         bool whole = fresh || damage.IsFull || damage.Width != width || damage.Height != height;
+        _depth = MeshPass.DrawsAny(world);
         int drawnBefore = canvas.Drawings;
         // The sprites in draw order, found once for the frame (again only after drawing kept layers, which lets them go).
         _sprites.Collect(world);
@@ -128,7 +133,7 @@ internal sealed class FrameRenderer : IDisposable
         try
         {
             // What a repaint of everything draws up to the run's end: the back layers, then the sprites over them.
-            _areaClear.Copy(_still.Picture!, false);
+            _areaClear.Copy(_still.Picture!, false, false);
             _sprites.Draw(world, CameraView.For(world.MainCamera!, width, height), still, to);
         }
         finally
@@ -194,11 +199,11 @@ internal sealed class FrameRenderer : IDisposable
     {
         bool scissored = !part.IsEmpty;
         var camera = world.MainCamera;
-        if (picture is not null) _areaClear.Copy(picture, scissored);
+        if (picture is not null) _areaClear.Copy(picture, scissored, _depth);
         else Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
         if (camera is not null)
         {
-            var view = CameraView.For(camera, width, height) with { Scissored = scissored, Clip = part };
+            var view = CameraView.For(camera, width, height) with { Scissored = scissored, Clip = part, DepthUnused = !_depth };
             if (picture is null) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
             _sprites.DrawPrepared(view, picture is null ? 0 : from);
             features.DrawWorld(view);
@@ -211,7 +216,7 @@ internal sealed class FrameRenderer : IDisposable
     // A part is cleared by covering it: the framework's clear reaches past the scissor rectangle.
     private void Clear(XnaColor colour, bool scissored)
     {
-        if (scissored) _areaClear.Clear(colour);
+        if (scissored) _areaClear.Clear(colour, _depth);
         else _device.Clear(colour);
     }
 

@@ -5,7 +5,7 @@
 // the premultiplied kind, as for sprites: an alpha particle covers by its alpha, an additive one
 // has its alpha written as 0 so it only adds its light; both share one blend state, so systems of
 // either mode batch together while they share a texture. Particles test depth (meshes in front
-// hide them) but do not write it. Through a view with a clip (a repaint of part of the window) a
+// hide them) but do not write it; through a view that says no depth is in use they test nothing. Through a view with a clip (a repaint of part of the window) a
 // particle that cannot reach it is left out. A steady frame allocates nothing.
 // Reads: the world's particle systems, their particles and poses, the view's camera axes, the
 // engine textures through the GPU texture cache.
@@ -54,7 +54,8 @@ internal sealed class ParticleRenderPass : IDisposable
         var (right, up) = CameraAxes(view);
 
         _batch.Begin(view);
-        _device.DepthStencilState = DepthStencilState.DepthRead;
+        // Without meshes in the frame every pixel's depth is the far plane's, and the test passes anyway.
+        _device.DepthStencilState = view.DepthUnused ? DepthStencilState.None : DepthStencilState.DepthRead;
         _device.RasterizerState = RasterizerStates.For(CullMode.None, view.Scissored);
 
         for (int s = 0; s < count; s++)

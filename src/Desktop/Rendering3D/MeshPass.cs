@@ -66,13 +66,25 @@ internal sealed class MeshPass : IDisposable
     /// <summary>How many meshes have a copy on the GPU.</summary>
     public int BufferedMeshes => _buffers.Count;
 
+    /// <summary>Whether the pass draws this renderer.</summary>
+    private static bool Draws(MeshRenderer m) => m.IsVisible && m.DrawnColor.A > 0f && m.ResolvedMesh is not null;
+
+    /// <summary>Whether the pass draws anything in this world (only meshes write depth).</summary>
+    public static bool DrawsAny(World world)
+    {
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer m && Draws(m)) return true;
+        return false;
+    }
+
     public void Draw(World world, in CameraView view)
     {
         _visible.Clear();
         // An index loop: enumerating the read-only list would allocate every frame.
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is MeshRenderer m && m.IsVisible && m.DrawnColor.A > 0f && m.ResolvedMesh is not null) _visible.Add(m);
+            if (renderers[i] is MeshRenderer m && Draws(m)) _visible.Add(m);
         LastDrawCount = 0;
         if (_visible.Count == 0)
         {

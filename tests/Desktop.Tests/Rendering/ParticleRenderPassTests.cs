@@ -35,8 +35,20 @@ public sealed class ParticleRenderPassTests
         return (world, camera);
     }
 
+    /// <summary>An unlit quad mesh of this colour (a unit square before scaling), which writes depth where it covers.</summary>
+    internal static MeshRenderer AddWall(World world, Vector3 position, Color colour, float scale = 1f)
+    {
+        var quad = world.CreateObject("Wall").AddComponent<MeshRenderer>();
+        quad.Shape = MeshShape.Quad;
+        quad.Lit = false;
+        quad.Color = colour;
+        quad.Transform.Position = position;
+        quad.Transform.LocalScale = new Vector3(scale);
+        return quad;
+    }
+
     /// <summary>A system that keeps still particles of one size and colour, all at its position.</summary>
-    private static ParticleSystem AddSystem(World world, Vector3 position, Color colour, float size = 0.5f, ParticleBlend blend = ParticleBlend.Alpha, int count = 1, int order = 0)
+    internal static ParticleSystem AddSystem(World world, Vector3 position, Color colour, float size = 0.5f, ParticleBlend blend = ParticleBlend.Alpha, int count = 1, int order = 0)
     {
         var s = world.CreateObject("Particles").AddComponent<ParticleSystem>();
         s.Transform.Position = position;
@@ -53,7 +65,7 @@ public sealed class ParticleRenderPassTests
         return s;
     }
 
-    private static (XnaColor[] Pixels, int Drawn, int Calls) Draw(GraphicsDevice device, World world, Camera camera, bool meshesFirst = false)
+    private static (XnaColor[] Pixels, int Drawn, int Calls) Draw(GraphicsDevice device, World world, Camera camera, bool meshesFirst = false, bool depthUnused = false)
     {
         using var target = new RenderTarget2D(device, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24);
         using var textures = new GpuTextures(device);
@@ -63,7 +75,7 @@ public sealed class ParticleRenderPassTests
         device.Clear(XnaColor.Black);
         var view = CameraView.For(camera, Size, Size);
         if (meshesFirst) meshes.Draw(world, view);
-        pass.Draw(world, view);
+        pass.Draw(world, view with { DepthUnused = depthUnused });
         device.SetRenderTarget(null);
         var pixels = new XnaColor[Size * Size];
         target.GetData(pixels);
@@ -146,15 +158,28 @@ public sealed class ParticleRenderPassTests
         _gpu.Run(device =>
         {
             var (world, camera) = MakeWorld();
-            var quad = world.CreateObject("Wall").AddComponent<MeshRenderer>();
-            quad.Shape = MeshShape.Quad;
-            quad.Lit = false;
-            quad.Color = Color.Blue;
-            quad.Transform.Position = new Vector3(-0.5f, 0f, -1f);
+            AddWall(world, new Vector3(-0.5f, 0f, -1f), Color.Blue);
             AddSystem(world, Vector3.Zero, Color.Red, size: 1f);
             var (pixels, _, _) = Draw(device, world, camera, meshesFirst: true);
             AssertColour(At(pixels, 24, 32), 0, 0, 255, "the mesh in front of the particle");
             AssertColour(At(pixels, 44, 32), 255, 0, 0, "the particle beside the mesh");
+        });
+    }
+
+    // A view of a frame without meshes says no depth is kept: what the target's depth holds then
+    // (here a mesh's, in front) must not hide its particles; a view that keeps depth tests it.
+    [SkippableTheory]
+    [InlineData(true, 255, 0)]
+    [InlineData(false, 0, 255)]
+    public void Depth_in_the_target_hides_a_particle_only_through_a_view_that_keeps_depth(bool depthUnused, int red, int blue)
+    {
+        _gpu.Run(device =>
+        {
+            var (world, camera) = MakeWorld();
+            AddWall(world, new Vector3(-0.5f, 0f, -1f), Color.Blue);
+            AddSystem(world, Vector3.Zero, Color.Red, size: 1f);
+            var (pixels, _, _) = Draw(device, world, camera, meshesFirst: true, depthUnused);
+            AssertColour(At(pixels, 24, 32), red, 0, blue, $"the particle over the mesh in front of it (depth unused: {depthUnused})");
         });
     }
 

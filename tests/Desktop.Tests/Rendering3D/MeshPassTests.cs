@@ -149,6 +149,25 @@ public sealed class MeshPassTests
         });
     }
 
+    // Only meshes write depth: whether a frame keeps depth at all follows from this.
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("shown", true)]
+    [InlineData("see-through", false)]
+    [InlineData("switched off", false)]
+    [InlineData("switched off and shown", true)]
+    public void A_world_draws_meshes_when_one_is_running_and_not_wholly_see_through(string meshes, bool drawn)
+    {
+        var (world, _) = MakeWorld();
+        if (meshes != "none")
+        {
+            var quad = Add(world, MeshShape.Quad, Vector3.Zero, meshes == "see-through" ? new Color(1, 1, 1, 0) : Color.White);
+            quad.Enabled = !meshes.StartsWith("switched off", StringComparison.Ordinal);
+        }
+        if (meshes == "switched off and shown") Add(world, MeshShape.Cube, Vector3.One, Color.White);
+        Assert.Equal(drawn, MeshPass.DrawsAny(world));
+    }
+
     [SkippableFact]
     public void The_nearer_mesh_hides_the_farther_whatever_the_drawing_order()
     {
