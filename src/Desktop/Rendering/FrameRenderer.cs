@@ -1,5 +1,6 @@
 // One frame into the current target (the kept picture, WindowPresenter): the main camera's background, the scene's skybox behind a
-// perspective camera, the sprites through that camera, then the features' world drawing and
+// perspective camera (those two drawn once into a picture of their own while nothing they show
+// changes, SkyPicture, and copied into each repaint), the sprites through that camera, then the features' world drawing and
 // overlays; at the end GPU copies of textures the asset store released are freed. A frame whose
 // damage is a few rectangles repaints only those: each is cleared and the scene is drawn again
 // through it, scissored, leaving out only what cannot reach it, so its pixels come out as a repaint
@@ -34,6 +35,9 @@ internal sealed class FrameRenderer : IDisposable
     private readonly GpuTextures _textures;
     private readonly SpriteRenderPass _sprites;
     private readonly SkyboxPass _skybox;
+    private readonly SkyPicture _skyPicture;
+    // This frame's background and sky, drawn once for all its passes; null without a skybox.
+    private Texture2D? _sky;
     private readonly AreaClear _areaClear;
     private readonly StillLayers _still;
     private readonly UpperStillLayers _upper;
@@ -47,6 +51,7 @@ internal sealed class FrameRenderer : IDisposable
         _textures = new GpuTextures(device);
         _sprites = new SpriteRenderPass(device, _textures);
         _skybox = new SkyboxPass(device, _textures);
+        _skyPicture = new SkyPicture(device, _skybox);
         _areaClear = new AreaClear(device);
         _still = new StillLayers(device);
         _upper = new UpperStillLayers(device);
@@ -76,6 +81,7 @@ internal sealed class FrameRenderer : IDisposable
         int drawnBefore = canvas.Drawings;
         // The sprites in draw order, found once for the frame (again only after drawing kept layers, which lets them go).
         _sprites.Collect(world);
+        _sky = _skyPicture.For(world, width, height, CurrentTarget());
         int still = PrepareStill(world, scene, width, height);
         int upper = still >= 0 ? PrepareUpper(world, scene!, width, height, still) : -1;
         if (still < 0) _upper.Drop();
@@ -109,6 +115,7 @@ internal sealed class FrameRenderer : IDisposable
         finally
         {
             _sprites.Release();
+            _sky = null;
         }
         OverlaysShown = canvas.Drawings != drawnBefore;
         RepaintedWhole = whole;
@@ -183,7 +190,7 @@ internal sealed class FrameRenderer : IDisposable
         try
         {
             _device.Clear(ToOpaqueXna(camera.Background));
-            _skybox.Draw(world.Skybox, camera, width, height, world.Log, false);
+            _skybox.Draw(world.Skybox, camera, width, height, world.Log);
             _sprites.Draw(world, CameraView.For(camera, width, height), 0, sprites);
         }
         finally
@@ -200,11 +207,11 @@ internal sealed class FrameRenderer : IDisposable
         bool scissored = !part.IsEmpty;
         var camera = world.MainCamera;
         if (picture is not null) _areaClear.Copy(picture, scissored, _depth);
+        else if (_sky is not null) _areaClear.Copy(_sky, scissored, _depth);
         else Clear(ToOpaqueXna(camera?.Background ?? EmptyBackground), scissored);
         if (camera is not null)
         {
             var view = CameraView.For(camera, width, height) with { Scissored = scissored, Clip = part, DepthUnused = !_depth };
-            if (picture is null) _skybox.Draw(world.Skybox, camera, width, height, world.Log, scissored);
             _sprites.DrawPrepared(view, picture is null ? 0 : from);
             features.DrawWorld(view);
         }
@@ -221,13 +228,14 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     // The window is not see-through, whatever alpha the scene gives its background.
-    private static XnaColor ToOpaqueXna(EngineColor c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);
+    internal static XnaColor ToOpaqueXna(EngineColor c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);
 
     public void Dispose()
     {
         _sprites.Dispose();
         _still.Dispose();
         _upper.Dispose();
+        _skyPicture.Dispose();
         _skybox.Dispose();
         _areaClear.Dispose();
         _textures.Dispose();

@@ -1,6 +1,6 @@
-// Draws the scene's skybox material behind a perspective scene: first in the frame, centred on the
-// camera (only its turning counts, never its position), with depth off, so everything drawn after
-// it lies in front. Six images go on the inside of a cube, each face seen upright from the centre;
+// Draws the scene's skybox material behind a perspective scene, into the kept picture of the sky
+// (SkyPicture) that every repaint starts from: centred on the camera (only its turning counts,
+// never its position), with depth off, so everything drawn after it lies in front. Six images go on the inside of a cube, each face seen upright from the centre;
 // a gradient is painted into six face images of its own, each texel the gradient's colour for its
 // direction (so the horizon lies level whichever way the camera turns) with a dither of about one
 // level, so a slow gradient over a screen shows no bands of 8-bit steps. The sky is always opaque.
@@ -63,8 +63,7 @@ internal sealed class SkyboxPass : IDisposable
         world.MainCamera is { Orthographic: false } && world.Skybox is { } sky && Skybox.FormOf(sky) != SkyboxForm.None;
 
     /// <summary>Draws the skybox for a perspective camera; draws nothing for an orthographic one or a material that is no skybox.</summary>
-    /// <param name="scissored">Keep to the device's scissor rectangle (a repaint of part of the window).</param>
-    public void Draw(Material? skybox, Camera camera, int width, int height, Log? log = null, bool scissored = false)
+    public void Draw(Material? skybox, Camera camera, int width, int height, Log? log = null)
     {
         LastDrawn = SkyboxForm.None;
         if (skybox is null || camera.Orthographic) return;
@@ -78,7 +77,7 @@ internal sealed class SkyboxPass : IDisposable
         _effect.Projection = Xna.Matrix.CreatePerspectiveFieldOfView(fov, aspect, SkyNear, SkyFar);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerStates.For(CullMode.None, scissored);
+        _device.RasterizerState = RasterizerState.CullNone;
 
         if (form == SkyboxForm.Cube) DrawCube(skybox, log);
         else DrawGradient(skybox);

@@ -23,14 +23,14 @@ public sealed class SkyboxPassTests
     private readonly GraphicsDeviceFixture _gpu;
 
     // One colour per face in SkyboxFace order: right, left, top, bottom, front, back.
-    private static readonly Color32[] FaceColours =
+    internal static readonly Color32[] FaceColours =
     [
         new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 0), new(255, 0, 255), new(0, 255, 255),
     ];
 
     public SkyboxPassTests(GraphicsDeviceFixture gpu) => _gpu = gpu;
 
-    private static Material Cube()
+    internal static Material Cube()
     {
         var m = new Material("cube");
         for (int f = 0; f < 6; f++) m.SetTexture(Skybox.FaceImages[f], Texture.Solid(4, 4, FaceColours[f]));
