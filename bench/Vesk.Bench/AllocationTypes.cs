@@ -87,7 +87,10 @@ internal static class AllocationTypes
         foreach (var (key, n) in other.OrderByDescending(p => p.Key.Bytes * p.Value))
             Console.WriteLine($"    {n} other frames of {key.Bytes} B: {key.ToSystems} B to the end of the first systems, {key.ToLate} B to the end of the last, {key.After} B after");
         Console.WriteLine("  samples by type:");
-        foreach (var (type, n) in listener.Counts.OrderByDescending(p => p.Value))
+        // The listener may still be counting a late sample on its own thread.
+        KeyValuePair<string, int>[] samples;
+        lock (listener.Counts) samples = [.. listener.Counts];
+        foreach (var (type, n) in samples.OrderByDescending(p => p.Value))
             Console.WriteLine($"  {n,6}  {type}");
     }
 

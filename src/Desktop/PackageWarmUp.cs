@@ -114,8 +114,6 @@ internal static partial class PackageWarmUp
     // Files of the resources folder looked at for the pictures preferences choose.
     internal const int MostResourceFiles = 1024;
 
-    private static readonly string[] PictureEndings = [".png", ".jpg", ".jpeg"];
-
     /// <summary>
     /// The pictures of the package's resources folder named after the value a list preference has
     /// now (stored, or its default): a scene starts by loading the one chosen (a sky picked in the
@@ -141,7 +139,7 @@ internal static partial class PackageWarmUp
             var walk = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden | FileAttributes.System };
             foreach (var path in Directory.EnumerateFiles(root, "*", walk).Take(MostResourceFiles))
             {
-                if (!PictureEndings.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase) || !chosen.Contains(Path.GetFileNameWithoutExtension(path))) continue;
+                if (!AssetStore.ResourceImageEndings.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase) || !chosen.Contains(Path.GetFileNameWithoutExtension(path))) continue;
                 found.Add(folder + "/" + Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/'));
             }
         }
@@ -153,7 +151,8 @@ internal static partial class PackageWarmUp
     }
 
     private static IEnumerable<string> BySizeDown(AssetStore assets, List<string> names) =>
-        names.Select(name => (name, size: SizeOf(assets, name))).Where(n => n.size >= 0).OrderByDescending(n => n.size).Select(n => n.name);
+        // A picture both a scene names and a preference chooses is decoded once.
+        names.Distinct(StringComparer.Ordinal).Select(name => (name, size: SizeOf(assets, name))).Where(n => n.size >= 0).OrderByDescending(n => n.size).Select(n => n.name);
 
     // -1 for a name that is no file of the package.
     private static long SizeOf(AssetStore assets, string name)

@@ -116,23 +116,9 @@ internal sealed class PreferenceStore
     /// The stored values as the file holds them now, for a look ahead of the real reading: nothing
     /// is reported and nothing is moved aside; empty when there is no file, null when it does not read.
     /// </summary>
-    public Dictionary<string, string>? Peek()
-    {
-        try
-        {
-            return Parse(PackageFiles.ReadAllText(Path, null, MaxFileBytes), report: false).Values;
-        }
-        catch (FileNotFoundException)
-        {
-            return new(StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException or InvalidDataException)
-        {
-            return null;
-        }
-    }
+    public Dictionary<string, string>? Peek() => Read(report: false, moveAsideIfCorrupt: false)?.Values;
 
-    private Stored? Read(bool report)
+    private Stored? Read(bool report, bool moveAsideIfCorrupt = true)
     {
         string text;
         try
@@ -154,6 +140,7 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
+            if (!moveAsideIfCorrupt) return null;
             var aside = KeepAside();
             _log.Error($"{_layout.Label}: {Path} is corrupt ({e.Message}); " +
                        (aside is null ? "it could not be moved aside; " : $"it was kept as {aside}; ") + "the defaults are used.");

@@ -157,8 +157,8 @@ internal sealed class FrameRenderer : IDisposable
     private int PrepareStill(World world, SceneDamage? scene, int width, int height)
     {
         var camera = world.MainCamera;
-        // A skybox drawn into a render target comes out a few pixels different from one drawn into
-        // the window, so a picture with one keeps no layers.
+        // A frame with a skybox starts every repaint from its sky's own picture (SkyPicture), which
+        // these layers do not hold, so it keeps none.
         if (scene is null || camera is null || SkyboxPass.Draws(world) || _device.PresentationParameters.MultiSampleCount > 0 || CurrentTarget() is { MultiSampleCount: > 0 })
         {
             _still.Drop();
@@ -190,7 +190,6 @@ internal sealed class FrameRenderer : IDisposable
         try
         {
             _device.Clear(ToOpaqueXna(camera.Background));
-            _skybox.Draw(world.Skybox, camera, width, height, world.Log);
             _sprites.Draw(world, CameraView.For(camera, width, height), 0, sprites);
         }
         finally

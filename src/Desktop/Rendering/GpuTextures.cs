@@ -160,9 +160,9 @@ internal sealed class GpuTextures : IDisposable
             return true;
         }
         if (_staging.Length < source.Length) _staging = new byte[source.Length];
-        bool opaque = Premultiply(source, _staging);
+        Premultiply(source, _staging);
         gpu.SetData(_staging, 0, source.Length);
-        return opaque;
+        return false;
     }
 
     /// <summary>Whether every one of the RGBA pixels has full alpha; stops at the first that has not.</summary>

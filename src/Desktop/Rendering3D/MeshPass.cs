@@ -105,7 +105,7 @@ internal sealed class MeshPass : IDisposable
         {
             var m = _visible[i];
             // Outside the rectangle repainted it would draw nothing: the same window rectangles tell the damage.
-            if (view.Scissored && !_areas[i].Intersects(_device.ScissorRectangle)) continue;
+            if (!view.Reaches(_areas[i])) continue;
             if (_buffers.For(m.ResolvedMesh!) is not { } buffers) continue;
             var t = m.Transform;
             int ring = _rings[i];

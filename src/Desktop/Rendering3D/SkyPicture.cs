@@ -79,9 +79,6 @@ internal sealed class SkyPicture : IDisposable
         return _target;
     }
 
-    /// <summary>Forgets the picture (the next frame with a skybox draws it again).</summary>
-    public void Drop() => _material = null;
-
     private bool Shows(Material material, Camera camera, int width, int height)
     {
         if (_lost || _target is null || _target.Width != width || _target.Height != height) return false;

@@ -47,6 +47,7 @@ public abstract class Component
     private Transform? _transform;
     private World? _world;
     private LifeState _state = LifeState.Enabled;
+    [KeptOnReuse]
     private ComponentClass? _class;
     internal long Order;
     internal List<Routine>? Routines;

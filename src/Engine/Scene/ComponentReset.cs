@@ -30,9 +30,9 @@ internal static class ComponentReset
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                // What the instance's class is stays what it was (the class is the same), and so does
-                // what the class marked as bound to the instance alone.
-                if (field.FieldType == typeof(ComponentClass) || field.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
+                // What is marked as bound to the instance alone keeps its value (the component's own
+                // class description among it: the class is the same).
+                if (field.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 // initobj clears a reference as well as a value: one form for every field.
                 il.Emit(OpCodes.Ldloc, self);
                 il.Emit(OpCodes.Ldflda, field);
